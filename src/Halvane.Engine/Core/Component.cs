@@ -1,0 +1,90 @@
+namespace Halvane.Engine;
+
+/// <summary>
+/// Behaviour and data attached to a <see cref="SceneObject"/>. The engine calls the hooks; game code
+/// never calls them directly. Order of one component's life:
+/// <list type="number">
+/// <item><see cref="OnCreated"/>: once, when the component is added (after a template has set its fields).</item>
+/// <item><see cref="OnEnabled"/>: each time it becomes active in the hierarchy and enabled.</item>
+/// <item><see cref="OnFirstActive"/>: once, in the components phase of the first frame it is active, before its first update.</item>
+/// <item><see cref="OnUpdate"/>: every frame while active and enabled, in hierarchy order.</item>
+/// <item><see cref="OnDisabled"/>: each time it stops being active and enabled; its timed sequences stop with it.</item>
+/// <item><see cref="OnDestroyed"/>: once, when its object is destroyed.</item>
+/// </list>
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool LiveEnabled;
+    internal bool Destroyed;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public World World => SceneObject.World;
+
+    public bool IsAttached => _sceneObject is not null;
+
+    /// <summary>True once the component's object has been destroyed.</summary>
+    public bool IsDestroyed => Destroyed;
+
+    /// <summary>Whether the component takes part in updates and input while its object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            _sceneObject?.RefreshComponentState(this);
+        }
+    }
+
+    /// <summary>Active in the hierarchy and enabled.</summary>
+    public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true } && !Destroyed;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    protected internal virtual void OnFirstActive()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+}
+
+/// <summary>Receives trigger-volume callbacks for the colliders of its own object.</summary>
+public interface ITriggerListener
+{
+    /// <summary>Another collider started overlapping a collider of this object.</summary>
+    void OnTriggerEnter(Collider other);
+
+    /// <summary>Another collider stopped overlapping. Not called when either side became inactive.</summary>
+    void OnTriggerExit(Collider other);
+}

@@ -1,0 +1,448 @@
+namespace Halvane.Engine;
+
+/// <summary>
+/// A node of the scene: name, tag, active flag, pose, components and children. Every object
+/// belongs to one <see cref="World"/>; objects without a parent are the world's roots.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private string _name;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    public SceneObject(World world, string name, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        _name = name ?? string.Empty;
+        Transform = new Transform(this);
+        Id = world.NextObjectId();
+        if (parent is null)
+        {
+            world.AddRoot(this);
+            _activeInHierarchy = true;
+        }
+        else
+        {
+            if (parent.World != world)
+            {
+                throw new ArgumentException("A parent must belong to the same world.", nameof(parent));
+            }
+
+            Parent = parent;
+            parent._children.Add(this);
+            _activeInHierarchy = parent._activeInHierarchy;
+        }
+    }
+
+    public World World { get; }
+
+    /// <summary>Unique within its world, never reused; a stable key for pair tables.</summary>
+    public int Id { get; }
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    public string Tag { get; set; } = Untagged;
+
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    public bool IsDestroyed { get; private set; }
+
+    public int ChildCount => _children.Count;
+
+    public int ComponentCount => _components.Count;
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    public Component GetComponentAt(int index) => _components[index];
+
+    /// <summary>Index among the parent's children (or among the world's roots).</summary>
+    public int SiblingIndex => Parent is null ? World.RootIndexOf(this) : Parent._children.IndexOf(this);
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The descendant at a slash path of child names ("a/b/c"), or none. Each segment is a direct
+    /// child by name (first match); inactive children count.
+    /// </summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var segment = path.AsSpan(start, end - start);
+            if (segment.Length > 0)
+            {
+                current = current.FindChild(segment);
+                if (current is null)
+                {
+                    return null;
+                }
+            }
+
+            if (slash < 0)
+            {
+                break;
+            }
+
+            start = slash + 1;
+        }
+
+        return current;
+    }
+
+    /// <summary>The first direct child with this name, or none.</summary>
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (name.SequenceEqual(_children[i]._name))
+            {
+                return _children[i];
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsChildOf(SceneObject ancestor)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void SetActive(bool active)
+    {
+        ThrowIfDestroyed();
+        if (_activeSelf == active)
+        {
+            return;
+        }
+
+        _activeSelf = active;
+        var parentActive = Parent is null || Parent._activeInHierarchy;
+        UpdateHierarchyActive(parentActive && active);
+    }
+
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/> (or to the roots). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept and the local pose recomputed.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
+    {
+        ThrowIfDestroyed();
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        if (parent is not null)
+        {
+            if (parent.World != World)
+            {
+                throw new ArgumentException("A parent must belong to the same world.", nameof(parent));
+            }
+
+            if (parent.IsChildOf(this))
+            {
+                throw new InvalidOperationException($"Cannot put '{Name}' under its own descendant '{parent.Name}'.");
+            }
+        }
+
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var scale = Transform.LossyScale;
+
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            World.AddRoot(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+
+        Transform.MarkDirty();
+        if (worldPositionStays)
+        {
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            var parentScale = parent?.Transform.LossyScale ?? System.Numerics.Vector3.One;
+            Transform.LocalScale = new System.Numerics.Vector3(
+                SafeDivide(scale.X, parentScale.X),
+                SafeDivide(scale.Y, parentScale.Y),
+                SafeDivide(scale.Z, parentScale.Z));
+        }
+
+        UpdateHierarchyActive((parent is null || parent._activeInHierarchy) && _activeSelf);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        AddComponent(component);
+        return component;
+    }
+
+    /// <summary>Attaches a new component. Its created hook runs now, or at the end of an open construction scope.</summary>
+    public void AddComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        ThrowIfDestroyed();
+        if (component.IsAttached)
+        {
+            throw new InvalidOperationException("The component already belongs to a scene object.");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        World.OnComponentAdded(component);
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T GetOrAddComponent<T>()
+        where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    /// <summary>Appends this object's components of type T to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results)
+        where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    /// <summary>The first component of type T on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Appends the components of type T on this object and below it, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    /// <summary>The first component of type T on this object or one of its ancestors.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var p = this; p is not null; p = p.Parent)
+        {
+            var c = p.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Destroys the object and everything below it at once: disabled hooks for what was active,
+    /// then destroyed hooks, then it leaves its parent. Destroying twice does nothing.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        UpdateHierarchyActive(false);
+        DestroyRecursive();
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+        }
+    }
+
+    public override string ToString() => Name;
+
+    internal void RefreshComponentState(Component component)
+    {
+        if (!component.Created || component.Destroyed)
+        {
+            return;
+        }
+
+        var live = _activeInHierarchy && component.Enabled;
+        if (live == component.LiveEnabled)
+        {
+            return;
+        }
+
+        component.LiveEnabled = live;
+        if (live)
+        {
+            component.OnEnabled();
+        }
+        else
+        {
+            World.Sequences.StopAll(component);
+            component.OnDisabled();
+        }
+    }
+
+    private void UpdateHierarchyActive(bool active)
+    {
+        if (_activeInHierarchy == active)
+        {
+            return;
+        }
+
+        _activeInHierarchy = active;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            RefreshComponentState(_components[i]);
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            child.UpdateHierarchyActive(active && child._activeSelf);
+        }
+    }
+
+    private void DestroyRecursive()
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            _children[i].DestroyRecursive();
+        }
+
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Destroyed)
+            {
+                continue;
+            }
+
+            World.Sequences.StopAll(c);
+            c.Destroyed = true;
+            if (c.Created)
+            {
+                c.OnDestroyed();
+            }
+        }
+
+        IsDestroyed = true;
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"The scene object '{Name}' has been destroyed.");
+        }
+    }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+}
