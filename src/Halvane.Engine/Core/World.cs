@@ -18,6 +18,11 @@ public sealed class World
     {
         Random = new EngineRandom(seed);
         Sequences = new SequenceRunner(Time);
+        Physics = new TriggerSystem(this);
+        Cameras = new CameraSystem(this);
+        Native = new NativeBridge(this);
+        Application = new AppControl(this);
+        Ui = new UiSystem(this);
     }
 
     public Logger Log { get; } = new();
@@ -27,6 +32,21 @@ public sealed class World
     public EngineRandom Random { get; }
 
     public SequenceRunner Sequences { get; }
+
+    /// <summary>Trigger volumes (phase 3).</summary>
+    public TriggerSystem Physics { get; }
+
+    /// <summary>The camera the world is seen through (phase 7).</summary>
+    public CameraSystem Cameras { get; }
+
+    /// <summary>Calls to the native host and the host's messages (phase 2).</summary>
+    public NativeBridge Native { get; }
+
+    /// <summary>Quit, screen size, quality level, build-time text assets.</summary>
+    public AppControl Application { get; }
+
+    /// <summary>UI pointer and control input, joysticks (phase 2).</summary>
+    public UiSystem Ui { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -6,19 +6,24 @@ namespace Halvane.Framework;
 /// </summary>
 public readonly struct DataRowSegment
 {
-    public DataRowSegment(string text, int offset, int length)
+    public DataRowSegment(string text, int offset, int length, int rowNumber = 0)
     {
         Source = text;
         Offset = offset;
         Length = length;
+        RowNumber = rowNumber;
     }
 
-    public DataRowSegment(byte[] bytes, int offset, int length)
+    public DataRowSegment(byte[] bytes, int offset, int length, int rowNumber = 0)
     {
         Source = bytes;
         Offset = offset;
         Length = length;
+        RowNumber = rowNumber;
     }
+
+    /// <summary>Where the row sits, for error messages: the 1-based line of a text table, the 0-based row index of a binary one.</summary>
+    public int RowNumber { get; }
 
     /// <summary>A <see cref="string"/> for a text table, a <see cref="byte"/> array for a binary one.</summary>
     public object Source { get; }
