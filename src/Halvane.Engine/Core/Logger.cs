@@ -41,9 +41,28 @@ public sealed class Logger
 
     public void Write(LogLevel level, string message)
     {
+        message ??= string.Empty;
+        string? failure = null;
         for (var i = 0; i < _sinks.Count; i++)
         {
-            _sinks[i].Write(level, message ?? string.Empty);
+            var sink = _sinks[i];
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception ex)
+            {
+                // A broken sink (a full disk, a closed console) must not take the game down, nor
+                // be tried again on every line; the other sinks hear why it went quiet.
+                _sinks.RemoveAt(i);
+                i--;
+                failure ??= $"Log sink {sink.GetType().Name} failed and was removed: {ex.Message}";
+            }
+        }
+
+        if (failure is not null)
+        {
+            Write(LogLevel.Error, failure);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Halvane.Engine;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private string _name;
+    private string _tag = Untagged;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
@@ -33,6 +36,7 @@ public sealed class SceneObject
                 throw new ArgumentException("A parent must belong to the same world.", nameof(parent));
             }
 
+            parent.ThrowIfDestroyed();
             Parent = parent;
             parent._children.Add(this);
             _activeInHierarchy = parent._activeInHierarchy;
@@ -50,7 +54,12 @@ public sealed class SceneObject
         set => _name = value ?? string.Empty;
     }
 
-    public string Tag { get; set; } = Untagged;
+    /// <summary>The object's tag; "Untagged" unless set (setting none restores it).</summary>
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = value ?? Untagged;
+    }
 
     public int Layer { get; set; }
 
@@ -176,6 +185,7 @@ public sealed class SceneObject
                 throw new ArgumentException("A parent must belong to the same world.", nameof(parent));
             }
 
+            parent.ThrowIfDestroyed();
             if (parent.IsChildOf(this))
             {
                 throw new InvalidOperationException($"Cannot put '{Name}' under its own descendant '{parent.Name}'.");
@@ -340,8 +350,10 @@ public sealed class SceneObject
     }
 
     /// <summary>
-    /// Destroys the object and everything below it at once: disabled hooks for what was active,
-    /// then destroyed hooks, then it leaves its parent. Destroying twice does nothing.
+    /// Destroys the object and everything below it: first the disabled hooks of what was live,
+    /// then, with the whole subtree already marked destroyed (so hooks that destroy or search find
+    /// nothing of it), the destroyed hooks, children before their parents, and finally the object
+    /// leaves its parent. Its components' timed sequences stop. Destroying twice does nothing.
     /// </summary>
     public void Destroy()
     {
@@ -351,15 +363,42 @@ public sealed class SceneObject
         }
 
         UpdateHierarchyActive(false);
-        DestroyRecursive();
-        if (Parent is null)
+        if (IsDestroyed)
         {
-            World.RemoveRoot(this);
+            // A disabled hook destroyed this object (or an ancestor) already.
+            return;
         }
-        else
+
+        var doomed = World.RentScratch();
+        try
         {
-            Parent._children.Remove(this);
+            CollectPostOrder(doomed);
+            for (var i = 0; i < doomed.Count; i++)
+            {
+                doomed[i].IsDestroyed = true;
+            }
+
+            if (Parent is null)
+            {
+                World.RemoveRoot(this);
+            }
+            else
+            {
+                Parent._children.Remove(this);
+            }
+
+            ExceptionDispatchInfo? fault = null;
+            for (var i = 0; i < doomed.Count; i++)
+            {
+                doomed[i].RunDestroyedHooks(ref fault);
+            }
+
+            fault?.Throw();
+        }
+        finally
+        {
             Parent = null;
+            World.ReturnScratch(doomed);
         }
     }
 
@@ -372,21 +411,28 @@ public sealed class SceneObject
             return;
         }
 
-        var live = _activeInHierarchy && component.Enabled;
+        var live = _activeInHierarchy && !IsDestroyed && component.Enabled;
         if (live == component.LiveEnabled)
         {
             return;
         }
 
         component.LiveEnabled = live;
-        if (live)
+        try
         {
-            component.OnEnabled();
+            if (live)
+            {
+                component.OnEnabled();
+            }
+            else
+            {
+                World.Sequences.StopAll(component);
+                component.OnDisabled();
+            }
         }
-        else
+        catch (Exception ex) when (World.IsolateFaults)
         {
-            World.Sequences.StopAll(component);
-            component.OnDisabled();
+            World.ReportFault(component, live ? nameof(Component.OnEnabled) : nameof(Component.OnDisabled), ex);
         }
     }
 
@@ -403,20 +449,39 @@ public sealed class SceneObject
             RefreshComponentState(_components[i]);
         }
 
-        for (var i = 0; i < _children.Count; i++)
+        // A snapshot: a hook may reparent or destroy children while the change spreads.
+        var children = World.RentScratch();
+        try
         {
-            var child = _children[i];
-            child.UpdateHierarchyActive(active && child._activeSelf);
+            children.AddRange(_children);
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.Parent == this && !child.IsDestroyed)
+                {
+                    child.UpdateHierarchyActive(_activeInHierarchy && child._activeSelf);
+                }
+            }
+        }
+        finally
+        {
+            World.ReturnScratch(children);
         }
     }
 
-    private void DestroyRecursive()
+    private void CollectPostOrder(List<SceneObject> into)
     {
-        for (var i = _children.Count - 1; i >= 0; i--)
+        for (var i = 0; i < _children.Count; i++)
         {
-            _children[i].DestroyRecursive();
+            _children[i].CollectPostOrder(into);
         }
 
+        into.Add(this);
+    }
+
+    // Every component gets its hook even if an earlier one throws; the first fault is kept.
+    private void RunDestroyedHooks(ref ExceptionDispatchInfo? fault)
+    {
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -427,13 +492,25 @@ public sealed class SceneObject
 
             World.Sequences.StopAll(c);
             c.Destroyed = true;
-            if (c.Created)
+            c.LiveEnabled = false;
+            if (!c.Created)
+            {
+                continue;
+            }
+
+            try
             {
                 c.OnDestroyed();
             }
+            catch (Exception ex) when (World.IsolateFaults)
+            {
+                World.ReportFault(c, nameof(Component.OnDestroyed), ex);
+            }
+            catch (Exception ex)
+            {
+                fault ??= ExceptionDispatchInfo.Capture(ex);
+            }
         }
-
-        IsDestroyed = true;
     }
 
     private void ThrowIfDestroyed()

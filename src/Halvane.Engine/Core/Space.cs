@@ -7,6 +7,14 @@ namespace Halvane.Engine;
 /// applied Z first, then X, then Y, so a positive yaw turns forward toward +X: clockwise seen from
 /// above. Renderers map this onto their own convention at draw time; nothing above them knows.
 /// </summary>
+/// <remarks>
+/// Pointers on the ground plane. An object that looks at a target (<see cref="Transform.LookAt(System.Numerics.Vector3)"/>,
+/// world up) and then has its local Euler x replaced by -90, keeping y and z, has its local -Y
+/// axis lying flat and pointing at the target's bearing, however far above or below the target
+/// is: with x = -90 the rotation takes -Y onto (sin(y + z), 0, cos(y + z)), and the look step
+/// leaves y at the bearing and z at 0 under an upright parent. The guidance arrow turns this way,
+/// so its model must put the arrow's tip along its local -Y axis.
+/// </remarks>
 public static class Space
 {
     public static readonly Vector3 Up = Vector3.UnitY;

@@ -36,7 +36,8 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            // A zero quaternion (an uninitialised value) is no rotation at all; keep the pose sane.
+            _localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
             MarkDirty();
         }
     }
@@ -90,8 +91,15 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            if (Matrix4x4.Invert(parent.LocalToWorld, out var inverse))
+            {
+                LocalPosition = Vector3.Transform(value, inverse);
+                return;
+            }
+
+            // A parent flattened to zero scale has no inverse; place the child by the parent's
+            // position and rotation alone rather than with NaNs.
+            LocalPosition = Vector3.Transform(value - parent.Position, Quaternion.Inverse(parent.Rotation));
         }
     }
 
@@ -158,11 +166,19 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world point in this object's local space (position, rotation and scale undone).</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        if (Matrix4x4.Invert(LocalToWorld, out var inverse))
+        {
+            return Vector3.Transform(world, inverse);
+        }
+
+        return Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
     }
+
+    /// <summary>A world direction in this object's local axes (rotation only).</summary>
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     internal void MarkDirty()
     {

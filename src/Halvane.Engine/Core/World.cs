@@ -1,9 +1,14 @@
+using System.Runtime.ExceptionServices;
+
 namespace Halvane.Engine;
 
 /// <summary>
-/// One running world: its scene objects, clock, random generator, log and timed sequences. The
-/// host advances it phase by phase (time, input, physics, components, services, sequences,
-/// cameras); see <c>GameHost</c> for the order. Main thread only.
+/// One running world: its scene objects, clock, random generator, log, timed sequences and the
+/// engine systems. The host advances it phase by phase, once per frame, in this order:
+/// <see cref="AdvanceTime"/> (1), <see cref="NativeBridge.DeliverMessages"/> with the UI input (2),
+/// <see cref="TriggerSystem.Step"/> (3), <see cref="UpdateComponents"/> (4), the framework's
+/// services (5), <see cref="StepSequences"/> (6), <see cref="CameraSystem.Resolve"/> (7).
+/// Main thread only: the world belongs to the thread that created it.
 /// </summary>
 public sealed class World
 {
@@ -11,13 +16,16 @@ public sealed class World
     private readonly List<Component> _pendingCreated = [];
     private readonly List<Component> _frameComponents = [];
     private readonly List<SceneObject> _walkStack = [];
+    private readonly Stack<List<SceneObject>> _scratchLists = new();
     private int _constructionDepth;
+    private int _drainDepth;
     private int _nextObjectId;
 
     public World(int seed = 0)
     {
+        OwnerThreadId = Environment.CurrentManagedThreadId;
         Random = new EngineRandom(seed);
-        Sequences = new SequenceRunner(Time);
+        Sequences = new SequenceRunner(this);
         Physics = new TriggerSystem(this);
         Cameras = new CameraSystem(this);
         Native = new NativeBridge(this);
@@ -50,19 +58,37 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// What happens when game code called by the engine throws: a component hook, a trigger
+    /// callback, a host-message receiver or a step of a timed sequence. False (the default): the
+    /// exception propagates to the caller of the frame phase, after the engine has put its own
+    /// state in order. True: the fault is written to the log as an error naming the component and
+    /// the hook, and the frame goes on with the next component, as a player's build should.
+    /// </summary>
+    public bool IsolateFaults { get; set; }
+
+    /// <summary>Number of faults written to the log while <see cref="IsolateFaults"/> was on.</summary>
+    public int FaultCount { get; private set; }
+
+    internal int OwnerThreadId { get; }
+
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == OwnerThreadId;
+
     internal int NextObjectId() => ++_nextObjectId;
 
     /// <summary>
     /// Opens a construction scope: components added while it is open get their created and enabled
-    /// hooks only when the last scope closes, after every object and field of the tree is in place.
+    /// hooks only when the last open scope closes, after every object and field of the tree is in
+    /// place. A scope opened and closed inside a created hook runs the hooks of its own components
+    /// when it closes, so a hook that builds a tree gets it complete.
     /// </summary>
     public ConstructionScope BeginConstruction()
     {
         _constructionDepth++;
-        return new ConstructionScope(this);
+        return new ConstructionScope(this, _pendingCreated.Count);
     }
 
-    internal void EndConstruction()
+    internal void EndConstruction(int start)
     {
         if (_constructionDepth == 0)
         {
@@ -74,16 +100,35 @@ public sealed class World
             return;
         }
 
-        // Hooks may add components or open scopes of their own; drain until nothing is left.
-        while (_pendingCreated.Count > 0)
+        // Hooks run in the order the components were added. A hook may add components (created
+        // at once, no scope being open) or open a scope of its own, whose components are appended
+        // and run by that scope's close; entries already created are skipped here. Every pending
+        // component gets its hook even if an earlier one throws; the first fault is rethrown.
+        _drainDepth++;
+        ExceptionDispatchInfo? fault = null;
+        try
         {
-            var batch = _pendingCreated.ToArray();
-            _pendingCreated.Clear();
-            foreach (var c in batch)
+            for (var i = start; i < _pendingCreated.Count; i++)
             {
-                RunCreated(c);
+                try
+                {
+                    RunCreated(_pendingCreated[i]);
+                }
+                catch (Exception ex)
+                {
+                    fault ??= ExceptionDispatchInfo.Capture(ex);
+                }
             }
         }
+        finally
+        {
+            if (--_drainDepth == 0)
+            {
+                _pendingCreated.Clear();
+            }
+        }
+
+        fault?.Throw();
     }
 
     internal void OnComponentAdded(Component component)
@@ -97,7 +142,7 @@ public sealed class World
         RunCreated(component);
     }
 
-    private static void RunCreated(Component component)
+    private void RunCreated(Component component)
     {
         if (component.Created || component.Destroyed)
         {
@@ -105,11 +150,29 @@ public sealed class World
         }
 
         component.Created = true;
-        component.OnCreated();
+        try
+        {
+            component.OnCreated();
+        }
+        catch (Exception ex) when (IsolateFaults)
+        {
+            ReportFault(component, nameof(Component.OnCreated), ex);
+        }
+
         if (!component.Destroyed)
         {
             component.SceneObject.RefreshComponentState(component);
         }
+    }
+
+    /// <summary>Logs a fault of game code under <see cref="IsolateFaults"/>.</summary>
+    internal void ReportFault(object owner, string hook, Exception ex)
+    {
+        FaultCount++;
+        var where = owner is Component { IsAttached: true } c
+            ? $"{owner.GetType().Name} on \"{c.SceneObject.Name}\""
+            : owner.GetType().Name;
+        Log.Error($"{where}: {hook} failed: {ex}");
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -118,83 +181,93 @@ public sealed class World
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
+    internal List<SceneObject> RentScratch() => _scratchLists.Count > 0 ? _scratchLists.Pop() : [];
+
+    internal void ReturnScratch(List<SceneObject> list)
+    {
+        list.Clear();
+        _scratchLists.Push(list);
+    }
+
     /// <summary>The first active object with this tag, in hierarchy order, or none.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        SceneObject? found = null;
-        Walk(o =>
-        {
-            if (found is null && o.CompareTag(tag))
-            {
-                found = o;
-            }
-
-            return found is null;
-        });
-        return found;
+        ArgumentNullException.ThrowIfNull(tag);
+        return Search(tag, byTag: true, results: null);
     }
 
     /// <summary>Appends every active object with this tag, in hierarchy order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
+        ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(results);
-        Walk(o =>
-        {
-            if (o.CompareTag(tag))
-            {
-                results.Add(o);
-            }
-
-            return true;
-        });
+        Search(tag, byTag: true, results);
     }
 
     /// <summary>
-    /// The first active object with this name, or, for a slash path, the root of that name
-    /// followed by child names. None when nothing matches.
+    /// The first active object with this name in hierarchy order, or, for a slash path
+    /// ("Root/Child/Leaf", a leading slash allowed), the active object at that path from a root of
+    /// that name. None when nothing matches.
     /// </summary>
     public SceneObject? Find(string nameOrPath)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);
-        var slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
-        if (slash > 0)
+        var path = nameOrPath.AsSpan();
+        var rooted = path.Length > 0 && path[0] == '/';
+        if (rooted)
         {
-            var rootName = nameOrPath[..slash];
-            foreach (var root in _roots)
-            {
-                if (root.ActiveInHierarchy && root.Name == rootName)
-                {
-                    var hit = root.Find(nameOrPath[(slash + 1)..]);
-                    if (hit is { ActiveInHierarchy: true })
-                    {
-                        return hit;
-                    }
-                }
-            }
-
-            return null;
+            path = path[1..];
         }
 
-        SceneObject? found = null;
-        Walk(o =>
+        var slash = path.IndexOf('/');
+        if (slash < 0 && !rooted)
         {
-            if (found is null && o.Name == nameOrPath)
-            {
-                found = o;
-            }
+            return Search(nameOrPath, byTag: false, results: null);
+        }
 
-            return found is null;
-        });
-        return found;
+        var rootName = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? string.Empty : path[(slash + 1)..].ToString();
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.ActiveInHierarchy && rootName.SequenceEqual(root.Name))
+            {
+                var hit = root.Find(rest);
+                if (hit is { ActiveInHierarchy: true })
+                {
+                    return hit;
+                }
+            }
+        }
+
+        return null;
     }
 
-    /// <summary>The first component of type T anywhere in the world, depth first in root order.</summary>
+    /// <summary>The first root object with this name, active or not, or none.</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].Name == name)
+            {
+                return _roots[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first component of type T anywhere in the world, depth first in root order; only on
+    /// active objects unless <paramref name="includeInactive"/>.
+    /// </summary>
     public T? FindComponent<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var root in _roots)
+        for (var i = 0; i < _roots.Count; i++)
         {
-            var c = root.GetComponentInChildren<T>(includeInactive);
+            var c = _roots[i].GetComponentInChildren<T>(includeInactive);
             if (c is not null)
             {
                 return c;
@@ -215,14 +288,7 @@ public sealed class World
         ArgumentNullException.ThrowIfNull(results);
         var stack = _walkStack;
         var baseCount = stack.Count;
-        for (var r = _roots.Count - 1; r >= 0; r--)
-        {
-            if (_roots[r].ActiveInHierarchy)
-            {
-                stack.Add(_roots[r]);
-            }
-        }
-
+        PushActiveRoots(stack);
         while (stack.Count > baseCount)
         {
             var o = stack[^1];
@@ -237,14 +303,7 @@ public sealed class World
                 }
             }
 
-            var children = o.ChildList;
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                if (children[i].ActiveSelf)
-                {
-                    stack.Add(children[i]);
-                }
-            }
+            PushActiveChildren(stack, o);
         }
     }
 
@@ -253,33 +312,53 @@ public sealed class World
 
     /// <summary>
     /// Frame phase 4: first-active hooks of components that became active, then the update of every
-    /// active component in hierarchy order. Components added during the phase wait for next frame.
+    /// active component in hierarchy order. Components that become active during the phase wait
+    /// for the next frame; one that stops being active before its turn is skipped.
     /// </summary>
     public void UpdateComponents()
     {
         var list = _frameComponents;
         list.Clear();
         CollectActive(list);
-        for (var i = 0; i < list.Count; i++)
+        try
         {
-            var c = list[i];
-            if (!c.Started && c.IsActiveAndEnabled)
+            for (var i = 0; i < list.Count; i++)
             {
-                c.Started = true;
-                c.OnFirstActive();
+                var c = list[i];
+                if (!c.Started && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    try
+                    {
+                        c.OnFirstActive();
+                    }
+                    catch (Exception ex) when (IsolateFaults)
+                    {
+                        ReportFault(c, nameof(Component.OnFirstActive), ex);
+                    }
+                }
+            }
+
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    try
+                    {
+                        c.OnUpdate();
+                    }
+                    catch (Exception ex) when (IsolateFaults)
+                    {
+                        ReportFault(c, nameof(Component.OnUpdate), ex);
+                    }
+                }
             }
         }
-
-        for (var i = 0; i < list.Count; i++)
+        finally
         {
-            var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                c.OnUpdate();
-            }
+            list.Clear();
         }
-
-        list.Clear();
     }
 
     /// <summary>Frame phase 6: step the timed sequences in game time.</summary>
@@ -297,40 +376,55 @@ public sealed class World
         }
     }
 
-    // Visits active objects depth first until the visitor answers false. Used by the find
-    // operations, which are not per-frame paths.
-    private void Walk(Func<SceneObject, bool> visit)
+    // Depth-first search of active objects by name or tag, without allocating: the first match,
+    // or every match appended to `results`.
+    private SceneObject? Search(string key, bool byTag, List<SceneObject>? results)
     {
-        foreach (var root in _roots.ToArray())
+        var stack = _walkStack;
+        var baseCount = stack.Count;
+        PushActiveRoots(stack);
+        while (stack.Count > baseCount)
         {
-            if (!WalkFrom(root, visit))
+            var o = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (byTag ? o.CompareTag(key) : o.Name == key)
             {
-                return;
+                if (results is null)
+                {
+                    stack.RemoveRange(baseCount, stack.Count - baseCount);
+                    return o;
+                }
+
+                results.Add(o);
+            }
+
+            PushActiveChildren(stack, o);
+        }
+
+        return null;
+    }
+
+    private void PushActiveRoots(List<SceneObject> stack)
+    {
+        for (var r = _roots.Count - 1; r >= 0; r--)
+        {
+            if (_roots[r].ActiveInHierarchy)
+            {
+                stack.Add(_roots[r]);
             }
         }
     }
 
-    private static bool WalkFrom(SceneObject o, Func<SceneObject, bool> visit)
+    private static void PushActiveChildren(List<SceneObject> stack, SceneObject o)
     {
-        if (!o.ActiveInHierarchy)
+        var children = o.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            return true;
-        }
-
-        if (!visit(o))
-        {
-            return false;
-        }
-
-        for (var i = 0; i < o.ChildCount; i++)
-        {
-            if (!WalkFrom(o.GetChild(i), visit))
+            if (children[i].ActiveSelf)
             {
-                return false;
+                stack.Add(children[i]);
             }
         }
-
-        return true;
     }
 }
 
@@ -338,8 +432,13 @@ public sealed class World
 public readonly struct ConstructionScope : IDisposable
 {
     private readonly World _world;
+    private readonly int _start;
 
-    internal ConstructionScope(World world) => _world = world;
+    internal ConstructionScope(World world, int start)
+    {
+        _world = world;
+        _start = start;
+    }
 
-    public void Dispose() => _world?.EndConstruction();
+    public void Dispose() => _world?.EndConstruction(_start);
 }

@@ -1,14 +1,43 @@
 namespace Halvane.Engine;
 
-/// <summary>Resolves the camera the world is seen through (phase 7).</summary>
+/// <summary>
+/// Chooses the camera the world is seen through. <see cref="Resolve"/> runs in frame phase 7,
+/// after everything that may switch cameras this frame.
+/// </summary>
 public sealed class CameraSystem
 {
+    private readonly List<Camera> _candidates = [];
+
     internal CameraSystem(World world) => World = world;
 
     public World World { get; }
 
-    /// <summary>Frame phase 7.</summary>
+    /// <summary>
+    /// The camera chosen by the last <see cref="Resolve"/>: none when no enabled camera was on an
+    /// active object. It may have been disabled or destroyed since; renderers draw what the last
+    /// resolve chose.
+    /// </summary>
+    public Camera? Active { get; private set; }
+
+    /// <summary>
+    /// Frame phase 7: picks the enabled camera on an active object with the highest depth; of
+    /// equal depths the first in hierarchy order wins. Allocates nothing in steady state.
+    /// </summary>
     public void Resolve()
     {
+        var list = _candidates;
+        list.Clear();
+        World.CollectActive(list);
+        Camera? best = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (best is null || list[i].Depth > best.Depth)
+            {
+                best = list[i];
+            }
+        }
+
+        list.Clear();
+        Active = best;
     }
 }

@@ -10,7 +10,10 @@ public sealed class WaitForSeconds
     public float Seconds { get; }
 }
 
-/// <summary>Yield this to resume at the end of the current frame (phase 6 of this frame).</summary>
+/// <summary>
+/// Yield this to resume at the end of the current frame: in phase 6 of the frame it was yielded
+/// in, or of the next frame when yielded after phase 6 or from an end-of-frame resume itself.
+/// </summary>
 public sealed class WaitForEndOfFrame
 {
     public static readonly WaitForEndOfFrame Instance = new();
@@ -29,6 +32,7 @@ public sealed class Sequence
 
     public object Owner { get; }
 
+    /// <summary>False once the sequence has finished, was stopped or failed.</summary>
     public bool IsRunning { get; internal set; } = true;
 
     internal float WaitRemaining;
@@ -38,31 +42,55 @@ public sealed class Sequence
 
 /// <summary>
 /// Timed sequences (iterator methods). A sequence runs its first step inside <see cref="Start"/>;
-/// later steps run once per frame in <see cref="Step"/>, in game time, so they stand still while
-/// the game is paused. A yielded <see cref="WaitForSeconds"/> waits game seconds; a yielded
-/// <see cref="WaitForEndOfFrame"/> resumes at the end of the frame it was yielded in; a yielded
-/// <see cref="IEnumerator"/> runs as a nested sequence; anything else waits one frame.
-/// Sequences owned by a component stop when that component is disabled or destroyed.
+/// later steps run once per frame in <see cref="Step"/> (frame phase 6), in game time, so they
+/// stand still while the game is paused. What a step yields decides when the next one runs:
+/// <list type="bullet">
+/// <item><see cref="WaitForSeconds"/>: after that many game seconds have passed in later frames
+/// (the frame of the yield does not count); zero or less continues at once.</item>
+/// <item><see cref="WaitForEndOfFrame"/>: at the end of the frame (see there).</item>
+/// <item>an <see cref="IEnumerator"/>: runs as a nested sequence at once; the outer one goes on
+/// when it ends.</item>
+/// <item>a <see cref="Sequence"/>: waits until that sequence is no longer running.</item>
+/// <item>anything else (null): the next frame.</item>
+/// </list>
+/// Sequences owned by a component stop when that component is disabled or destroyed. A step
+/// that throws ends its sequence.
 /// </summary>
 public sealed class SequenceRunner
 {
-    private readonly GameTime _time;
+    private readonly World _world;
     private readonly List<Sequence> _running = [];
-    private readonly List<Sequence> _endOfFrame = [];
-    private readonly List<Sequence> _endOfFrameBatch = [];
+    private List<Sequence> _endOfFrame = [];
+    private List<Sequence> _endOfFrameBatch = [];
     private bool _stepping;
 
-    internal SequenceRunner(GameTime time) => _time = time;
+    internal SequenceRunner(World world) => _world = world;
 
+    /// <summary>Sequences started and not yet cleaned up (stopped ones leave at the next step).</summary>
     public int Count => _running.Count;
 
+    /// <summary>
+    /// Starts a sequence on an owner and runs its first step before returning. A component owner
+    /// must be live (enabled, on an active object): its sequences would otherwise outlive the
+    /// rule that they stop when it is disabled, so the start is refused with a warning and the
+    /// returned sequence is not running.
+    /// </summary>
     public Sequence Start(object owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
         var sequence = new Sequence(owner);
+        if (owner is Component { IsAttached: true, IsActiveAndEnabled: false } component)
+        {
+            sequence.IsRunning = false;
+            _world.Log.Warning($"A timed sequence was not started: {component.GetType().Name} on \"{component.SceneObject.Name}\" is not active and enabled.");
+            return sequence;
+        }
+
         sequence.Frames.Push(routine);
         _running.Add(sequence);
+
+        // A fault in the first step reaches the caller that started it.
         Advance(sequence);
         return sequence;
     }
@@ -105,54 +133,83 @@ public sealed class SequenceRunner
 
     internal void Step()
     {
-        _stepping = true;
-        var dt = _time.DeltaTime;
-
-        // Only sequences that existed when the step began move, and none that already moved in
-        // this frame: a sequence started during the frame has run its first step inside Start.
-        var frame = _time.FrameCount;
-        var count = _running.Count;
-        for (var i = 0; i < count; i++)
+        if (_stepping)
         {
-            var s = _running[i];
-            if (!s.IsRunning || s.WaitsForEndOfFrame || s.LastAdvanceFrame == frame)
-            {
-                continue;
-            }
+            throw new InvalidOperationException("Timed sequences are already being stepped.");
+        }
 
-            if (s.WaitRemaining > 0f)
+        _stepping = true;
+        try
+        {
+            var dt = _world.Time.DeltaTime;
+
+            // Only sequences that existed when the step began move, and none that already moved
+            // in this frame: a sequence started during the frame has run its first step in Start.
+            var frame = _world.Time.FrameCount;
+            var count = _running.Count;
+            for (var i = 0; i < count; i++)
             {
-                s.WaitRemaining -= dt;
-                if (s.WaitRemaining > 0f)
+                var s = _running[i];
+                if (!s.IsRunning || s.WaitsForEndOfFrame || s.LastAdvanceFrame == frame)
                 {
                     continue;
                 }
+
+                if (s.WaitRemaining > 0f)
+                {
+                    s.WaitRemaining -= dt;
+                    if (s.WaitRemaining > 0f)
+                    {
+                        continue;
+                    }
+                }
+
+                if (s.Frames.TryPeek(out var top) && top.Current is Sequence awaited && awaited.IsRunning)
+                {
+                    continue;
+                }
+
+                SafeAdvance(s);
             }
 
+            // End-of-frame waits yielded up to now resume; ones yielded while resuming wait for
+            // the next frame's end.
+            (_endOfFrameBatch, _endOfFrame) = (_endOfFrame, _endOfFrameBatch);
+            var batch = _endOfFrameBatch;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var s = batch[i];
+                s.WaitsForEndOfFrame = false;
+                if (s.IsRunning)
+                {
+                    SafeAdvance(s);
+                }
+            }
+
+            batch.Clear();
+        }
+        finally
+        {
+            _running.RemoveAll(static s => !s.IsRunning);
+            _stepping = false;
+        }
+    }
+
+    private void SafeAdvance(Sequence s)
+    {
+        try
+        {
             Advance(s);
         }
-
-        _endOfFrameBatch.Clear();
-        _endOfFrameBatch.AddRange(_endOfFrame);
-        _endOfFrame.Clear();
-        for (var i = 0; i < _endOfFrameBatch.Count; i++)
+        catch (Exception ex) when (_world.IsolateFaults)
         {
-            var s = _endOfFrameBatch[i];
-            s.WaitsForEndOfFrame = false;
-            if (s.IsRunning)
-            {
-                Advance(s);
-            }
+            _world.ReportFault(s.Owner, "a timed sequence", ex);
         }
-
-        _endOfFrameBatch.Clear();
-        _running.RemoveAll(static s => !s.IsRunning);
-        _stepping = false;
     }
 
     private void Advance(Sequence s)
     {
-        s.LastAdvanceFrame = _time.FrameCount;
+        s.LastAdvanceFrame = _world.Time.FrameCount;
         while (s.IsRunning && s.Frames.Count > 0)
         {
             var top = s.Frames.Peek();
@@ -189,11 +246,17 @@ public sealed class SequenceRunner
 
                     return;
                 case WaitForEndOfFrame:
+                    s.WaitRemaining = 0f;
                     s.WaitsForEndOfFrame = true;
                     _endOfFrame.Add(s);
                     return;
                 case IEnumerator nested:
                     s.Frames.Push(nested);
+                    continue;
+                case Sequence awaited when awaited == s:
+                    Stop(s);
+                    throw new InvalidOperationException("A timed sequence cannot wait for itself.");
+                case Sequence awaited when !awaited.IsRunning:
                     continue;
                 default:
                     s.WaitRemaining = 0f;

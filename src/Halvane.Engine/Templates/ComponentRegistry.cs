@@ -10,7 +10,13 @@ public sealed class ComponentRegistry
 
     public IEnumerable<string> Names => _entries.Keys;
 
-    /// <summary>Registers a type under a name; registering a name twice is a programming error.</summary>
+    /// <summary>
+    /// Registers a type under a name; registering a name twice is a programming error. The reader
+    /// runs twice per document entry, on a throwaway instance when the document is parsed and on
+    /// the real one when it is instantiated, so it must only read fields and set the component's
+    /// own state (the component is not yet attached to an object). It reports bad values through
+    /// <see cref="FieldReader.Error"/>.
+    /// </summary>
     public void Register<T>(string typeName, Action<T, FieldReader>? readFields = null)
         where T : Component, new()
     {
@@ -40,6 +46,9 @@ public sealed class ComponentRegistry
         readFields = null;
         return null;
     }
+
+    /// <summary>The type registered under a name, or none.</summary>
+    public Type? TypeOf(string typeName) => _entries.TryGetValue(typeName, out var entry) ? entry.Type : null;
 
     /// <summary>The registered name of a component type, or none.</summary>
     public string? NameOf(Type type)

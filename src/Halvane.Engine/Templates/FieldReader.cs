@@ -9,7 +9,7 @@ namespace Halvane.Engine.Templates;
 /// </summary>
 public abstract class FieldReader
 {
-    /// <summary>"file.tmpl.json: Root/Child/components[1](Mesh)" style location of the node.</summary>
+    /// <summary>"Doctor.tmpl.json: Doctor/Arrow components[0] (Arrow)": where the component entry is.</summary>
     public abstract string Location { get; }
 
     /// <summary>Whether the node has the field (asking also marks it known).</summary>
@@ -35,7 +35,7 @@ public abstract class FieldReader
     /// <summary>"#rrggbb", "#rrggbbaa" or an array of three or four numbers in [0, 1].</summary>
     public abstract Color Color(string field, Color fallback);
 
-    /// <summary>A member name of the enumeration, letter case ignored.</summary>
+    /// <summary>A member name of the enumeration, letter case ignored (numbers are refused).</summary>
     public abstract T Enum<T>(string field, T fallback)
         where T : struct, System.Enum;
 
@@ -46,6 +46,9 @@ public abstract class FieldReader
     /// <summary>
     /// A list of handler bindings: each entry is a method name string or an object
     /// { "method": name, "arg": literal | "self" | "value", "component": type name for "self" }.
+    /// A literal is a bool, a number (an int when written without fraction or exponent, else a
+    /// float) or any string but the two words "self" and "value"; "component" must be a
+    /// registered component type name.
     /// </summary>
     public abstract IReadOnlyList<HandlerBinding> Bindings(string field);
 

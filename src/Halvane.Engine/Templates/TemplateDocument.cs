@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Halvane.Engine.Templates;
@@ -8,9 +9,32 @@ namespace Halvane.Engine.Templates;
 /// everything (JSON syntax, node members, component names against the registry, every component
 /// field through its reader), so instantiating a document cannot fail.
 /// </summary>
+/// <remarks>
+/// A node is an object with the members "name" (string, required), "tag" (string), "active"
+/// (bool, default true), "layer" (int 0..31), "position" and "rotation" ([x, y, z]; rotation in
+/// Euler degrees), "scale" ([x, y, z] or one number), "components" and "children" (arrays). The
+/// root may also carry "logic" (a form logic name) and "fields" (an object, kept as JSON for the
+/// form manager). A component is an object with "type" (a name of the <see cref="ComponentRegistry"/>),
+/// optional "enabled" (bool) and the fields its reader takes; a field no reader asks for is an error.
+/// </remarks>
 public sealed class TemplateDocument
 {
-    private TemplateDocument(string fileName) => FileName = fileName;
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+
+        // Duplicates are refused by the parser below, which can say in which node they are.
+        AllowDuplicateProperties = true,
+        MaxDepth = 128,
+    };
+
+    private TemplateDocument(string fileName, ComponentRegistry registry, TemplateNode root)
+    {
+        FileName = fileName;
+        Registry = registry;
+        Root = root;
+    }
 
     public string FileName { get; }
 
@@ -20,12 +44,261 @@ public sealed class TemplateDocument
     /// <summary>The root node's "fields" member (a form's asset-field bindings), or none.</summary>
     public IReadOnlyDictionary<string, JsonElement>? Fields { get; private set; }
 
+    /// <summary>The validated tree.</summary>
+    public TemplateNode Root { get; }
+
+    /// <summary>The registry the document was validated against; instantiation creates from it.</summary>
+    internal ComponentRegistry Registry { get; }
+
     /// <summary>Parses and validates; throws <see cref="TemplateException"/> naming the file and node path.</summary>
     public static TemplateDocument Parse(string json, string fileName, ComponentRegistry registry)
     {
-        _ = json;
-        _ = registry;
-        _ = new TemplateDocument(fileName);
-        throw new NotImplementedException();
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(registry);
+        fileName ??= string.Empty;
+
+        JsonElement rootElement;
+        try
+        {
+            using var parsed = JsonDocument.Parse(json, s_jsonOptions);
+
+            // Cloned so the elements outlive the pooled buffers of the parsed text.
+            rootElement = parsed.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            var line = ex.LineNumber is { } l ? string.Create(CultureInfo.InvariantCulture, $"line {l + 1}: ") : string.Empty;
+            throw new TemplateException($"{fileName}: {line}not valid JSON: {ex.Message}", ex);
+        }
+
+        var parser = new Parser(fileName, registry);
+        var root = parser.ReadNode(rootElement, parentPath: null, index: 0, isRoot: true);
+        return new TemplateDocument(fileName, registry, root)
+        {
+            Logic = parser.Logic,
+            Fields = parser.Fields,
+        };
+    }
+
+    private sealed class Parser
+    {
+        private readonly string _file;
+        private readonly ComponentRegistry _registry;
+
+        public Parser(string file, ComponentRegistry registry)
+        {
+            _file = file;
+            _registry = registry;
+        }
+
+        public string? Logic { get; private set; }
+
+        public IReadOnlyDictionary<string, JsonElement>? Fields { get; private set; }
+
+        public TemplateNode ReadNode(JsonElement element, string? parentPath, int index, bool isRoot)
+        {
+            var provisional = parentPath is null ? "(root)" : string.Create(CultureInfo.InvariantCulture, $"{parentPath}/children[{index}]");
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail(provisional, $"a node must be an object, found {JsonFieldReader.Describe(element)}");
+            }
+
+            JsonFieldReader.ThrowIfDuplicateMembers(element, deep: false, message => Fail(provisional, message));
+            var name = ReadName(element, provisional);
+            var path = parentPath is null ? name : parentPath + "/" + name;
+            var node = new TemplateNode(name, path);
+            ErrorFactory error = (message, field) => Fail(path, field is null ? message : $"\"{field}\": {message}");
+
+            foreach (var member in element.EnumerateObject())
+            {
+                var value = member.Value;
+                switch (member.Name)
+                {
+                    case "name":
+                        break;
+                    case "tag":
+                        node.Tag = ExpectString(value, "tag", error);
+                        break;
+                    case "active":
+                        node.Active = value.ValueKind switch
+                        {
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "active"),
+                        };
+                        break;
+                    case "layer":
+                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var layer) || layer is < 0 or > 31)
+                        {
+                            throw error($"expected a whole number 0..31, found {JsonFieldReader.Describe(value)}", "layer");
+                        }
+
+                        node.Layer = layer;
+                        break;
+                    case "position":
+                        node.Position = JsonFieldReader.ReadVector3(value, "position", error);
+                        break;
+                    case "rotation":
+                        node.Rotation = JsonFieldReader.ReadVector3(value, "rotation", error);
+                        break;
+                    case "scale":
+                        node.Scale = value.ValueKind == JsonValueKind.Number
+                            ? new System.Numerics.Vector3(JsonFieldReader.ReadFloat(value, "scale", error))
+                            : JsonFieldReader.ReadVector3(value, "scale", error);
+                        break;
+                    case "components":
+                        node.Components = ReadComponents(value, path, error);
+                        break;
+                    case "children":
+                        node.Children = ReadChildren(value, path, error);
+                        break;
+                    case "logic" when isRoot:
+                        Logic = ExpectString(value, "logic", error);
+                        if (Logic.Length == 0)
+                        {
+                            throw error("the logic name is empty", "logic");
+                        }
+
+                        break;
+                    case "fields" when isRoot:
+                        Fields = ReadFields(value, error);
+                        break;
+                    case "logic" or "fields":
+                        throw Fail(path, $"unknown member \"{member.Name}\" (only the root node may carry it)");
+                    default:
+                        throw Fail(path, $"unknown member \"{JsonFieldReader.Shorten(member.Name)}\"");
+                }
+            }
+
+            return node;
+        }
+
+        private string ReadName(JsonElement element, string provisional)
+        {
+            if (!element.TryGetProperty("name", out var value))
+            {
+                throw Fail(provisional, "missing \"name\"");
+            }
+
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(provisional, $"\"name\": expected a string, found {JsonFieldReader.Describe(value)}");
+            }
+
+            var name = value.GetString()!;
+
+            // Names are the segments of the slash paths that find children; an empty name or one
+            // with a slash could never be found.
+            if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
+            {
+                throw Fail(provisional, $"\"name\": \"{name}\" is not a usable name (it must be non-empty and contain no '/')");
+            }
+
+            return name;
+        }
+
+        private TemplateComponent[] ReadComponents(JsonElement value, string path, ErrorFactory error)
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw error($"expected an array of components, found {JsonFieldReader.Describe(value)}", "components");
+            }
+
+            var result = new TemplateComponent[value.GetArrayLength()];
+            var i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                result[i] = ReadComponent(item, string.Create(CultureInfo.InvariantCulture, $"{_file}: {path} components[{i}]"));
+                i++;
+            }
+
+            return result;
+        }
+
+        private TemplateComponent ReadComponent(JsonElement item, string baseLocation)
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw new TemplateException($"{baseLocation}: a component must be an object, found {JsonFieldReader.Describe(item)}");
+            }
+
+            JsonFieldReader.ThrowIfDuplicateMembers(item, deep: true, message => new TemplateException($"{baseLocation}: {message}"));
+            if (!item.TryGetProperty("type", out var typeValue))
+            {
+                throw new TemplateException($"{baseLocation}: missing \"type\"");
+            }
+
+            if (typeValue.ValueKind != JsonValueKind.String)
+            {
+                throw new TemplateException($"{baseLocation}: \"type\": expected a string, found {JsonFieldReader.Describe(typeValue)}");
+            }
+
+            var typeName = typeValue.GetString()!;
+            if (!_registry.Contains(typeName))
+            {
+                throw new TemplateException($"{baseLocation}: unknown component type \"{JsonFieldReader.Shorten(typeName)}\"");
+            }
+
+            var location = $"{baseLocation} ({typeName})";
+            var enabled = true;
+            if (item.TryGetProperty("enabled", out var enabledValue))
+            {
+                enabled = enabledValue.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw new TemplateException($"{location}: \"enabled\": expected true or false, found {JsonFieldReader.Describe(enabledValue)}"),
+                };
+            }
+
+            var entry = new TemplateComponent(typeName, enabled, item, location);
+
+            // Run the reader once on a throwaway instance: every field is checked now, so
+            // instantiation, which runs the same reader on the real component, cannot fail.
+            TemplateLoader.CreateComponent(_registry, entry, validating: true);
+            return entry;
+        }
+
+        private TemplateNode[] ReadChildren(JsonElement value, string path, ErrorFactory error)
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw error($"expected an array of nodes, found {JsonFieldReader.Describe(value)}", "children");
+            }
+
+            var result = new TemplateNode[value.GetArrayLength()];
+            var i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                result[i] = ReadNode(item, path, i, isRoot: false);
+                i++;
+            }
+
+            return result;
+        }
+
+        private static Dictionary<string, JsonElement> ReadFields(JsonElement value, ErrorFactory error)
+        {
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                throw error($"expected an object, found {JsonFieldReader.Describe(value)}", "fields");
+            }
+
+            JsonFieldReader.ThrowIfDuplicateMembers(value, deep: true, message => error(message, "fields"));
+            var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var member in value.EnumerateObject())
+            {
+                fields.Add(member.Name, member.Value);
+            }
+
+            return fields;
+        }
+
+        private static string ExpectString(JsonElement value, string field, ErrorFactory error) =>
+            value.ValueKind == JsonValueKind.String
+                ? value.GetString()!
+                : throw error($"expected a string, found {JsonFieldReader.Describe(value)}", field);
+
+        private TemplateException Fail(string path, string message) => new($"{_file}: {path}: {message}");
     }
 }

@@ -3,8 +3,9 @@ namespace Halvane.Framework;
 /// <summary>
 /// Routes event records to handlers by id. <see cref="Fire"/> queues; the next <see cref="Update"/>
 /// delivers every queued record in firing order to the handlers subscribed at that moment, then
-/// returns the record to its pool. Records fired by a handler during delivery are delivered in the
-/// same update, after the ones already queued. Nothing here allocates once the lists have grown.
+/// returns the record to its pool. Records fired by a handler during delivery wait for the next
+/// update, so a handler that answers an event with another of the same kind cannot spin one frame
+/// forever. Nothing here allocates once the lists have grown.
 /// </summary>
 public sealed class EventHub
 {
@@ -67,7 +68,8 @@ public sealed class EventHub
     /// <summary>Delivers the queued records (frame phase 5, first service).</summary>
     public void Update()
     {
-        while (_queue.Count > 0)
+        // Only what was queued before this update began; later fires belong to the next one.
+        for (var remaining = _queue.Count; remaining > 0 && _queue.Count > 0; remaining--)
         {
             var (sender, e) = _queue.Dequeue();
             Deliver(sender, e);

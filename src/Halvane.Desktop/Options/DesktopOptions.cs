@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+
+namespace Halvane.Desktop.Options;
+
+/// <summary>
+/// The program's command line. Every option may be written "--name value" or "--name=value";
+/// an unknown option, a missing or malformed value, or an option given twice is a usage error.
+/// </summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Folder for settings and logs; none means the user's configuration folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the world's random generator; none means a seed taken from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>No window, no audio device, a fixed step.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; none means run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file the last drawn frame is written to.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Another content folder (holding Assets/GameMain), for test fixtures.</summary>
+    public string? Content { get; init; }
+
+    /// <summary>Editor resource mode: loose files, no manifest check.</summary>
+    public bool EditorResources { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>The folder used when <see cref="DataDir"/> is not given.</summary>
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "HalvaneRescue");
+
+    public const string Usage =
+        """
+        Usage: Halvane.Desktop [options]
+
+          --data-dir DIR       settings and logs (default: the user's config folder)
+          --seed N             seed of the random generator (an integer)
+          --headless           no window and no sound: run the frame loop with a fixed step
+          --frames N           stop after N frames (N >= 1); required with --headless
+          --screenshot FILE    write the last frame drawn to FILE as PNG (needs a window)
+          --content DIR        load content from DIR (a folder holding Assets/GameMain)
+          --editor-resources   read loose content files without checking the asset manifest
+          --help               show this text
+
+        Keys: W/S or Up/Down and A/D or Left/Right walk and drive, Shift runs,
+        Space or E interacts, Escape pauses, F11 toggles fullscreen.
+        """;
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = new DesktopOptions();
+        error = string.Empty;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i] ?? string.Empty;
+            string name;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+
+            if (!IsKnown(name))
+            {
+                error = $"unknown option '{Printable(arg)}'";
+                return false;
+            }
+
+            if (!seen.Add(name))
+            {
+                error = $"option {name} is given twice";
+                return false;
+            }
+
+            if (IsFlag(name))
+            {
+                if (inlineValue is not null)
+                {
+                    error = $"option {name} takes no value";
+                    return false;
+                }
+
+                options = name switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--editor-resources" => options with { EditorResources = true },
+                    _ => options with { Help = true },
+                };
+                continue;
+            }
+
+            string value;
+            if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count && !(args[i + 1] ?? string.Empty).StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i] ?? string.Empty;
+            }
+            else
+            {
+                error = $"option {name} needs a value";
+                return false;
+            }
+
+            if (!Apply(ref options, name, value, out error))
+            {
+                return false;
+            }
+        }
+
+        return Validate(options, out error);
+    }
+
+    private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
+        or "--screenshot" or "--content" or "--editor-resources" or "--help";
+
+    private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
+
+    private static bool Apply(ref DesktopOptions options, string name, string value, out string error)
+    {
+        error = string.Empty;
+        switch (name)
+        {
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                {
+                    error = $"--seed needs an integer, not '{Printable(value)}'";
+                    return false;
+                }
+
+                options = options with { Seed = seed };
+                return true;
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                {
+                    error = $"--frames needs a whole number of at least 1, not '{Printable(value)}'";
+                    return false;
+                }
+
+                options = options with { Frames = frames };
+                return true;
+        }
+
+        if (value.Length == 0 || value.Contains('\0', StringComparison.Ordinal))
+        {
+            error = $"{name} needs a path";
+            return false;
+        }
+
+        options = name switch
+        {
+            "--data-dir" => options with { DataDir = value },
+            "--screenshot" => options with { Screenshot = value },
+            _ => options with { Content = value },
+        };
+        return true;
+    }
+
+    private static bool Validate(DesktopOptions options, out string error)
+    {
+        error = string.Empty;
+        if (options.Help)
+        {
+            return true;
+        }
+
+        if (options.Headless && options.Frames is null)
+        {
+            // A headless run has no window to close: without a frame budget it would never end.
+            error = "--headless needs --frames N";
+            return false;
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+
+        return true;
+    }
+
+    // Arguments are echoed in messages; control characters would garble the terminal.
+    private static string Printable(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, 80));
+        foreach (var ch in text)
+        {
+            if (sb.Length >= 80)
+            {
+                sb.Append('…');
+                break;
+            }
+
+            sb.Append(char.IsControl(ch) ? '?' : ch);
+        }
+
+        return sb.ToString();
+    }
+}

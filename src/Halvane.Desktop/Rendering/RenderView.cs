@@ -1,0 +1,123 @@
+using System.Numerics;
+using Halvane.Engine;
+using Raylib_cs;
+
+namespace Halvane.Desktop.Rendering;
+
+/// <summary>
+/// A camera's view for one frame, in render space (Z mirrored): position, orientation, vertical
+/// field of view and clipping range. Also answers whether a placed unit primitive may be visible.
+/// </summary>
+internal readonly struct RenderView
+{
+    private readonly Matrix4x4 _viewMatrix;
+    private readonly float _tanHalfY;
+    private readonly float _tanHalfX;
+
+    public RenderView(Vector3 position, Vector3 forward, Vector3 up, float fovYDegrees, float aspect, float near, float far)
+    {
+        Position = position;
+        Forward = Vector3.Normalize(forward);
+        Up = Vector3.Normalize(up);
+        FovY = fovYDegrees * (MathF.PI / 180f);
+        Aspect = aspect > 0f && float.IsFinite(aspect) ? aspect : 16f / 9f;
+        Near = near;
+        Far = far;
+        _viewMatrix = Matrix4x4.CreateLookAt(position, position + Forward, Up);
+        _tanHalfY = MathF.Tan(FovY * 0.5f);
+        _tanHalfX = _tanHalfY * Aspect;
+    }
+
+    public Vector3 Position { get; }
+
+    public Vector3 Forward { get; }
+
+    public Vector3 Up { get; }
+
+    /// <summary>Vertical field of view in radians.</summary>
+    public float FovY { get; }
+
+    public float Aspect { get; }
+
+    public float Near { get; }
+
+    public float Far { get; }
+
+    /// <summary>The view of a camera component, mapped to render space.</summary>
+    public static RenderView From(Camera camera, float aspect)
+    {
+        var t = camera.Transform;
+        return new RenderView(
+            SpaceMapping.ToRender(t.Position),
+            SpaceMapping.ToRender(t.Forward),
+            SpaceMapping.ToRender(t.Up),
+            camera.FieldOfView,
+            aspect,
+            camera.Near,
+            camera.Far);
+    }
+
+    public Camera3D ToCamera3D() => new()
+    {
+        Position = Position,
+        Target = Position + Forward,
+        Up = Up,
+        FovY = FovY * (180f / MathF.PI),
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>
+    /// Screen row of the horizon (a point far ahead at eye height), clamped to the screen. The sky
+    /// gradient ends there, so the fog colour and the sky meet where the ground fades out.
+    /// </summary>
+    public float HorizonScreenY(int screenHeight)
+    {
+        var flat = new Vector3(Forward.X, 0f, Forward.Z);
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            // Looking straight up or down: no horizon in view.
+            return Forward.Y > 0 ? screenHeight : 0f;
+        }
+
+        var ahead = Position + (Vector3.Normalize(flat) * Far);
+        var v = Vector3.Transform(ahead, _viewMatrix);
+        if (v.Z >= -1e-4f)
+        {
+            return screenHeight * 0.5f;
+        }
+
+        var ndcY = v.Y / (-v.Z * _tanHalfY);
+        return Math.Clamp((1f - ndcY) * 0.5f * screenHeight, 0f, screenHeight);
+    }
+
+    /// <summary>
+    /// Whether a unit primitive placed by <paramref name="drawMatrix"/> (Raylib layout) may be in
+    /// view: its bounding sphere against the near, far and four side planes.
+    /// </summary>
+    public bool MayShow(in Matrix4x4 drawMatrix)
+    {
+        // In Raylib's layout the columns of the placed matrix are the images of the unit axes.
+        var ax = new Vector3(drawMatrix.M11, drawMatrix.M21, drawMatrix.M31);
+        var ay = new Vector3(drawMatrix.M12, drawMatrix.M22, drawMatrix.M32);
+        var az = new Vector3(drawMatrix.M13, drawMatrix.M23, drawMatrix.M33);
+        var centre = new Vector3(drawMatrix.M14, drawMatrix.M24, drawMatrix.M34);
+        var radius = 0.5f * (ax.Length() + ay.Length() + az.Length());
+        var v = Vector3.Transform(centre, _viewMatrix);
+        var depth = -v.Z;
+        if (depth + radius < Near || depth - radius > Far)
+        {
+            return false;
+        }
+
+        // Distance to a side plane through the eye: for the plane x = depth * tan, the normal is
+        // (1, 0, tan) / sqrt(1 + tan²) in (x, depth) terms.
+        var kx = 1f / MathF.Sqrt(1f + (_tanHalfX * _tanHalfX));
+        var ky = 1f / MathF.Sqrt(1f + (_tanHalfY * _tanHalfY));
+        if ((MathF.Abs(v.X) - (depth * _tanHalfX)) * kx > radius)
+        {
+            return false;
+        }
+
+        return (MathF.Abs(v.Y) - (depth * _tanHalfY)) * ky <= radius;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Halvane.Desktop.Rendering;
+
+/// <summary>
+/// Maps the world's left-handed space (X right, Y up, Z forward) onto Raylib's right-handed one by
+/// mirroring Z. A world matrix M becomes S·M·S with S = diag(1, 1, -1): its determinant keeps its
+/// sign, so triangles keep their winding, and shapes symmetric in Z (all of ours) need no change.
+/// </summary>
+internal static class SpaceMapping
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static Vector3 ToRender(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    /// <summary>
+    /// The matrix Raylib's DrawMesh expects for a unit primitive scaled to <paramref name="size"/>,
+    /// moved by <paramref name="offset"/> (both in the object's local space) and placed by the
+    /// object's world matrix. Raylib stores matrices column-major, the transpose of System.Numerics.
+    /// </summary>
+    public static Matrix4x4 DrawMatrix(in Matrix4x4 localToWorld, Vector3 size, Vector3 offset)
+    {
+        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
+        return Matrix4x4.Transpose(Mirror * local * localToWorld * Mirror);
+    }
+
+    /// <summary>Where a point of the unit primitive ends up in render space (for tests and culling).</summary>
+    public static Vector3 TransformUnitPoint(Vector3 renderLocal, in Matrix4x4 drawMatrix) =>
+        Vector3.Transform(renderLocal, Matrix4x4.Transpose(drawMatrix));
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Halvane.Engine.Templates;
+
+/// <summary>One validated node of a <see cref="TemplateDocument"/>: what one scene object is built from.</summary>
+public sealed class TemplateNode
+{
+    internal TemplateNode(string name, string path)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Slash path of names from the document's root ("Doctor/Arrow"), as error messages use it.</summary>
+    public string Path { get; }
+
+    public string Tag { get; internal set; } = SceneObject.Untagged;
+
+    public bool Active { get; internal set; } = true;
+
+    public int Layer { get; internal set; }
+
+    public Vector3 Position { get; internal set; }
+
+    /// <summary>Local Euler angles in degrees, in the engine's order (see <see cref="Space"/>).</summary>
+    public Vector3 Rotation { get; internal set; }
+
+    public Vector3 Scale { get; internal set; } = Vector3.One;
+
+    public IReadOnlyList<TemplateComponent> Components { get; internal set; } = [];
+
+    public IReadOnlyList<TemplateNode> Children { get; internal set; } = [];
+
+    /// <summary>The first direct child node with this name, or none.</summary>
+    public TemplateNode? FindChild(string name)
+    {
+        foreach (var child in Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The node at a slash path of child names below this one, or none.</summary>
+    public TemplateNode? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var node = this;
+        foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.FindChild(segment);
+            if (node is null)
+            {
+                return null;
+            }
+        }
+
+        return node;
+    }
+}
+
+/// <summary>One validated component entry of a <see cref="TemplateNode"/>.</summary>
+public sealed class TemplateComponent
+{
+    internal TemplateComponent(string typeName, bool enabled, JsonElement element, string location)
+    {
+        TypeName = typeName;
+        Enabled = enabled;
+        Element = element;
+        Location = location;
+    }
+
+    /// <summary>The registered component type name ("Mesh", "Arrow", ...).</summary>
+    public string TypeName { get; }
+
+    /// <summary>The component's initial <see cref="Component.Enabled"/> flag.</summary>
+    public bool Enabled { get; }
+
+    /// <summary>"file: Node/Path components[i] (Type)", the prefix of this entry's error messages.</summary>
+    public string Location { get; }
+
+    /// <summary>The entry's JSON object, detached from the parsed text so it outlives it.</summary>
+    internal JsonElement Element { get; }
+}

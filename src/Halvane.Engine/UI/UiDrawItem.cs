@@ -1,0 +1,58 @@
+namespace Halvane.Engine;
+
+/// <summary>
+/// One graphic to draw, in draw order (see <see cref="UiSystem.CollectDrawList"/>). Rectangles come
+/// in both spaces: canvas units (Y up) and window pixels (top-left origin), for the screen size at
+/// the time the list was collected.
+/// </summary>
+public readonly struct UiDrawItem
+{
+    internal UiDrawItem(Graphic graphic, UiRect canvasRect, UiRect screenRect, float alpha, bool isClipped, UiRect canvasClip, UiRect screenClip, int sortingOrder, int layer, int sequence, bool hittable)
+    {
+        Graphic = graphic;
+        CanvasRect = canvasRect;
+        ScreenRect = screenRect;
+        Alpha = alpha;
+        IsClipped = isClipped;
+        CanvasClip = canvasClip;
+        ScreenClip = screenClip;
+        SortingOrder = sortingOrder;
+        Layer = layer;
+        Sequence = sequence;
+        Hittable = hittable;
+    }
+
+    /// <summary>The <see cref="Engine.Image"/> or <see cref="Engine.Text"/> to draw.</summary>
+    public Graphic Graphic { get; }
+
+    public Image? Image => Graphic as Image;
+
+    public Text? Text => Graphic as Text;
+
+    public UiRect CanvasRect { get; }
+
+    /// <summary>The rectangle in window pixels, top-left origin.</summary>
+    public UiRect ScreenRect { get; }
+
+    /// <summary>The product of the canvas-group alphas above the graphic; multiply it with the graphic's colour alpha.</summary>
+    public float Alpha { get; }
+
+    /// <summary>Whether drawing is limited to the clip rectangle (a <see cref="RectMask"/> above).</summary>
+    public bool IsClipped { get; }
+
+    public UiRect CanvasClip { get; }
+
+    /// <summary>The clip rectangle in window pixels, top-left origin (meaningful when <see cref="IsClipped"/>).</summary>
+    public UiRect ScreenClip { get; }
+
+    /// <summary>The sorting order of the canvas layer the graphic is drawn in.</summary>
+    public int SortingOrder { get; }
+
+    // Position of the layer among the layers met in hierarchy order, and of the graphic in
+    // hierarchy order: the tie-breakers of the draw order.
+    internal int Layer { get; }
+
+    internal int Sequence { get; }
+
+    internal bool Hittable { get; }
+}

@@ -1,0 +1,118 @@
+namespace Halvane.Engine;
+
+/// <summary>
+/// Resolved layout rectangles. Canvas rectangles are in canvas units with the origin at the
+/// canvas's bottom-left corner and Y up; the canvas is <see cref="UiSystem.CanvasHeight"/> (1080)
+/// units high and as wide as the window's aspect gives. Screen rectangles are window pixels with
+/// the origin at the top-left corner and Y down, ready for a renderer. Rectangles are computed
+/// from the current hierarchy on each call (a walk up the ancestors), so they are never stale.
+/// </summary>
+public static class UiLayout
+{
+    /// <summary>The widget's rectangle in canvas units.</summary>
+    public static UiRect GetCanvasRect(RectTransform rectTransform)
+    {
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        return GetCanvasRect(rectTransform.SceneObject);
+    }
+
+    /// <summary>
+    /// The rectangle of an object in canvas units: its RectTransform resolved against its parent,
+    /// or its parent's rectangle when it has none. A root canvas fills the whole canvas.
+    /// </summary>
+    public static UiRect GetCanvasRect(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return Resolve(obj, out _);
+    }
+
+    /// <summary>The widget's rectangle in window pixels, top-left origin.</summary>
+    public static UiRect GetScreenRect(RectTransform rectTransform)
+    {
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        return rectTransform.World.Ui.CanvasToScreen(GetCanvasRect(rectTransform.SceneObject));
+    }
+
+    /// <summary>
+    /// Whether widgets on this object accept input as far as the canvas groups on it and above it
+    /// are concerned (every enabled group is interactable).
+    /// </summary>
+    public static bool GroupsAllowInteraction(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup { Enabled: true, Interactable: false })
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The product of the alphas of the enabled canvas groups on this object and above it.</summary>
+    public static float GroupAlpha(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var alpha = 1f;
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup { Enabled: true } group)
+                {
+                    alpha *= group.Alpha;
+                }
+            }
+        }
+
+        return alpha;
+    }
+
+    // underCanvas tells the caller whether an enabled canvas lies on this object or above it,
+    // which decides whether a canvas found here is a root canvas (fills the canvas area).
+    private static UiRect Resolve(SceneObject obj, out bool underCanvas)
+    {
+        UiRect parentRect;
+        if (obj.Parent is null)
+        {
+            parentRect = obj.World.Ui.CanvasArea;
+            underCanvas = false;
+        }
+        else
+        {
+            parentRect = Resolve(obj.Parent, out underCanvas);
+        }
+
+        RectTransform? rect = null;
+        var isCanvas = false;
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas { Enabled: true }:
+                    isCanvas = true;
+                    break;
+                case RectTransform rt when rect is null:
+                    rect = rt;
+                    break;
+            }
+        }
+
+        if (isCanvas && !underCanvas)
+        {
+            underCanvas = true;
+            return obj.World.Ui.CanvasArea;
+        }
+
+        underCanvas |= isCanvas;
+        return rect is null ? parentRect : rect.Resolve(parentRect);
+    }
+}

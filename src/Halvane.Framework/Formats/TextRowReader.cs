@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Halvane.Framework;
+
+/// <summary>
+/// Reads the columns of one text table row: the row is split at every tab (two adjacent tabs give
+/// an empty column) and every column loses its leading and trailing double quotes, nothing else.
+/// Values parse with the invariant culture: integers are decimal digits with an optional sign,
+/// reals use "." and an optional exponent, booleans are "True" or "False" in any letter case; white
+/// space around a number or boolean is allowed. Columns are found by scanning forward, so reading
+/// them in increasing order costs one pass. Every fault throws <see cref="DataRowParseException"/>
+/// with the column and a message that starts with the field name.
+/// </summary>
+public ref struct TextRowReader
+{
+    /// <summary>The column separator of a text row.</summary>
+    public const char ColumnSeparator = '\t';
+
+    /// <summary>The character stripped from both ends of every column.</summary>
+    public const char TrimChar = '"';
+
+    // The white space numbers allow around them (NumberStyles.AllowLeading/TrailingWhite); booleans use the same.
+    private const string NumberWhiteSpace = " \t\n\v\f\r";
+
+    private const int QuotedTextLimit = 40;
+
+    private readonly ReadOnlySpan<char> _row;
+    private int _column;
+    private int _start;
+
+    public TextRowReader(ReadOnlySpan<char> row)
+    {
+        _row = row;
+        _column = 0;
+        _start = 0;
+    }
+
+    /// <summary>The reader of a text segment's row.</summary>
+    /// <exception cref="ArgumentException">The segment is not a text segment.</exception>
+    public TextRowReader(DataRowSegment segment)
+        : this(segment.Source is string text
+            ? text.AsSpan(segment.Offset, segment.Length)
+            : throw new ArgumentException("The segment is not a text row.", nameof(segment)))
+    {
+    }
+
+    /// <summary>The number of columns of the row (tabs plus one).</summary>
+    public readonly int ColumnCount => _row.Count(ColumnSeparator) + 1;
+
+    /// <summary>The text of a column after the quote trimming.</summary>
+    /// <exception cref="DataRowParseException">The row has fewer columns.</exception>
+    public ReadOnlySpan<char> Column(int column, string field)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(column);
+        if (column < _column)
+        {
+            _column = 0;
+            _start = 0;
+        }
+
+        while (_column < column)
+        {
+            var tab = _row[_start..].IndexOf(ColumnSeparator);
+            if (tab < 0)
+            {
+                throw new DataRowParseException(
+                    column, $"{field} is missing: the row has only {_column + 1} columns");
+            }
+
+            _start += tab + 1;
+            _column++;
+        }
+
+        var rest = _row[_start..];
+        var end = rest.IndexOf(ColumnSeparator);
+        return (end < 0 ? rest : rest[..end]).Trim(TrimChar);
+    }
+
+    public int ReadInt(int column, string field)
+    {
+        var text = Column(column, field);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            throw Malformed(column, field, text, "an integer");
+        }
+
+        return value;
+    }
+
+    /// <exception cref="DataRowParseException">Not a decimal number, or not finite (NaN, infinity, overflow).</exception>
+    public float ReadFloat(int column, string field)
+    {
+        var text = Column(column, field);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
+            throw Malformed(column, field, text, "a finite real number");
+        }
+
+        return value;
+    }
+
+    public bool ReadBool(int column, string field)
+    {
+        var text = Column(column, field);
+        var word = text.Trim(NumberWhiteSpace);
+        if (word.Equals(bool.TrueString, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        if (word.Equals(bool.FalseString, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        throw Malformed(column, field, text, "True or False");
+    }
+
+    /// <summary>The column text after the quote trimming, unchanged, possibly empty.</summary>
+    public string ReadString(int column, string field) => Column(column, field).ToString();
+
+    /// <summary>An error at a column that holds text of the wrong form.</summary>
+    public static DataRowParseException Malformed(int column, string field, ReadOnlySpan<char> text, string expected) =>
+        new(column, $"{field}: {Quote(text)} is not {expected}");
+
+    /// <summary>Text for a message: quoted, shortened when long.</summary>
+    public static string Quote(ReadOnlySpan<char> text) =>
+        text.Length <= QuotedTextLimit ? $"\"{text}\"" : $"\"{text[..QuotedTextLimit]}...\" ({text.Length} characters)";
+}

@@ -1,0 +1,389 @@
+using System.Globalization;
+using System.Text.Json;
+using Halvane.Engine;
+
+namespace Halvane.Framework;
+
+/// <summary>
+/// The settings store: named boolean, integer, float and string values kept in one JSON file (an
+/// object of typed members) and kept across runs once <see cref="Save"/> has succeeded.
+/// <para>
+/// A save writes a temporary file beside the settings file, flushes it to the disk and renames it
+/// over the old file, so a crash at any moment leaves either the old or the new file, never a torn
+/// one. A file that cannot be read (not JSON, not an object of booleans, numbers and strings,
+/// truncated) is renamed aside with a UTC timestamp and reported with an error line naming both
+/// paths; the store then starts from defaults. A file that can be neither read nor kept aside is
+/// never overwritten: saving stays off for the rest of the run.
+/// </para>
+/// Main thread only.
+/// </summary>
+public sealed class SettingStore
+{
+    private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private readonly Logger _log;
+    private readonly TimeProvider _clock;
+    private string? _saveBlockedReason;
+
+    /// <summary>Opens the store at <paramref name="filePath"/> and loads it (see <see cref="Load"/>).</summary>
+    /// <param name="clock">Source of the timestamp given to an unreadable file kept aside; the system clock by default.</param>
+    public SettingStore(string filePath, Logger log, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(filePath);
+        TempFilePath = FilePath + ".tmp";
+        _log = log;
+        _clock = clock ?? TimeProvider.System;
+        Load();
+    }
+
+    /// <summary>The settings file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The file a save writes before renaming it over <see cref="FilePath"/>.</summary>
+    public string TempFilePath { get; }
+
+    /// <summary>How many settings the store holds.</summary>
+    public int Count => _values.Count;
+
+    /// <summary>
+    /// Replaces the values in memory with those of the file. A missing file gives an empty store;
+    /// an unreadable one is kept aside (see the class remarks). Unsaved changes are dropped.
+    /// </summary>
+    public void Load()
+    {
+        _values.Clear();
+        _saveBlockedReason = null;
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _saveBlockedReason = $"the settings file '{FilePath}' could not be read";
+            _log.Error($"Settings file '{FilePath}' could not be read ({ex.Message}); starting from default settings. " +
+                "Settings will not be saved in this run, so the file is not overwritten.");
+            return;
+        }
+
+        var parsed = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        var problem = Parse(bytes, parsed);
+        if (problem is not null)
+        {
+            KeepAside(problem);
+            return;
+        }
+
+        foreach (var (name, value) in parsed)
+        {
+            _values.Add(name, value);
+        }
+    }
+
+    /// <summary>
+    /// Writes every setting to the file (temporary file, flush to disk, rename over the old one).
+    /// False, with an error line, when the file could not be written; the old file is then intact.
+    /// </summary>
+    public bool Save()
+    {
+        if (_saveBlockedReason is not null)
+        {
+            _log.Error($"Settings were not saved: {_saveBlockedReason}, and it is kept as it is.");
+            return false;
+        }
+
+        try
+        {
+            var directory = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    Write(writer);
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(TempFilePath, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings could not be saved to '{FilePath}' ({ex.Message}); the previous file is unchanged.");
+            TryDelete(TempFilePath);
+            return false;
+        }
+    }
+
+    public bool HasSetting(string settingName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(settingName);
+        return _values.ContainsKey(settingName);
+    }
+
+    /// <summary>Removes a setting from memory (the file changes at the next save); false when absent.</summary>
+    public bool RemoveSetting(string settingName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(settingName);
+        return _values.Remove(settingName);
+    }
+
+    public void RemoveAllSettings() => _values.Clear();
+
+    /// <summary>The boolean stored under the name; the default when absent or stored as another type (with a warning).</summary>
+    public bool GetBool(string settingName, bool defaultValue = false)
+    {
+        if (!TryGet(settingName, SettingKind.Bool, out var value))
+        {
+            return Fallback(settingName, "a boolean", defaultValue);
+        }
+
+        return value.Bool;
+    }
+
+    /// <summary>The integer stored under the name; the default when absent, not a whole 32-bit number or another type (with a warning).</summary>
+    public int GetInt(string settingName, int defaultValue = 0)
+    {
+        if (TryGet(settingName, SettingKind.Number, out var value))
+        {
+            if (int.TryParse(value.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            {
+                return i;
+            }
+
+            // JSON has one number type: 5.0 or 5e2 is still a whole number.
+            if (double.TryParse(value.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+            {
+                return (int)d;
+            }
+        }
+
+        return Fallback(settingName, "an integer", defaultValue);
+    }
+
+    /// <summary>The float stored under the name; the default when absent, not finite or another type (with a warning).</summary>
+    public float GetFloat(string settingName, float defaultValue = 0f)
+    {
+        if (TryGet(settingName, SettingKind.Number, out var value)
+            && float.TryParse(value.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+            && float.IsFinite(f))
+        {
+            return f;
+        }
+
+        return Fallback(settingName, "a float", defaultValue);
+    }
+
+    /// <summary>The string stored under the name; the default when absent or stored as another type (with a warning).</summary>
+    public string GetString(string settingName, string defaultValue = "")
+    {
+        if (!TryGet(settingName, SettingKind.String, out var value))
+        {
+            return Fallback(settingName, "a string", defaultValue);
+        }
+
+        return value.Text;
+    }
+
+    public void SetBool(string settingName, bool value) => Set(settingName, new SettingValue(SettingKind.Bool, value, string.Empty));
+
+    public void SetInt(string settingName, int value) =>
+        Set(settingName, new SettingValue(SettingKind.Number, false, value.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Stores a float; it reads back bit for bit. NaN and infinities have no JSON form and are refused.</summary>
+    public void SetFloat(string settingName, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"Setting '{settingName}' must be a finite number.");
+        }
+
+        // The shortest text that parses back to the same float.
+        Set(settingName, new SettingValue(SettingKind.Number, false, value.ToString("R", CultureInfo.InvariantCulture)));
+    }
+
+    public void SetString(string settingName, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(settingName, new SettingValue(SettingKind.String, false, value));
+    }
+
+    private void Set(string settingName, SettingValue value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(settingName);
+        _values[settingName] = value;
+    }
+
+    private bool TryGet(string settingName, SettingKind kind, out SettingValue value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(settingName);
+        return _values.TryGetValue(settingName, out value) && value.Kind == kind;
+    }
+
+    private T Fallback<T>(string settingName, string wanted, T defaultValue)
+    {
+        if (_values.TryGetValue(settingName, out var stored))
+        {
+            var held = stored.Kind switch
+            {
+                SettingKind.Bool => stored.Bool ? "true" : "false",
+                SettingKind.String => "\"" + stored.Text + "\"",
+                _ => stored.Text,
+            };
+            _log.Warning($"Setting '{settingName}' holds {held}, which is not {wanted}; using the default {defaultValue}.");
+        }
+
+        return defaultValue;
+    }
+
+    private void Write(Utf8JsonWriter writer)
+    {
+        var names = new List<string>(_values.Keys);
+        names.Sort(StringComparer.Ordinal);
+        writer.WriteStartObject();
+        foreach (var name in names)
+        {
+            var value = _values[name];
+            switch (value.Kind)
+            {
+                case SettingKind.Bool:
+                    writer.WriteBoolean(name, value.Bool);
+                    break;
+                case SettingKind.Number:
+                    writer.WritePropertyName(name);
+                    writer.WriteRawValue(value.Text);
+                    break;
+                default:
+                    writer.WriteString(name, value.Text);
+                    break;
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Reads the file's members into <paramref name="values"/>; the reason it cannot, or none.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> values)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"the top level is {Describe(root.ValueKind)}, not an object";
+            }
+
+            foreach (var member in root.EnumerateObject())
+            {
+                if (member.Name.Length == 0)
+                {
+                    return "a member has an empty name";
+                }
+
+                SettingValue value;
+                switch (member.Value.ValueKind)
+                {
+                    case JsonValueKind.True:
+                    case JsonValueKind.False:
+                        value = new SettingValue(SettingKind.Bool, member.Value.GetBoolean(), string.Empty);
+                        break;
+                    case JsonValueKind.Number:
+                        value = new SettingValue(SettingKind.Number, false, member.Value.GetRawText());
+                        break;
+                    case JsonValueKind.String:
+                        value = new SettingValue(SettingKind.String, false, member.Value.GetString()!);
+                        break;
+                    default:
+                        return $"'{member.Name}' holds {Describe(member.Value.ValueKind)}";
+                }
+
+                if (!values.TryAdd(member.Name, value))
+                {
+                    return $"'{member.Name}' occurs twice";
+                }
+            }
+
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => "a boolean",
+    };
+
+    private void KeepAside(string problem)
+    {
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = FilePath + ".corrupt-" + stamp;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.Error($"Settings file '{FilePath}' cannot be read ({problem}); it was kept aside as '{aside}' " +
+                "and the game starts from default settings.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _saveBlockedReason = $"the unreadable settings file '{FilePath}' could not be kept aside";
+            _log.Error($"Settings file '{FilePath}' cannot be read ({problem}) and could not be kept aside as '{aside}' " +
+                $"({ex.Message}); starting from default settings. Settings will not be saved in this run, so the file is not overwritten.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is harmless: the next save truncates it.
+        }
+    }
+
+    private enum SettingKind : byte
+    {
+        Bool,
+        Number,
+        String,
+    }
+
+    /// <summary>A typed value; numbers keep their JSON text so floats and integers read back exactly.</summary>
+    private readonly record struct SettingValue(SettingKind Kind, bool Bool, string Text);
+}

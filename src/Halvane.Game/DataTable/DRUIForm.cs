@@ -1,0 +1,37 @@
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>A row of the UIForm table; the ids are those of <see cref="UIFormId"/>.</summary>
+public sealed class DRUIForm : DataRowBase
+{
+    public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>The form group (layer) the form opens in.</summary>
+    public string UIGroupName { get; private set; } = string.Empty;
+
+    /// <summary>Whether a second instance may open while one is open or loading.</summary>
+    public bool AllowMultiInstance { get; private set; }
+
+    /// <summary>Whether opening this form pauses the forms it covers.</summary>
+    public bool PauseCoveredUIForm { get; private set; }
+
+    protected override void ReadText(ref TextRowReader row)
+    {
+        AssetName = row.ReadString(3, nameof(AssetName));
+        UIGroupName = row.ReadString(4, nameof(UIGroupName));
+        AllowMultiInstance = row.ReadBool(5, nameof(AllowMultiInstance));
+        PauseCoveredUIForm = row.ReadBool(6, nameof(PauseCoveredUIForm));
+    }
+
+    protected override bool ReadBinary(ref BinaryRowReader row)
+    {
+        ReadId(ref row);
+        AssetName = row.ReadString(1, nameof(AssetName));
+        UIGroupName = row.ReadString(2, nameof(UIGroupName));
+        AllowMultiInstance = row.ReadBool(3, nameof(AllowMultiInstance));
+        PauseCoveredUIForm = row.ReadBool(4, nameof(PauseCoveredUIForm));
+        row.End(5);
+        return true;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Halvane.Desktop.Tests.Program;
+
+/// <summary>The real program started as its own process, with its output and exit code.</summary>
+public sealed class ProgramRun : IDisposable
+{
+    private readonly StringBuilder _out = new();
+    private readonly StringBuilder _err = new();
+    private readonly Lock _gate = new();
+
+    private ProgramRun(Process process) => Process = process;
+
+    public Process Process { get; }
+
+    public string Output
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _out.ToString();
+            }
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _err.ToString();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts Halvane.Desktop with the arguments. <paramref name="environment"/> entries with a
+    /// null value are removed from the child's environment.
+    /// </summary>
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Halvane.Desktop.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
+        }
+
+        var p = new Process { StartInfo = info };
+        var run = new ProgramRun(p);
+        p.OutputDataReceived += (_, e) => run.Append(run._out, e.Data);
+        p.ErrorDataReceived += (_, e) => run.Append(run._err, e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>Runs to the end and answers the exit code; a run that hangs is killed and fails.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    {
+        using var run = Start(args, environment);
+        var code = run.WaitForExit(timeoutSeconds);
+        return (code, run.Output, run.Errors);
+    }
+
+    public int WaitForExit(int timeoutSeconds)
+    {
+        if (!Process.WaitForExit(timeoutSeconds * 1000))
+        {
+            Process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not end within {timeoutSeconds} s.\nOutput:\n{Output}\nErrors:\n{Errors}");
+        }
+
+        // Let the asynchronous readers drain the last lines.
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
+
+    /// <summary>Waits until a line containing <paramref name="fragment"/> has been printed.</summary>
+    public bool WaitForOutput(string fragment, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (Output.Contains(fragment, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            if (Process.HasExited)
+            {
+                Process.WaitForExit();
+                return Output.Contains(fragment, StringComparison.Ordinal);
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(5000);
+        }
+
+        Process.Dispose();
+    }
+
+    private void Append(StringBuilder sb, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            sb.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Halvane.Desktop.Tests.Program;
+
+/// <summary>
+/// A virtual display of our own for one test class: Xvfb on a free display number, 1280×720,
+/// killed when disposed. Missing Xvfb fails the tests with the command that installs it; nothing
+/// is skipped silently.
+/// </summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process _process;
+
+    public XvfbDisplay()
+    {
+        var xvfb = FindOnPath("Xvfb")
+            ?? throw new InvalidOperationException("Xvfb is not installed: the window tests need a virtual display. Run ./test.sh, which installs xvfb and Mesa.");
+
+        // Display numbers from a range no desktop session uses, starting at a per-process offset so
+        // parallel test runs do not race for the same one.
+        var start = 300 + (Environment.ProcessId % 300);
+        for (var attempt = 0; attempt < 40; attempt++)
+        {
+            var n = start + attempt;
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists(socket) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(20);
+            }
+
+            if (!p.HasExited && File.Exists(socket))
+            {
+                _process = p;
+                Display = $":{n}";
+                return;
+            }
+
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+
+            p.Dispose();
+        }
+
+        throw new InvalidOperationException("No free display number for Xvfb was found.");
+    }
+
+    /// <summary>The DISPLAY value of this display.</summary>
+    public string Display { get; } = string.Empty;
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _process.Dispose();
+    }
+
+    internal static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

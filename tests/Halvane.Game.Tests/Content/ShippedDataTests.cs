@@ -1,0 +1,222 @@
+using System.Xml.Linq;
+using Halvane.Engine;
+using Halvane.Framework;
+using Halvane.Game.Tests.DataTable;
+
+namespace Halvane.Game.Tests.Content;
+
+/// <summary>
+/// The shipped configuration, tables and default dictionary, loaded from the source tree through
+/// the real resource loader and services, and cross-checked against the ids the code names.
+/// </summary>
+public sealed class ShippedDataTests
+{
+    private const string DefaultDictionary = "Assets/GameMain/Localization/DefaultDictionary.xml";
+
+    private static readonly Language[] s_Languages =
+        [Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean];
+
+    private static DataRig LoadEverything()
+    {
+        var world = new World();
+        var resources = new ResourceManager(RepoPaths.Root, world.Time, world.Log);
+        var rig = new DataRig(resources);
+        rig.Config.LoadConfig("DefaultConfig", fromBytes: false);
+        foreach (var schema in DataRowSchemas.All)
+        {
+            rig.Tables.LoadDataTable(schema.TableName, fromBytes: false);
+        }
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            world.AdvanceTime(1f / 60f);
+            resources.Step();
+            rig.Hub.Update();
+        }
+
+        Assert.Empty(rig.Failed);
+        Assert.Equal(["DefaultConfig", .. DataRowSchemas.All.Select(s => s.TableName)], rig.Loaded);
+        return rig;
+    }
+
+    [Fact]
+    public void The_configuration_names_the_menu_and_level_scenes()
+    {
+        var rig = LoadEverything();
+
+        Assert.Equal(1, rig.Config.GetInt("Scene.Menu"));
+        Assert.Equal(2, rig.Config.GetInt("Scene.Main"));
+        Assert.Equal(2, rig.Config.Count);
+        Assert.NotNull(rig.Tables.GetDataTable<DRScene>()!.GetDataRow(rig.Config.GetInt("Scene.Menu")));
+        Assert.NotNull(rig.Tables.GetDataTable<DRScene>()!.GetDataRow(rig.Config.GetInt("Scene.Main")));
+    }
+
+    [Fact]
+    public void Every_id_the_code_names_has_its_row()
+    {
+        var rig = LoadEverything();
+
+        var sounds = rig.Tables.GetDataTable<DRSound>()!;
+        foreach (var field in typeof(Constant.Sound).GetFields())
+        {
+            Assert.True(sounds.HasDataRow((int)field.GetValue(null)!), $"Constant.Sound.{field.Name} has no Sound row");
+        }
+
+        var entities = rig.Tables.GetDataTable<DREntity>()!;
+        for (var id = (int)EntityId.Doctor; id <= (int)EntityId.Car; id++)
+        {
+            Assert.True(entities.HasDataRow(id), $"entity id {id} has no Entity row");
+        }
+
+        foreach (var id in Enum.GetValues<EntityId>())
+        {
+            Assert.True(entities.HasDataRow((int)id), $"EntityId.{id} has no Entity row");
+        }
+
+        var forms = rig.Tables.GetDataTable<DRUIForm>()!;
+        foreach (var id in Enum.GetValues<UIFormId>())
+        {
+            Assert.True(forms.HasDataRow((int)id), $"UIFormId.{id} has no UIForm row");
+        }
+
+        Assert.Equal(sounds.Count, typeof(Constant.Sound).GetFields().Length);
+        Assert.Equal(7, forms.Count);
+        Assert.Equal(9, entities.Count);
+    }
+
+    [Fact]
+    public void Every_level_has_a_time_limit_and_every_scene_music_has_its_row()
+    {
+        var rig = LoadEverything();
+
+        var levels = rig.Tables.GetDataTable<DRLevel>()!;
+        Assert.Equal(Enumerable.Range(1, 10), levels.GetAllDataRows().Select(r => r.Id));
+        Assert.All(levels.GetAllDataRows(), level => Assert.InRange(level.MaxTime, 60f, 600f));
+
+        var music = rig.Tables.GetDataTable<DRMusic>()!;
+        Assert.All(rig.Tables.GetDataTable<DRScene>()!.GetAllDataRows(), scene => Assert.True(
+            scene.BackgroundMusicId <= 0 || music.HasDataRow(scene.BackgroundMusicId),
+            $"scene {scene.Id} plays music {scene.BackgroundMusicId}, which has no row"));
+        Assert.True(music.HasDataRow(1) && music.HasDataRow(3), "the about form plays music 3 and then 1");
+    }
+
+    [Fact]
+    public void Form_groups_and_flags_are_the_ones_the_forms_expect()
+    {
+        var forms = LoadEverything().Tables.GetDataTable<DRUIForm>()!;
+
+        var rows = forms.GetAllDataRows().Select(r => $"{r.Id} {r.AssetName} {r.UIGroupName} {r.AllowMultiInstance} {r.PauseCoveredUIForm}");
+        Assert.Equal(
+            [
+                "0 DialogForm Dialog True False",
+                "1 MenuForm Default False False",
+                "2 SelectLvForm Default False False",
+                "3 GameForm Default False False",
+                "4 ResultForm Dialog False False",
+                "5 SkipForm Dialog False False",
+                "6 LoadingForm Loading False False",
+            ],
+            rows);
+    }
+
+    [Fact]
+    public void Every_audio_file_a_row_names_is_shipped()
+    {
+        var rig = LoadEverything();
+        var paths = rig.Tables.GetDataTable<DRMusic>()!.GetAllDataRows().Select(r => AssetUtility.GetMusicAsset(r.AssetName))
+            .Concat(rig.Tables.GetDataTable<DRSound>()!.GetAllDataRows().Select(r => AssetUtility.GetSoundAsset(r.AssetName)))
+            .Concat(rig.Tables.GetDataTable<DRUISound>()!.GetAllDataRows().Select(r => AssetUtility.GetUISoundAsset(r.AssetName)));
+
+        Assert.All(paths, path => Assert.True(File.Exists(RepoPaths.Asset(path)), $"{path} is named by a row but not shipped"));
+    }
+
+    [Fact]
+    public void Table_headers_are_comment_rows_that_name_and_type_every_column()
+    {
+        foreach (var schema in DataRowSchemas.All)
+        {
+            var lines = File.ReadAllLines(RepoPaths.Asset(AssetUtility.GetDataTableAsset(schema.TableName, false)));
+            var header = lines.TakeWhile(l => l.StartsWith('#')).Select(l => l.Split('\t')).ToArray();
+            var names = new[] { "Id" }.Concat(schema.Fields.Select(f => f.Name));
+            var types = new[] { "int" }.Concat(schema.Fields.Select(f => f.Kind switch
+            {
+                DataFieldKind.Int => "int",
+                DataFieldKind.Real => "float",
+                DataFieldKind.Bool => "bool",
+                _ => "string",
+            }));
+
+            Assert.Contains(header, h => h.Skip(1).Where((_, i) => i != 1).SequenceEqual(names));
+            Assert.Contains(header, h => h.Skip(1).Where((_, i) => i != 1).SequenceEqual(types));
+            Assert.All(lines.SkipWhile(l => l.StartsWith('#')), l => Assert.StartsWith("\t", l, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(Language.English)]
+    [InlineData(Language.ChineseSimplified)]
+    [InlineData(Language.ChineseTraditional)]
+    [InlineData(Language.Korean)]
+    public void The_default_dictionary_reads_in_every_supported_language(Language language)
+    {
+        var localization = new DataRig(language: language).Localization;
+
+        Assert.True(localization.ParseDictionary(File.ReadAllText(RepoPaths.Asset(DefaultDictionary))));
+
+        Assert.Equal(KeysOf(Language.English).Count, localization.DictionaryCount);
+        foreach (var key in new[] { "Dialog.ConfirmButton", "Dialog.CancelButton", "Dialog.OtherButton", "Loading.Text", "Menu.Title" })
+        {
+            Assert.True(localization.HasRawString(key), $"{language} has no {key}");
+            Assert.NotEqual(string.Empty, localization.GetString(key));
+        }
+
+        Assert.Equal("Halvane Rescue", localization.GetString("Menu.Title"));
+        Assert.Contains('\n', localization.GetString("About.Credits"));
+        Assert.DoesNotContain("{0}", localization.GetString("SelectLv.LevelLabel", 7), StringComparison.Ordinal);
+        Assert.Contains("7", localization.GetString("SelectLv.LevelLabel", 7), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_language_has_the_same_keys_and_formats_take_the_same_arguments()
+    {
+        var english = KeysOf(Language.English);
+        Assert.NotEmpty(english);
+        foreach (var language in s_Languages)
+        {
+            var keys = KeysOf(language);
+            Assert.Equal(english.Keys.Order(StringComparer.Ordinal), keys.Keys.Order(StringComparer.Ordinal));
+            foreach (var (key, value) in keys)
+            {
+                Assert.Equal(Placeholders(english[key]), Placeholders(value));
+                Assert.False(string.IsNullOrWhiteSpace(value), $"{language} {key} is empty");
+            }
+        }
+
+        // Each language reads in its own script, apart from names that stay as they are.
+        var untranslated = new[] { "Menu.Title", "Settings.LanguageEnglish", "Settings.LanguageChineseSimplified", "Settings.LanguageChineseTraditional", "Settings.LanguageKorean" };
+        foreach (var language in s_Languages.Skip(1))
+        {
+            var keys = KeysOf(language);
+            var same = keys.Where(p => english[p.Key] == p.Value).Select(p => p.Key).Except(untranslated);
+            Assert.Empty(same);
+        }
+    }
+
+    private static Dictionary<string, string> KeysOf(Language language) =>
+        XDocument.Load(RepoPaths.Asset(DefaultDictionary)).Root!.Elements("Dictionary")
+            .Where(d => (string?)d.Attribute("Language") == language.ToString())
+            .SelectMany(d => d.Elements("String"))
+            .ToDictionary(s => (string)s.Attribute("Key")!, s => (string)s.Attribute("Value")!, StringComparer.Ordinal);
+
+    private static string Placeholders(string value) =>
+        string.Join(",", System.Text.RegularExpressions.Regex.Matches(value, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void The_dictionary_uses_no_language_outside_the_four()
+    {
+        var languages = XDocument.Load(RepoPaths.Asset(DefaultDictionary)).Root!.Elements("Dictionary")
+            .Select(d => (string)d.Attribute("Language")!);
+
+        Assert.Equal(s_Languages.Select(l => l.ToString()), languages);
+    }
+}
