@@ -51,9 +51,12 @@ public class RenderFrameBench
             m.Color = new EngineColor(0.3f + (i % 7 * 0.1f), 0.5f, 0.8f - (i % 5 * 0.1f));
         }
 
+        // High above the grid's middle, looking down at it: every mesh is in view, so culling
+        // skips nothing and both loops draw the same meshes.
+        var depth = ((Meshes - 1) / columns) * 1.6f;
         var cam = new SceneObject(_world, "Camera");
-        cam.Transform.LocalPosition = new Vector3(0, 18, -8);
-        cam.Transform.LocalEulerAngles = new Vector3(45, 0, 0);
+        cam.Transform.LocalPosition = new Vector3(0, (columns * 1.6f) + 10f, 6f + (depth * 0.5f) - (columns * 0.9f));
+        cam.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
         _camera = cam.AddComponent<Camera>();
         _world.Cameras.Resolve();
 
@@ -73,7 +76,11 @@ public class RenderFrameBench
         }
 
         // One frame each to compile shaders and upload meshes before measuring.
-        Ours();
+        if (Ours() != Meshes)
+        {
+            throw new InvalidOperationException($"Only {_renderer.DrawnCount} of {Meshes} meshes are in view; both loops must draw all of them.");
+        }
+
         Bare();
     }
 

@@ -24,11 +24,10 @@ internal static class GameBootstrap
         };
     }
 
-    /// <summary>Creates the host and starts the game on it.</summary>
+    /// <summary>Creates the host with the game registered on it and its start-up chain entered.</summary>
     public static GameHost Start(GameHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var host = new GameHost(options);
-        return host;
+        return GameApp.Create(options);
     }
 }

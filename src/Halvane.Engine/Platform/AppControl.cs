@@ -13,6 +13,7 @@ public sealed class AppControl
     public const int MaxQualityLevel = 5;
 
     private readonly Dictionary<string, string> _textAssets = new(StringComparer.Ordinal);
+    private int _qualityLevel = MaxQualityLevel;
 
     internal AppControl(World world) => World = world;
 
@@ -39,8 +40,15 @@ public sealed class AppControl
         set => World.Ui.ScreenHeight = value;
     }
 
-    /// <summary>The graphics quality level, <see cref="MinQualityLevel"/>..<see cref="MaxQualityLevel"/>.</summary>
-    public int QualityLevel { get; private set; } = MaxQualityLevel;
+    /// <summary>
+    /// The graphics quality level, <see cref="MinQualityLevel"/>..<see cref="MaxQualityLevel"/>;
+    /// setting it is <see cref="SetQualityLevel"/> with the expensive changes applied.
+    /// </summary>
+    public int QualityLevel
+    {
+        get => _qualityLevel;
+        set => SetQualityLevel(value);
+    }
 
     /// <summary>Whether the last quality change asked for its expensive parts (anti-aliasing, say) at once.</summary>
     public bool QualityAppliedExpensiveChanges { get; private set; } = true;
@@ -64,7 +72,7 @@ public sealed class AppControl
     /// </summary>
     public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
     {
-        QualityLevel = Math.Clamp(level, MinQualityLevel, MaxQualityLevel);
+        _qualityLevel = Math.Clamp(level, MinQualityLevel, MaxQualityLevel);
         QualityAppliedExpensiveChanges = applyExpensiveChanges;
         QualityChanged?.Invoke(QualityLevel);
     }

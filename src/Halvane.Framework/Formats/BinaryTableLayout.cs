@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace Halvane.Framework;
@@ -58,7 +59,7 @@ public static class BinaryTableLayout
         var rowCount = ReadCount(data, ref position, "The row count");
         for (var i = 0; i < rowCount; i++)
         {
-            var length = ReadCount(data, ref position, $"Row {i}: the record length");
+            var length = ReadCount(data, ref position, "Row {0}: the record length", i);
             if (length > data.Length - position)
             {
                 throw new DataFormatException(
@@ -97,22 +98,22 @@ public static class BinaryTableLayout
         var pool = new string[count];
         for (var i = 0; i < count; i++)
         {
-            var byteCount = ReadCount(data, ref position, $"Pool string {i}: the byte count");
+            var byteCount = ReadCount(data, ref position, "Pool string {0}: the byte count", i);
             if (byteCount > data.Length - position)
             {
                 throw new DataFormatException(
                     $"Pool string {i}: {byteCount} bytes at byte {position} run past the end of the data ({data.Length} bytes).");
             }
 
-            pool[i] = Decode(data, position, byteCount, $"Pool string {i}");
+            pool[i] = Decode(data, position, byteCount, "Pool string {0}", i);
             position += byteCount;
         }
 
         return pool;
     }
 
-    /// <summary>Decodes strict UTF-8; a broken sequence is a <see cref="DataFormatException"/> naming <paramref name="what"/>.</summary>
-    internal static string Decode(byte[] data, int offset, int count, string what)
+    /// <summary>Decodes strict UTF-8; a broken sequence is a <see cref="DataFormatException"/> naming what it is (see <see cref="ReadCount"/>).</summary>
+    internal static string Decode(byte[] data, int offset, int count, string what, int index = -1)
     {
         try
         {
@@ -120,24 +121,28 @@ public static class BinaryTableLayout
         }
         catch (DecoderFallbackException e)
         {
-            throw new DataFormatException($"{what} at byte {offset} is not valid UTF-8.", e);
+            throw new DataFormatException($"{Label(what, index)} at byte {offset} is not valid UTF-8.", e);
         }
     }
 
-    /// <summary>A 7-bit encoded value that must not be negative.</summary>
-    internal static int ReadCount(byte[] data, ref int position, string what)
+    /// <summary>
+    /// A 7-bit encoded value that must not be negative. <paramref name="what"/> names it in an
+    /// error; with an <paramref name="index"/> of 0 or more it is a format whose {0} becomes the
+    /// index. The text is made only on failure, so a good file costs none.
+    /// </summary>
+    internal static int ReadCount(byte[] data, ref int position, string what, int index = -1)
     {
         var at = position;
-        var value = Read(data, ref position, what);
+        var value = Read(data, ref position, what, index);
         if (value < 0)
         {
-            throw new DataFormatException($"{what} at byte {at} is negative ({value}).");
+            throw new DataFormatException($"{Label(what, index)} at byte {at} is negative ({value}).");
         }
 
         return value;
     }
 
-    internal static int Read(byte[] data, ref int position, string what)
+    internal static int Read(byte[] data, ref int position, string what, int index = -1)
     {
         if (SevenBitEncoding.TryRead(data, ref position, out var value, out var error))
         {
@@ -145,7 +150,10 @@ public static class BinaryTableLayout
         }
 
         throw new DataFormatException(error == SevenBitEncoding.ReadError.Invalid
-            ? $"{SevenBitEncoding.InvalidMessage} ({what} at byte {position})"
-            : $"{what}: {SevenBitEncoding.EndOfDataMessage(position)}");
+            ? $"{SevenBitEncoding.InvalidMessage} ({Label(what, index)} at byte {position})"
+            : $"{Label(what, index)}: {SevenBitEncoding.EndOfDataMessage(position)}");
     }
+
+    private static string Label(string what, int index) =>
+        index < 0 ? what : string.Format(CultureInfo.InvariantCulture, what, index);
 }

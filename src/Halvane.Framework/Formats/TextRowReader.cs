@@ -27,12 +27,14 @@ public ref struct TextRowReader
     private readonly ReadOnlySpan<char> _row;
     private int _column;
     private int _start;
+    private int _end;
 
     public TextRowReader(ReadOnlySpan<char> row)
     {
         _row = row;
         _column = 0;
         _start = 0;
+        _end = EndOf(row, 0);
     }
 
     /// <summary>The reader of a text segment's row.</summary>
@@ -56,24 +58,23 @@ public ref struct TextRowReader
         {
             _column = 0;
             _start = 0;
+            _end = EndOf(_row, 0);
         }
 
         while (_column < column)
         {
-            var tab = _row[_start..].IndexOf(ColumnSeparator);
-            if (tab < 0)
+            if (_end >= _row.Length)
             {
                 throw new DataRowParseException(
                     column, $"{field} is missing: the row has only {_column + 1} columns");
             }
 
-            _start += tab + 1;
+            _start = _end + 1;
+            _end = EndOf(_row, _start);
             _column++;
         }
 
-        var rest = _row[_start..];
-        var end = rest.IndexOf(ColumnSeparator);
-        return (end < 0 ? rest : rest[..end]).Trim(TrimChar);
+        return _row[_start.._end].Trim(TrimChar);
     }
 
     public int ReadInt(int column, string field)
@@ -91,7 +92,7 @@ public ref struct TextRowReader
     public float ReadFloat(int column, string field)
     {
         var text = Column(column, field);
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        if (!TryParseFloat(text, out var value))
         {
             throw Malformed(column, field, text, "a finite real number");
         }
@@ -119,6 +120,69 @@ public ref struct TextRowReader
     /// <summary>The column text after the quote trimming, unchanged, possibly empty.</summary>
     public string ReadString(int column, string field) => Column(column, field).ToString();
 
+    /// <summary>
+    /// A real in the table form: a decimal number with "." and an optional exponent, white space
+    /// around it allowed, finite. Short plain decimals (the usual table values) take an exact fast
+    /// path: their digits form an integer of at most 2^24 and their divisor a power of ten of at
+    /// most 10^10, both exact as singles, so one correctly rounded division gives exactly what the
+    /// general parser gives. Everything else goes to the general parser.
+    /// </summary>
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
+    {
+        var s = text.Trim(NumberWhiteSpace);
+        var i = 0;
+        var negative = false;
+        if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
+        {
+            negative = s[0] == '-';
+            i = 1;
+        }
+
+        long mantissa = 0;
+        var digits = 0;
+        var fraction = -1;
+        for (; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c is >= '0' and <= '9')
+            {
+                mantissa = (mantissa * 10) + (c - '0');
+                digits++;
+                if (fraction >= 0)
+                {
+                    fraction++;
+                }
+
+                if (mantissa > MaxExactMantissa || fraction > MaxExactPower)
+                {
+                    break;
+                }
+            }
+            else if (c == '.' && fraction < 0)
+            {
+                fraction = 0;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        if (i == s.Length && digits > 0)
+        {
+            var result = fraction > 0 ? mantissa / s_PowersOfTen[fraction] : mantissa;
+            value = negative ? -result : result;
+            return true;
+        }
+
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+    }
+
+    private const long MaxExactMantissa = 1 << 24;
+    private const int MaxExactPower = 10;
+
+    private static readonly float[] s_PowersOfTen = [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
     /// <summary>An error at a column that holds text of the wrong form.</summary>
     public static DataRowParseException Malformed(int column, string field, ReadOnlySpan<char> text, string expected) =>
         new(column, $"{field}: {Quote(text)} is not {expected}");
@@ -126,4 +190,10 @@ public ref struct TextRowReader
     /// <summary>Text for a message: quoted, shortened when long.</summary>
     public static string Quote(ReadOnlySpan<char> text) =>
         text.Length <= QuotedTextLimit ? $"\"{text}\"" : $"\"{text[..QuotedTextLimit]}...\" ({text.Length} characters)";
+
+    private static int EndOf(ReadOnlySpan<char> row, int start)
+    {
+        var tab = row[start..].IndexOf(ColumnSeparator);
+        return tab < 0 ? row.Length : start + tab;
+    }
 }

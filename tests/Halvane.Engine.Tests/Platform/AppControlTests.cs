@@ -20,6 +20,10 @@ public sealed class AppControlTests
         Assert.Equal(applied, _world.Application.QualityLevel);
         Assert.False(_world.Application.QualityAppliedExpensiveChanges);
         Assert.Equal([applied], heard);
+
+        _world.Application.QualityLevel = requested;
+        Assert.Equal(applied, _world.Application.QualityLevel);
+        Assert.True(_world.Application.QualityAppliedExpensiveChanges);
     }
 
     [Fact]

@@ -44,6 +44,26 @@ public sealed class RowReaderTests
     public void Booleans_ignore_letter_case_and_white_space(string column, bool expected) =>
         Assert.Equal(expected, new TextRowReader($"\t1\t\t{column}").ReadBool(3, "Loop"));
 
+    [Fact]
+    public void Reals_read_exactly_as_the_general_parser_reads_them()
+    {
+        var random = new Random(3);
+        var samples = new List<string> { "0", "-0", "+0.0", "5.", ".5", "16777216", "16777217", "0.1", "0.3", "1.0000001", "9999999.9", "0.0000000001", "123456.789", " 7.25 ", "00012.5000" };
+        for (var i = 0; i < 20000; i++)
+        {
+            var digits = new string([.. Enumerable.Range(0, random.Next(1, 11)).Select(_ => (char)('0' + random.Next(10)))]);
+            var point = random.Next(digits.Length + 1);
+            samples.Add((random.Next(4) == 0 ? "-" : "") + digits[..point] + (random.Next(5) == 0 ? "" : ".") + digits[point..]);
+        }
+
+        foreach (var text in samples)
+        {
+            var general = float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var expected);
+            Assert.Equal(general, TextRowReader.TryParseFloat(text, out var actual));
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual), $"{text}: {expected:R} but read {actual:R}");
+        }
+    }
+
     public static TheoryData<string, string, string> Malformed => new()
     {
         { "int", "five", "Id: \"five\" is not an integer" },

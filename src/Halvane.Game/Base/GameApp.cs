@@ -1,0 +1,93 @@
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// Puts the game on a host: registers what the game's data may name (row types, components, form
+/// logics), plugs in the game's file readers, adds the entity and form groups, fills
+/// <see cref="GameEntry"/> and starts the procedure chain at <see cref="ProcedureLaunch"/>.
+/// </summary>
+public static class GameApp
+{
+    /// <summary>Where the build-time text assets live inside the content folder.</summary>
+    public const string BuildInfoPath = "Assets/GameMain/Configs/BuildInfo.json";
+
+    public const string DefaultDictionaryPath = "Assets/GameMain/Localization/DefaultDictionary.xml";
+
+    /// <summary>The entity groups of a level run.</summary>
+    public static readonly IReadOnlyList<string> EntityGroups = ["Player", "Car", "Interact", "Patient", "Passerby", "Effect"];
+
+    /// <summary>The form groups, lowest first: a dialog draws above the screens, loading above all.</summary>
+    public static readonly IReadOnlyList<string> UIGroups = ["Default", "Dialog", "Loading"];
+
+    /// <summary>Creates a host with the game on it, started and ready to step.</summary>
+    public static GameHost Create(GameHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var host = new GameHost(options);
+        try
+        {
+            StartOn(host);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Puts the game on a host that has not been started yet (a headless host's, say) and starts it.</summary>
+    public static void StartOn(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Install(host);
+        host.Start(CreateProcedures, typeof(ProcedureLaunch));
+    }
+
+    /// <summary>A fresh set of the seven procedures (a restart builds a new one).</summary>
+    public static IReadOnlyList<Framework.ProcedureBase> CreateProcedures() =>
+    [
+        new ProcedureLaunch(),
+        new ProcedureSplash(),
+        new ProcedureCheckVersion(),
+        new ProcedurePreload(),
+        new ProcedureChangeScene(),
+        new ProcedureMenu(),
+        new ProcedureMain(),
+    ];
+
+    /// <summary>Registers and configures everything the game needs on the host, then fills the entry object.</summary>
+    internal static void Install(GameHost host)
+    {
+        host.DataTable.RegisterRowTypes();
+        host.DataTable.SetDataTableHelper(new DataTableFormat());
+        host.Config.SetConfigHelper(new ConfigFormat());
+        host.Localization.SetLocalizationHelper(new XmlLocalizationHelper(host.Localization));
+
+        foreach (var group in EntityGroups)
+        {
+            host.Entity.AddEntityGroup(group, 60f, 16, 60f, 0);
+        }
+
+        for (var depth = 0; depth < UIGroups.Count; depth++)
+        {
+            host.UI.AddUIGroup(UIGroups[depth], depth, new UGuiGroupHelper());
+        }
+
+        // The build-time text assets: shipped as content files beside the game.
+        var buildInfo = host.Resource.TryReadText(BuildInfoPath, out var text, out _) ? text : null;
+        var dictionary = host.Resource.TryReadText(DefaultDictionaryPath, out var dict, out _) ? dict : null;
+        if (buildInfo is not null)
+        {
+            host.World.Application.SetTextAsset(BuiltinDataComponent.BuildInfoAssetName, buildInfo);
+        }
+
+        if (dictionary is not null)
+        {
+            host.World.Application.SetTextAsset(BuiltinDataComponent.DefaultDictionaryAssetName, dictionary);
+        }
+
+        GameEntry.Start(host, new BuiltinDataComponent(buildInfo, dictionary), new AdComponent());
+    }
+}

@@ -1,0 +1,51 @@
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// Gives a form group its own drawing layer: the group's canvas sorts on its own at 10000 × depth,
+/// so every form of a higher group draws above every form of a lower one.
+/// </summary>
+public sealed class UGuiGroupHelper : UIGroupHelperBase
+{
+    public const int DepthFactor = 10000;
+
+    private int m_Depth;
+    private Canvas? m_CachedCanvas;
+
+    public override void SetDepth(int depth)
+    {
+        base.SetDepth(depth);
+        m_Depth = depth;
+        ApplyDepth();
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_CachedCanvas = SceneObject.GetOrAddComponent<Canvas>();
+        var rect = SceneObject.GetOrAddComponent<RectTransform>();
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+    }
+
+    protected override void OnFirstActive()
+    {
+        base.OnFirstActive();
+        ApplyDepth();
+    }
+
+    private void ApplyDepth()
+    {
+        if (m_CachedCanvas is null)
+        {
+            return;
+        }
+
+        m_CachedCanvas.OverrideSorting = true;
+        m_CachedCanvas.SortingOrder = DepthFactor * m_Depth;
+    }
+}
