@@ -151,7 +151,7 @@ internal sealed class DesktopApp : IDisposable
         var problems = _host.Resource.InitErrors;
         if (problems.Count > 0)
         {
-            ErrorScreen.Draw(_ui, problems, width, height);
+            ErrorScreen.Draw(_ui, problems, Path.Combine(_host.DataDirectory, GameHostOptions.LogFileName), width, height);
             return;
         }
 

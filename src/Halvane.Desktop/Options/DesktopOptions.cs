@@ -189,6 +189,13 @@ public sealed record DesktopOptions
             return false;
         }
 
+        if (options.Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            // The frame is always written as PNG; another extension would make a file that lies.
+            error = "--screenshot needs a file name ending in .png";
+            return false;
+        }
+
         if (options.Headless && options.Screenshot is not null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";

@@ -52,13 +52,13 @@ internal sealed class DesktopHost : IHostActivity
                 _world.Log.Info($"Desktop host: {method}({Describe(args)}) — no ads on the desktop, nothing shown.");
                 return null;
             case "MoreWonderful":
-                Overlay.ShowPage(HostPages.MoreGamesTitle, HostPages.MoreGames);
+                ShowPage(HostPages.MoreGamesTitle, HostPages.MoreGames);
                 return null;
             case "ShowContact":
-                Overlay.ShowPage(HostPages.ServiceTitle, HostPages.Service(LogFile));
+                ShowPage(HostPages.ServiceTitle, HostPages.Service(LogFile));
                 return null;
             case "PrivacyPolicy":
-                Overlay.ShowPage(HostPages.PrivacyTitle, HostPages.Privacy(SettingsFile, LogFile));
+                ShowPage(HostPages.PrivacyTitle, HostPages.Privacy(SettingsFile, LogFile));
                 return null;
             case "GetAppType":
                 // A decimal text; -1 would mark an overseas build.
@@ -78,6 +78,16 @@ internal sealed class DesktopHost : IHostActivity
     private string SettingsFile => Path.Combine(DataDirectory, GameHostOptions.SettingsFileName);
 
     private string LogFile => Path.Combine(DataDirectory, GameHostOptions.LogFileName);
+
+    private void ShowPage(string title, string body)
+    {
+        if (!Overlay.ShowPage(title, body))
+        {
+            throw new InvalidOperationException("a rewarded video is playing");
+        }
+
+        _world.Log.Info($"Desktop host: page \"{title}\" shown.");
+    }
 
     private void ShowRewardedVideo(object?[] args)
     {

@@ -10,8 +10,8 @@ namespace Halvane.Desktop.Rendering;
 /// <summary>
 /// Draws the world through the camera the engine resolved: a sky gradient, every active mesh
 /// component with its world transform (lit, or unlit for markers), then soft blob shadows under
-/// the meshes that ask for them. Opaque meshes first, translucent ones after. Meshes outside the
-/// view are skipped. Allocates nothing per frame once the mesh cache is warm. Needs a live
+/// the meshes that ask for them (from quality level <see cref="ShadowQualityLevel"/> up). Opaque
+/// meshes first, translucent ones after. Meshes outside the view are skipped. Allocates nothing per frame once the mesh cache is warm. Needs a live
 /// graphics context; create it after the window opens.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -53,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
     }
+
+    /// <summary>The lowest graphics quality level that draws blob shadows.</summary>
+    public const int ShadowQualityLevel = 2;
 
     public SceneLook Look { get; }
 
@@ -102,7 +105,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawOne(m, view);
         }
 
-        DrawShadows(view);
+        if (world.Application.QualityLevel >= ShadowQualityLevel)
+        {
+            DrawShadows(view);
+        }
+
         for (var i = 0; i < _translucent.Count; i++)
         {
             DrawOne(_meshes[_translucent[i]], view);
@@ -183,7 +190,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var matrix = Matrix4x4.Transpose(
-                Matrix4x4.CreateScale(halfX * 2.5f, 1f, halfZ * 2.5f)
+                // A little wider than the footprint, so the soft rim shows around the caster.
+                Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
                 * Matrix4x4.CreateTranslation(centre.X, Look.GroundHeight + 0.03f, centre.Z));
             if (!view.MayShow(matrix))
             {

@@ -94,7 +94,7 @@ internal static class SceneShaders
         void main()
         {
             float r = length(local) * 2.0;
-            float a = 1.0 - smoothstep(0.35, 1.0, r);
+            float a = 1.0 - smoothstep(0.25, 1.0, r);
             finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
         }
         """;

@@ -24,6 +24,13 @@ public ref struct TextRowReader
 
     private const int QuotedTextLimit = 40;
 
+    // The exact fast path of TryParseFloat: integers up to 2^24 and powers of ten up to 10^10 are
+    // exact in single precision.
+    private const long MaxExactMantissa = 1 << 24;
+    private const int MaxExactPower = 10;
+
+    private static readonly float[] PowersOfTen = [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
     private readonly ReadOnlySpan<char> _row;
     private int _column;
     private int _start;
@@ -170,18 +177,13 @@ public ref struct TextRowReader
 
         if (i == s.Length && digits > 0)
         {
-            var result = fraction > 0 ? mantissa / s_PowersOfTen[fraction] : mantissa;
+            var result = fraction > 0 ? mantissa / PowersOfTen[fraction] : mantissa;
             value = negative ? -result : result;
             return true;
         }
 
         return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
     }
-
-    private const long MaxExactMantissa = 1 << 24;
-    private const int MaxExactPower = 10;
-
-    private static readonly float[] s_PowersOfTen = [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
     /// <summary>An error at a column that holds text of the wrong form.</summary>
     public static DataRowParseException Malformed(int column, string field, ReadOnlySpan<char> text, string expected) =>

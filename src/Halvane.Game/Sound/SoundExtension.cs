@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -11,7 +12,9 @@ namespace Halvane;
 /// loaded, ends the request quietly with no serial id.
 /// <para>
 /// The data table and settings each operation needs come from the optional arguments, else from
-/// the game's entry object. Main thread only.
+/// <see cref="GameEntry"/>. The tracked music and the ad switch belong to the sound manager they
+/// were set on: the game has one, and a serial id means nothing to any other (a restarted game or
+/// a test may build a new one). Main thread only.
 /// </para>
 /// </summary>
 public static class SoundExtension
@@ -26,14 +29,10 @@ public static class SoundExtension
     /// <summary>The voice priority of background music.</summary>
     public const int MusicPriority = 64;
 
-    // The music started last by PlayMusic, and the manager it plays in: a serial id means nothing to
-    // another manager (a restarted game may build a new one).
-    private static int? s_MusicSerialId;
-    private static SoundManager? s_MusicSoundManager;
-    private static bool m_IsNeedMuteSound;
+    private static readonly ConditionalWeakTable<SoundManager, State> s_States = new();
 
     /// <summary>The serial id of the music started last by <see cref="PlayMusic"/>, none when stopped.</summary>
-    public static int? MusicSerialId => s_MusicSerialId;
+    public static int? MusicSerialId(this SoundManager soundManager) => StateOf(soundManager).s_MusicSerialId;
 
     /// <summary>
     /// Fades out the music started earlier (even when <paramref name="musicId"/> has no row), then
@@ -55,28 +54,24 @@ public static class SoundExtension
         playSoundParams.VolumeInSoundGroup = 1f;
         playSoundParams.FadeInSeconds = FadeVolumeDuration;
         playSoundParams.SpatialBlend = 0f;
-        s_MusicSerialId = soundManager.PlaySound(
+        var state = StateOf(soundManager);
+        state.s_MusicSerialId = soundManager.PlaySound(
             AssetUtility.GetMusicAsset(row.AssetName), MusicGroupName, Constant.AssetPriority.MusicAsset, playSoundParams, null, userData);
-        s_MusicSoundManager = soundManager;
-        return s_MusicSerialId;
+        return state.s_MusicSerialId;
     }
 
     /// <summary>Fades out over <see cref="FadeVolumeDuration"/> the music started by <see cref="PlayMusic"/>; nothing when there is none.</summary>
     public static void StopMusic(this SoundManager soundManager)
     {
         ArgumentNullException.ThrowIfNull(soundManager);
-        if (s_MusicSerialId is not { } serialId)
+        var state = StateOf(soundManager);
+        if (state.s_MusicSerialId is not { } serialId)
         {
             return;
         }
 
-        if (ReferenceEquals(s_MusicSoundManager, soundManager))
-        {
-            soundManager.StopSound(serialId, FadeVolumeDuration);
-        }
-
-        s_MusicSerialId = null;
-        s_MusicSoundManager = null;
+        soundManager.StopSound(serialId, FadeVolumeDuration);
+        state.s_MusicSerialId = null;
     }
 
     /// <summary>
@@ -161,8 +156,10 @@ public static class SoundExtension
     }
 
     /// <summary>
-    /// Sets the group's volume, stores it under "Setting.{group}Volume" and saves the settings at
-    /// once. An empty name or a name without a group changes and saves nothing.
+    /// Sets the group's volume, stores the volume the group took (0..1; see
+    /// <see cref="SoundGroup.Volume"/>) under "Setting.{group}Volume" and saves the settings at
+    /// once, so the next start reads back what was heard. An empty name or a name without a group
+    /// changes and saves nothing.
     /// </summary>
     public static void SetVolume(this SoundManager soundManager, string soundGroupName, float volume, SettingStore? setting = null)
     {
@@ -185,20 +182,20 @@ public static class SoundExtension
     public static bool IsNeedMuteSound(this SoundManager soundManager)
     {
         ArgumentNullException.ThrowIfNull(soundManager);
-        return m_IsNeedMuteSound;
+        return StateOf(soundManager).m_IsNeedMuteSound;
     }
 
     public static void SetIsNeedMuteSound(this SoundManager soundManager, bool isNeedMute)
     {
         ArgumentNullException.ThrowIfNull(soundManager);
-        m_IsNeedMuteSound = isNeedMute;
+        StateOf(soundManager).m_IsNeedMuteSound = isNeedMute;
     }
 
     /// <summary>Mutes or unmutes the game's sound for an ad, only when <see cref="IsNeedMuteSound"/> is set.</summary>
     public static void ChangeMuteStateOnAd(this SoundManager soundManager, bool mute = true)
     {
         ArgumentNullException.ThrowIfNull(soundManager);
-        if (m_IsNeedMuteSound)
+        if (StateOf(soundManager).m_IsNeedMuteSound)
         {
             MuteGameSound(soundManager, mute);
         }
@@ -215,16 +212,20 @@ public static class SoundExtension
         Mute(soundManager, MusicGroupName, mute, false);
     }
 
-    // The services the game's entry object offers, unless a caller hands its own.
-    private static DataTableManager? Tables(DataTableManager? given) => given;
+    // The entry object's services, unless the caller hands its own; none before the game starts.
+    private static DataTableManager? Tables(DataTableManager? given) => given ?? GameEntry.DataTable;
 
-    private static SettingStore? Settings(SettingStore? given) => given;
+    private static SettingStore? Settings(SettingStore? given) => given ?? GameEntry.Setting;
 
-    /// <summary>Forgets the tracked music and the ad switch (a test starts from a fresh game).</summary>
-    internal static void ResetState()
+    private static State StateOf(SoundManager soundManager) => s_States.GetValue(soundManager, static _ => new State());
+
+    /// <summary>What the helpers remember for one sound manager.</summary>
+    private sealed class State
     {
-        s_MusicSerialId = null;
-        s_MusicSoundManager = null;
-        m_IsNeedMuteSound = false;
+        /// <summary>The music started last by PlayMusic; none when no music is playing.</summary>
+        public int? s_MusicSerialId;
+
+        /// <summary>Whether the game's sound is to be silenced while an ad plays.</summary>
+        public bool m_IsNeedMuteSound;
     }
 }

@@ -2,8 +2,15 @@ using Halvane.Engine;
 
 namespace Halvane;
 
-/// <summary>The engine's log as the game's static helpers reach it; none before start-up.</summary>
+/// <summary>The engine's log as the game's static helpers reach it; none before the game starts.</summary>
 internal static class GameLog
 {
-    public static Logger? Current { get; set; }
+    private static Logger? s_Override;
+
+    /// <summary>The started game's log, unless a test has put its own in place.</summary>
+    public static Logger? Current
+    {
+        get => s_Override ?? GameEntry.Host?.World.Log;
+        set => s_Override = value;
+    }
 }

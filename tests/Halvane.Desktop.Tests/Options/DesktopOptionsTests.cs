@@ -63,6 +63,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png")]
+    [InlineData(new[] { "--screenshot", "shot" }, "--screenshot needs a file name ending in .png")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, "--screenshot needs a window")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
     {

@@ -113,6 +113,7 @@ public sealed class DesktopHostTests
         Assert.Equal(OverlayKind.Page, _host.Overlay.Kind);
         Assert.Equal(title, _host.Overlay.Title);
         Assert.Contains(fragment, _host.Overlay.Body, StringComparison.Ordinal);
+        Assert.True(_log.Contains(LogLevel.Info, $"page \"{title}\" shown"));
         _host.Overlay.Close();
         Assert.False(_host.Overlay.IsShowing);
     }
@@ -126,6 +127,14 @@ public sealed class DesktopHostTests
         Assert.Contains(Path.Combine("/home/player/.config/HalvaneRescue", "halvane.log"), body, StringComparison.Ordinal);
         Assert.Contains("unlocked", body, StringComparison.Ordinal);
         Assert.Contains("Nothing is sent", body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_page_asked_for_during_a_video_fails_as_a_host_error_and_the_video_goes_on()
+    {
+        _world.Native.Call("ShowRewardedVideoAd", "8");
+        Assert.Throws<NativeCallException>(() => _world.Native.Call("PrivacyPolicy"));
+        Assert.Equal(OverlayKind.RewardedVideo, _host.Overlay.Kind);
     }
 
     [Fact]

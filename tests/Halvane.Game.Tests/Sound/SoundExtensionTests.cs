@@ -4,8 +4,8 @@ using Halvane.Framework;
 namespace Halvane.Game.Tests.Sound;
 
 /// <summary>
-/// The sound helpers keep process-wide state (the tracked music, the ad switch), so every test of
-/// them lives in this one class and starts from a fresh rig.
+/// Every test runs the real sound manager of its own rig and hands the helpers its tables and
+/// settings, so none depends on a started game.
 /// </summary>
 public sealed class SoundExtensionTests
 {
@@ -18,7 +18,7 @@ public sealed class SoundExtensionTests
         rig.Run(0.5f);
 
         Assert.NotNull(id);
-        Assert.Equal(id, SoundExtension.MusicSerialId);
+        Assert.Equal(id, rig.Sound.MusicSerialId());
         Assert.Equal(["Assets/GameMain/Music/menu.mp3"], rig.Started);
         Assert.Equal(1, rig.Sound.GetSoundGroup("Music")!.PlayingCount);
         var fade = rig.Sound.GetFade(id.Value)!.Value;
@@ -40,7 +40,7 @@ public sealed class SoundExtensionTests
         var second = rig.Sound.PlayMusic(2, dataTable: rig.Tables)!.Value;
         rig.Run(0.5f);
 
-        Assert.Equal(second, SoundExtension.MusicSerialId);
+        Assert.Equal(second, rig.Sound.MusicSerialId());
         Assert.True(rig.Sound.IsPlaying(first));
         Assert.True(rig.Sound.IsPlaying(second));
         Assert.True(rig.Sound.GetFade(first) < 0.7f);
@@ -61,7 +61,7 @@ public sealed class SoundExtensionTests
 
         Assert.Null(rig.Sound.PlayMusic(99, dataTable: rig.Tables));
 
-        Assert.Null(SoundExtension.MusicSerialId);
+        Assert.Null(rig.Sound.MusicSerialId());
         rig.Run(0.5f);
         Assert.True(rig.Sound.IsPlaying(playing));
         rig.Run(0.6f);
@@ -83,7 +83,7 @@ public sealed class SoundExtensionTests
 
         Assert.False(rig.Sound.IsPlaying(music));
         Assert.True(rig.Sound.IsPlaying(other));
-        Assert.Null(SoundExtension.MusicSerialId);
+        Assert.Null(rig.Sound.MusicSerialId());
     }
 
     [Fact]
@@ -94,7 +94,6 @@ public sealed class SoundExtensionTests
         Assert.Null(rig.Sound.PlayMusic(1, dataTable: rig.Tables));
         Assert.Null(rig.Sound.PlaySound(Constant.Sound.Success, dataTable: rig.Tables));
         Assert.Null(rig.Sound.PlayUISound(1, dataTable: rig.Tables));
-        Assert.Null(rig.Sound.PlaySound(Constant.Sound.Success));
         rig.Run(0.2f);
 
         Assert.Empty(rig.Started);
@@ -198,6 +197,10 @@ public sealed class SoundExtensionTests
 
         Assert.Equal(0.25f, rig.Sound.GetVolume("UISound"));
         Assert.Equal(0.25f, rig.Reloaded().GetFloat("Setting.UISoundVolume"));
+
+        rig.Sound.SetVolume("Music", 1.5f, rig.Settings);
+
+        Assert.Equal(1f, rig.Reloaded().GetFloat("Setting.MusicVolume"));
     }
 
     [Theory]
@@ -216,6 +219,24 @@ public sealed class SoundExtensionTests
         Assert.Equal(0f, rig.Sound.GetVolume(name!));
         Assert.Equal(0, rig.Reloaded().Count);
         Assert.False(File.Exists(rig.SettingsPath));
+    }
+
+    [Fact]
+    public void Tracked_music_and_the_ad_switch_belong_to_their_sound_manager()
+    {
+        using var first = new SoundRig();
+        using var second = new SoundRig();
+        var music = first.Sound.PlayMusic(1, dataTable: first.Tables)!.Value;
+        first.Sound.SetIsNeedMuteSound(true);
+
+        // Another manager's serial ids are its own: stopping its music touches nothing here.
+        second.Sound.StopMusic();
+        first.Run(1.5f);
+
+        Assert.True(first.Sound.IsPlaying(music));
+        Assert.Equal(music, first.Sound.MusicSerialId());
+        Assert.Null(second.Sound.MusicSerialId());
+        Assert.False(second.Sound.IsNeedMuteSound());
     }
 
     [Fact]

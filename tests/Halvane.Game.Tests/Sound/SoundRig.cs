@@ -20,7 +20,6 @@ internal sealed class SoundRig : IDisposable
 
     public SoundRig(int musicVoices = 2, int soundVoices = 4, bool loadTables = true)
     {
-        SoundExtension.ResetState();
         _root = Directory.CreateTempSubdirectory("halvane-sound-").FullName;
         foreach (var table in new[] { "Music", "Sound", "UISound" })
         {
@@ -101,7 +100,6 @@ internal sealed class SoundRig : IDisposable
     public void Dispose()
     {
         Sound.Dispose();
-        SoundExtension.ResetState();
         Directory.Delete(_root, recursive: true);
     }
 

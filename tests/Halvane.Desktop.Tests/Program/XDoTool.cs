@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Halvane.Desktop.Tests.Program;
+
+/// <summary>Real X input through xdotool: the same events a mouse sends, to a window found by its title.</summary>
+internal static class XDoTool
+{
+    /// <summary>The id of the first window with this exact title, waiting for it to appear.</summary>
+    public static string FindWindow(string display, string title, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var (code, output) = Run(display, "search", "--name", "^" + title + "$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id is not null)
+            {
+                return id;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"No window titled \"{title}\" appeared on {display}.");
+    }
+
+    /// <summary>
+    /// Presses and releases the left button at a point of the window. The button stays down
+    /// about 50 ms: a press and release inside one frame would not be seen as a press at all.
+    /// </summary>
+    public static void Click(string display, string window, int x, int y)
+    {
+        Check(Run(display, "mousemove", "--window", window, X(x), X(y)));
+        Thread.Sleep(50);
+        Check(Run(display, "mousedown", "--window", window, "1"));
+        Thread.Sleep(50);
+        Check(Run(display, "mouseup", "--window", window, "1"));
+    }
+
+    private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Check((int Code, string Output) result)
+    {
+        if (result.Code != 0)
+        {
+            throw new InvalidOperationException("xdotool failed: " + result.Output);
+        }
+    }
+
+    private static (int Code, string Output) Run(string display, params string[] args)
+    {
+        var tool = XvfbDisplay.FindOnPath("xdotool")
+            ?? throw new InvalidOperationException("xdotool is not installed: the input tests need it. Run ./test.sh, which installs it.");
+        var info = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+}
