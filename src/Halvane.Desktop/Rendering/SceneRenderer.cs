@@ -145,12 +145,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOne(EngineMesh m, in RenderView view)
     {
         var size = m.Size;
-        if (size.X == 0f && size.Y == 0f && size.Z == 0f)
+        if (size.X == 0f && size.Z == 0f && (size.Y == 0f || m.Shape == MeshShape.Plane))
         {
             return;
         }
 
-        var matrix = SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, size, m.Offset);
+        var matrix = SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, size, m.Offset, flat: m.Shape == MeshShape.Plane);
         if (!view.MayShow(matrix))
         {
             return;
@@ -174,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
-            var placed = Matrix4x4.Transpose(SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, m.Size, m.Offset));
+            var placed = Matrix4x4.Transpose(SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, m.Size, m.Offset, flat: m.Shape == MeshShape.Plane));
             var ax = new Vector3(placed.M11, placed.M12, placed.M13);
             var ay = new Vector3(placed.M21, placed.M22, placed.M23);
             var az = new Vector3(placed.M31, placed.M32, placed.M33);

@@ -64,6 +64,7 @@ public static class GameApp
         host.DataTable.SetDataTableHelper(new DataTableFormat());
         host.Config.SetConfigHelper(new ConfigFormat());
         host.Localization.SetLocalizationHelper(new XmlLocalizationHelper(host.Localization));
+        RegisterComponents(host);
 
         foreach (var group in EntityGroups)
         {
@@ -89,5 +90,16 @@ public static class GameApp
         }
 
         GameEntry.Start(host, new BuiltinDataComponent(buildInfo, dictionary), new AdComponent());
+
+        // A desktop build: the host bridge talks to the desktop's stand-in for the native host.
+        GameEntry.Ad.CurrentAppPlatform = AppPlatform.Pc;
+    }
+
+    /// <summary>The game's component types and form logics, by the names its templates use.</summary>
+    private static void RegisterComponents(GameHost host)
+    {
+        CommonButton.Register(host.Components);
+        host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
+        host.FormLogics.Register<MenuForm>("MenuForm");
     }
 }

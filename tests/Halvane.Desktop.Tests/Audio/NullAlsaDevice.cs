@@ -11,25 +11,44 @@ namespace Halvane.Desktop.Tests.Audio;
 internal static partial class NullAlsaDevice
 {
     private static readonly Lock Gate = new();
-    private static bool s_done;
+    private static string? s_file;
+    private static bool s_installed;
 
+    /// <summary>The configuration file, written on first use; child processes get it through ALSA_CONFIG_PATH.</summary>
+    public static string ConfigFile
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (s_file is null)
+                {
+                    var file = Path.Combine(Path.GetTempPath(), $"halvane-alsa-null-{Environment.ProcessId}.conf");
+                    File.WriteAllText(file, "pcm.!default {\n  type null\n}\n");
+                    s_file = file;
+                }
+
+                return s_file;
+            }
+        }
+    }
+
+    /// <summary>Points this process's ALSA at the null device (before its audio device opens).</summary>
     public static void Install()
     {
         lock (Gate)
         {
-            if (s_done)
+            if (s_installed)
             {
                 return;
             }
 
-            var file = Path.Combine(Path.GetTempPath(), $"halvane-alsa-null-{Environment.ProcessId}.conf");
-            File.WriteAllText(file, "pcm.!default {\n  type null\n}\nctl.!default {\n  type hw\n  card 0\n}\n");
-            if (SetEnv("ALSA_CONFIG_PATH", file, 1) != 0)
+            if (SetEnv("ALSA_CONFIG_PATH", ConfigFile, 1) != 0)
             {
                 throw new InvalidOperationException("setenv(ALSA_CONFIG_PATH) failed.");
             }
 
-            s_done = true;
+            s_installed = true;
         }
     }
 

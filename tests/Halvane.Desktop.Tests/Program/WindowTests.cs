@@ -1,3 +1,5 @@
+using Halvane.Desktop.Tests.Audio;
+
 namespace Halvane.Desktop.Tests.Program;
 
 /// <summary>One virtual display shared by the window tests of a class.</summary>
@@ -27,7 +29,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         ["DISPLAY"] = _display.Display.Display,
         ["WAYLAND_DISPLAY"] = null,
         ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+        ["ALSA_CONFIG_PATH"] = NullAlsaDevice.ConfigFile,
     };
+
+    private static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
     private static void CopyTree(string from, string to)
     {
@@ -39,23 +44,68 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
     }
 
+    // The fixture's menu form puts its privacy button (520×150 reference units, 160 above the
+    // bottom, centred) at x 467..813, y 513..613 of a 1280×720 window; its left part has no label.
+    private const int ButtonX = 500;
+    private const int ButtonY = 560;
+
     [Fact]
-    public void The_window_draws_frames_and_saves_the_last_one()
+    public void The_program_shows_the_demo_scene_and_form_and_saves_the_last_frame()
     {
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output, errors) = ProgramRun.Run(
-            ["--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--editor-resources"],
+            ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--content", FixtureContent, "--editor-resources", "--seed", "1"],
             Environment());
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+
+        // The real audio path: the null ALSA device opened, no silent fallback.
+        Assert.Contains("Audio device opened.", output, StringComparison.Ordinal);
+
         var image = PngImage.Load(shot);
         Assert.Equal(1280, image.Width);
         Assert.Equal(720, image.Height);
-        Assert.True(image.DistinctColours() > 20, "the frame is one flat colour");
+        Assert.True(image.DistinctColours() > 200, "the frame is (nearly) one flat colour");
 
-        // The sky: blue above, paler toward the horizon.
-        var top = image.Mean(0, 0, 1280, 20);
-        Assert.True(top.B > top.R + 40, $"no blue sky at the top: {top}");
+        var button = image.Mean(ButtonX - 20, ButtonY - 30, 40, 60);
+        Assert.True(Near(button, 0xe8, 0x45, 0x2c, 6), $"no button colour at the button's place: {button}");
+
+        // The scene's street fills the lower half: grey road and pavements, not sky.
+        foreach (var (x, y) in new[] { (200, 700), (640, 690), (1100, 700), (900, 450) })
+        {
+            var p = image.Mean(x - 5, y - 5, 10, 10);
+            Assert.True(p.B < p.R + 30 && p.R < 200, $"({x}, {y}) is not ground: {p}");
+        }
+
+        var sky = image.Mean(600, 20, 40, 10);
+        Assert.True(sky.B > sky.R + 30, $"no sky at the top: {sky}");
     }
+
+    [Fact]
+    public void A_real_mouse_press_on_the_button_runs_its_handler()
+    {
+        var shot = Path.Combine(_dir, "after.png");
+        var data = Path.Combine(_dir, "data");
+        using var run = ProgramRun.Start(
+            ["--frames", "240", "--screenshot", shot, "--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1"],
+            Environment());
+
+        // The menu form asks the host for an interstitial ad when it opens.
+        Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(20)), "the menu never opened:\n" + run.Output + run.Errors);
+        var window = XDoTool.FindWindow(_display.Display.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
+        XDoTool.Click(_display.Display.Display, window, ButtonX, ButtonY);
+
+        Assert.True(run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(10)), "the press did not reach the handler:\n" + run.Output);
+        var code = run.WaitForExit(60);
+        Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("page \"Privacy policy\" shown", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
+
+        // The next frames show the privacy page over the menu: a pale panel where the title was dark.
+        var panel = PngImage.Load(shot).Mean(900, 145, 40, 15);
+        Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the page is not drawn: {panel}");
+    }
+
+    private static bool Near((double R, double G, double B) c, int r, int g, int b, int tolerance) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
     [Fact]
     public void Content_that_fails_its_manifest_check_gets_the_error_screen_listing_the_file()

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Tests.Program;
@@ -14,29 +16,97 @@ public sealed class RaylibWindowCollection : ICollectionFixture<RaylibWindowFixt
 /// <summary>
 /// A real 1280×720 window of the test process on a virtual display of its own, drawn by Mesa's
 /// software renderer. The display variables are set in the native environment, where the
-/// window library reads them (.NET's own environment does not reach it).
+/// window library reads them (.NET's own environment does not reach it). The window's GL context
+/// belongs to the thread that made it, so every Raylib call of a test goes through
+/// <see cref="Run{T}(Func{T})"/> to that one thread.
 /// </summary>
 public sealed partial class RaylibWindowFixture : IDisposable
 {
     private readonly XvfbDisplay _display = new();
-    private readonly DesktopWindow _window;
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private DesktopWindow? _window;
 
     public RaylibWindowFixture()
     {
         SetEnv("DISPLAY", _display.Display, 1);
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
         UnsetEnv("WAYLAND_DISPLAY");
-        _window = new DesktopWindow(vsync: false);
+        _thread = new Thread(() =>
+        {
+            foreach (var action in _work.GetConsumingEnumerable())
+            {
+                action();
+            }
+        })
+        { IsBackground = true, Name = "Raylib window" };
+        _thread.Start();
+        Run(() => _window = new DesktopWindow(vsync: false));
     }
 
-    public int Width => _window.Width;
+    /// <summary>The DISPLAY of the virtual display the window is on.</summary>
+    public string Display => _display.Display;
 
-    public int Height => _window.Height;
+    public int Width => Run(() => _window!.Width);
+
+    public int Height => Run(() => _window!.Height);
+
+    /// <summary>Runs <paramref name="action"/> on the window's thread and waits for it; exceptions come back here.</summary>
+    public T Run<T>(Func<T> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Thread.CurrentThread == _thread)
+        {
+            // Already on the window's thread (a drawing callback asking for the size).
+            return action();
+        }
+
+        T result = default!;
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try
+            {
+                result = action();
+            }
+            catch (Exception ex)
+            {
+                failure = ExceptionDispatchInfo.Capture(ex);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        if (!done.Wait(TimeSpan.FromSeconds(60)))
+        {
+            throw new TimeoutException("The window thread did not finish its work within 60 s.");
+        }
+
+        failure?.Throw();
+        return result;
+    }
+
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Run(() =>
+        {
+            action();
+            return 0;
+        });
+    }
 
     /// <summary>Draws one frame and answers it as pixels, read back before the buffer swap.</summary>
-    public unsafe Frame Capture(Action draw)
+    public Frame Capture(Action draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
+        return Run(() => CaptureHere(draw));
+    }
+
+    private static unsafe Frame CaptureHere(Action draw)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         draw();
@@ -58,7 +128,10 @@ public sealed partial class RaylibWindowFixture : IDisposable
 
     public void Dispose()
     {
-        _window.Dispose();
+        Run(() => _window?.Dispose());
+        _work.CompleteAdding();
+        _thread.Join();
+        _work.Dispose();
         _display.Dispose();
     }
 

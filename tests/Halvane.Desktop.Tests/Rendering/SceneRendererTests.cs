@@ -11,11 +11,15 @@ public sealed class SceneRendererTests : IDisposable
 {
     private readonly RaylibWindowFixture _window;
     private readonly World _world = new();
-    private readonly SceneRenderer _renderer = new();
+    private readonly SceneRenderer _renderer;
 
-    public SceneRendererTests(RaylibWindowFixture window) => _window = window;
+    public SceneRendererTests(RaylibWindowFixture window)
+    {
+        _window = window;
+        _renderer = window.Run(() => new SceneRenderer());
+    }
 
-    public void Dispose() => _renderer.Dispose();
+    public void Dispose() => _window.Run(_renderer.Dispose);
 
     private EngineMesh Add(string name, MeshShape shape, Vector3 position, Vector3 size, Color color)
     {
@@ -47,14 +51,15 @@ public sealed class SceneRendererTests : IDisposable
     [Fact]
     public void Sky_above_and_the_lit_ground_below()
     {
-        Add("Ground", MeshShape.Plane, Vector3.Zero, new Vector3(200, 1, 200), new Color(0.4f, 0.7f, 0.3f));
+        // Content gives planes no height; that must not break their lighting.
+        Add("Ground", MeshShape.Plane, Vector3.Zero, new Vector3(200, 0, 200), new Color(0.4f, 0.7f, 0.3f));
         AddCamera(new Vector3(0, 2, -10), new Vector3(5, 0, 0));
         var frame = Draw();
 
         var sky = frame[640, 5];
         Assert.True(sky.B > sky.G && sky.B > sky.R + 40, "sky " + frame.Describe(640, 5));
         var ground = frame[640, 650];
-        Assert.True(ground.G > ground.R && ground.G > ground.B, "ground " + frame.Describe(640, 650));
+        Assert.True(ground.G > ground.R && ground.G > ground.B && ground.G > 120, "ground " + frame.Describe(640, 650));
     }
 
     [Fact]

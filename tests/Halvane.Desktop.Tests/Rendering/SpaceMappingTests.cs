@@ -63,4 +63,20 @@ public sealed class SpaceMappingTests
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
+
+    [Theory]
+    [InlineData(true, 10f, 0f, 10f)]
+    [InlineData(false, 10f, 0f, 10f)]
+    [InlineData(false, 0f, 0f, 0f)]
+    public void Flat_and_zero_extents_still_give_an_invertible_matrix(bool plane, float x, float y, float z)
+    {
+        // An uninvertible model matrix gives an infinite normal matrix: the mesh renders black.
+        var m = Matrix4x4.Transpose(SpaceMapping.DrawMatrix(Matrix4x4.Identity, new Vector3(x, y, z), Vector3.Zero, flat: plane));
+        Assert.True(Matrix4x4.Invert(m, out var inverse));
+        Assert.True(float.IsFinite(inverse.M22) && float.IsFinite(inverse.M11));
+        if (plane)
+        {
+            Assert.Equal(1f, m.M22);
+        }
+    }
 }

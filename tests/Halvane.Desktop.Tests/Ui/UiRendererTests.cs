@@ -22,15 +22,15 @@ public sealed class UiRendererTests : IDisposable
         _window = window;
         _world.Log.AddSink(_log);
         _world.Ui.SetScreenSize(window.Width, window.Height);
-        _font = UiFont.Load(File.ReadAllBytes(FontFile), "HalvaneSans.ttf");
+        _font = window.Run(() => UiFont.Load(File.ReadAllBytes(FontFile), "HalvaneSans.ttf"));
         _renderer = new UiRenderer(_font, new SpriteCache(_ => null, _world.Log));
     }
 
-    public void Dispose()
+    public void Dispose() => _window.Run(() =>
     {
         _renderer.Dispose();
         _font.Dispose();
-    }
+    });
 
     private SceneObject Canvas(string name, int order)
     {
@@ -174,7 +174,7 @@ public sealed class UiRendererTests : IDisposable
     [Fact]
     public void A_file_that_is_no_font_fails_loudly()
     {
-        var ex = Assert.Throws<InvalidDataException>(() => UiFont.Load("not a font"u8.ToArray(), "Broken.ttf"));
+        var ex = Assert.Throws<InvalidDataException>(() => _window.Run(() => UiFont.Load("not a font"u8.ToArray(), "Broken.ttf")));
         Assert.Contains("Broken.ttf", ex.Message, StringComparison.Ordinal);
     }
 }

@@ -1,0 +1,183 @@
+using Halvane.Desktop.Input;
+using Halvane.Desktop.Platform;
+using Halvane.Desktop.Rendering;
+using Halvane.Desktop.Ui;
+using Halvane.Engine;
+using Halvane.Framework;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Halvane.Desktop.Hosting;
+
+/// <summary>
+/// One frame of the windowed program, in order: read mouse, keyboard and gamepad; hand them to
+/// the game's on-screen controls (or to the host's overlay while it shows); step the game by the
+/// frame's real time; draw the scene, the forms, the key help and the overlay (or the start-up
+/// error screen); save the screenshot when asked. It installs <see cref="DesktopHost"/> as the
+/// world's host activity. Needs the window to be open; owns the renderers it makes.
+/// </summary>
+internal sealed class DesktopFrame : IDisposable
+{
+    /// <summary>Longest frame time handed to the game, so a stall (a window drag) is not one huge step.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly GameHost _host;
+    private readonly SceneRenderer _scene;
+    private readonly UiFont _font;
+    private readonly UiRenderer _ui;
+    private readonly HostOverlayRenderer _overlayRenderer;
+    private readonly HostOverlayInput _overlayInput = new();
+    private readonly ControlMapper _controls;
+    private bool _holdBackInput;
+    private bool _disposed;
+
+    /// <summary>Loads the UI font from the host's content; a font that cannot be used throws.</summary>
+    public DesktopFrame(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _host = host;
+        var world = host.World;
+        NativeHost = new DesktopHost(world, host.DataDirectory);
+        world.Native.CurrentActivity = NativeHost;
+        _controls = new ControlMapper(world);
+        _font = UiFont.Load(ReadFont(host), UiFont.AssetName);
+        try
+        {
+            host.Log.Info($"UI font: {_font.GlyphCount} glyphs at {_font.BaseSize} px.");
+            _scene = new SceneRenderer();
+            _ui = new UiRenderer(_font, new SpriteCache(name => host.Resource.TryReadBytes(name, out var b, out _) ? b : null, host.Log));
+            _overlayRenderer = new HostOverlayRenderer(_ui);
+        }
+        catch
+        {
+            _scene?.Dispose();
+            _font.Dispose();
+            throw;
+        }
+    }
+
+    public DesktopHost NativeHost { get; }
+
+    public SceneRenderer Scene => _scene;
+
+    public UiRenderer Ui => _ui;
+
+    /// <summary>
+    /// Runs one frame. With <paramref name="step"/> false the game does not advance (the last frame
+    /// drawn after the window was asked to close). <paramref name="screenshot"/> names a PNG file
+    /// that receives this frame.
+    /// </summary>
+    public void Run(bool step = true, string? screenshot = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var world = _host.World;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        world.Application.SetScreenSize(width, height);
+
+        var input = InputMapper.Read();
+        var overlay = NativeHost.Overlay;
+        _overlayInput.Handle(overlay, input, width, height);
+
+        // Input that went to the overlay stays away from the game until it is let go: the
+        // Escape that closed a page must not also pause the game behind it.
+        _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
+        _controls.Apply(_holdBackInput || !Raylib.IsWindowFocused() ? input.Released() : input);
+
+        if (step)
+        {
+            var dt = Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            _host.Step(dt);
+            overlay.Update(dt);
+        }
+
+        Raylib.BeginDrawing();
+        Draw(width, height, input);
+        if (screenshot is not null)
+        {
+            SaveScreenshot(screenshot);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(_host.World.Native.CurrentActivity, NativeHost))
+        {
+            _host.World.Native.CurrentActivity = null;
+        }
+
+        _ui.Dispose();
+        _font.Dispose();
+        _scene.Dispose();
+    }
+
+    private void Draw(int width, int height, in InputState input)
+    {
+        var world = _host.World;
+        var problems = _host.Resource.InitErrors;
+        if (problems.Count > 0)
+        {
+            ErrorScreen.Draw(_ui, problems, Path.Combine(_host.DataDirectory, GameHostOptions.LogFileName), width, height);
+            return;
+        }
+
+        _scene.Draw(world, world.Cameras.Active, width, height);
+        _ui.Draw(world);
+        var helpSize = Math.Max(13f, height * 0.02f);
+        var help = new UiRect(0, height - (helpSize * 1.7f), width, helpSize * 1.5f);
+        Raylib.DrawRectangle(0, (int)help.Y, width, (int)MathF.Ceiling(help.Height + (helpSize * 0.2f)), new RlColor(0, 0, 0, 90));
+        _ui.DrawTextBlock(InputMapper.HelpLine, help, helpSize, TextAlignment.Center, new RlColor(255, 255, 255, 220));
+        _overlayRenderer.Draw(NativeHost.Overlay, width, height, input.Pointer);
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        // Read the frame back before it is shown: after the buffer swap its content is undefined.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Raylib.ExportImage(image, full))
+            {
+                _host.Log.Info($"Screenshot saved: {full}");
+            }
+            else
+            {
+                _host.Log.Error($"The screenshot could not be written to '{full}'.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _host.Log.Error($"The screenshot could not be written to '{file}': {ex.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] ReadFont(GameHost host)
+    {
+        if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+        {
+            throw new InvalidDataException($"The UI font cannot be read: {error}");
+        }
+
+        return bytes;
+    }
+}

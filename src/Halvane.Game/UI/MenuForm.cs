@@ -1,0 +1,77 @@
+using Halvane.Engine;
+
+namespace Halvane;
+
+/// <summary>
+/// The title screen: the sound toggle "SoundBtn" (its picture shows whether the "Sound" group is
+/// muted), the host's customer-service, more-games and privacy pages, and the start button that
+/// leads to the level selection. Opened by <see cref="ProcedureMenu"/> with itself as user data;
+/// every open also asks the host for an interstitial ad.
+/// </summary>
+public sealed class MenuForm : UGuiForm
+{
+    public const string SoundButtonName = "SoundBtn";
+
+    private static readonly object[] s_NoArgs = [];
+
+    private ProcedureMenu? procedureMenu;
+    private Image? soundImg;
+
+    /// <summary>From the form asset: index 0 the muted picture, index 1 the sound-on picture.</summary>
+    private string[] soundSprites = [];
+
+    /// <summary>The procedure that opened the form, or none.</summary>
+    public ProcedureMenu? ProcedureMenu => procedureMenu;
+
+    /// <summary>Mutes or unmutes "Sound" and "Music" together, following the "Sound" group, and saves both.</summary>
+    public void OnSoundBtnClick()
+    {
+        var isMuted = GameEntry.Sound.IsMuted(SoundExtension.SoundGroupName);
+        var volume = isMuted ? 1f : 0f;
+        GameEntry.Sound.SetVolume(SoundExtension.SoundGroupName, volume);
+        GameEntry.Sound.Mute(SoundExtension.SoundGroupName, !isMuted);
+        GameEntry.Sound.SetVolume(SoundExtension.MusicGroupName, volume);
+        GameEntry.Sound.Mute(SoundExtension.MusicGroupName, !isMuted);
+        RefreshSoundBtnImg(!isMuted);
+    }
+
+    public void OnServiceBtnClick() => _ = GameEntry.Ad.ContactCustomerService(s_NoArgs);
+
+    public void OnMoreWonderfulBtnClick() => _ = GameEntry.Ad.MoreWonderful(s_NoArgs);
+
+    public void OnPirvacyBtnClick() => _ = GameEntry.Ad.PrivacyPolicy(s_NoArgs);
+
+    public void OnStartGameBtnClick()
+    {
+        _ = GameEntry.UI.OpenUIForm(UIFormId.SelectLvForm, procedureMenu);
+        Close(true);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMenu = userData as ProcedureMenu;
+        Init();
+        _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
+    }
+
+    private void Init()
+    {
+        soundImg = SceneObject.FindChild(SoundButtonName)?.GetComponent<Image>();
+        if (soundImg is null)
+        {
+            World.Log.Error($"{nameof(MenuForm)} has no image \"{SoundButtonName}\"; the sound toggle shows no state.");
+        }
+
+        RefreshSoundBtnImg(GameEntry.Sound.IsMuted(SoundExtension.SoundGroupName));
+    }
+
+    private void RefreshSoundBtnImg(bool isMuted)
+    {
+        var index = isMuted ? 0 : 1;
+        if (soundImg is not null && index < soundSprites.Length)
+        {
+            soundImg.Sprite = soundSprites[index];
+        }
+    }
+}

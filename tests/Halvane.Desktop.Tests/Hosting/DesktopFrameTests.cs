@@ -1,0 +1,168 @@
+using Halvane.Desktop.Hosting;
+using Halvane.Desktop.Tests.Program;
+using Halvane.Desktop.Tests.Rendering;
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane.Desktop.Tests.Hosting;
+
+/// <summary>
+/// The desktop frame (input, step, draw) on a real window, with the demo scene and demo form of
+/// the fixture content loaded through the real scene and form services, and pressed through the
+/// real X input path (xdotool → the window library → Raylib → the UI system → the handler).
+/// </summary>
+[Collection(nameof(RaylibWindowCollection))]
+public sealed class DesktopFrameTests : IDisposable
+{
+    private const string SceneAsset = "Assets/GameMain/Scenes/Menu.scene.json";
+    private const string FormAsset = "Assets/GameMain/UI/UIForms/DemoForm.tmpl.json";
+
+    private readonly RaylibWindowFixture _window;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvane-frame-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+    private readonly GameHost _host;
+    private readonly DesktopFrame _frame;
+
+    public DesktopFrameTests(RaylibWindowFixture window)
+    {
+        _window = window;
+        _host = new GameHost(new GameHostOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"),
+            DataDirectory = Path.Combine(_dir, "data"),
+            EditorResourceMode = true,
+            ConsoleLog = false,
+            LogSinks = [_log],
+        });
+        _host.FormLogics.Register<DemoForm>("DemoForm");
+        _host.UI.AddUIGroup("Default", 0, new NoGroupHelper());
+        _frame = window.Run(() => new DesktopFrame(_host));
+    }
+
+    /// <summary>The demo form's logic: its start button turns green and says so in the log.</summary>
+    public sealed class DemoForm : UIFormLogic
+    {
+        public void OnStartBtnClick()
+        {
+            World.Log.Info("Demo start button clicked.");
+            SceneObject.Find("StartBtn")!.GetComponent<Image>()!.Color = new Color(0.2f, 0.75f, 0.3f);
+        }
+    }
+
+    private sealed class NoGroupHelper : IUIGroupHelper
+    {
+        public void SetDepth(int depth)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _window.Run(_frame.Dispose);
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private void OpenDemo()
+    {
+        _host.Scene.LoadScene(SceneAsset);
+        _host.UI.OpenUIForm(FormAsset, "Default");
+        for (var i = 0; i < 30 && !(_host.UI.UIFormCount > 0 && _host.Scene.SceneIsLoaded(SceneAsset)); i++)
+        {
+            _window.Run(() => _frame.Run());
+        }
+
+        Assert.True(_host.Scene.SceneIsLoaded(SceneAsset), string.Join("\n", _log.Lines));
+        Assert.True(_host.UI.UIFormCount > 0, string.Join("\n", _log.Lines));
+    }
+
+    private PngImage Screenshot(string name)
+    {
+        var file = Path.Combine(_dir, name);
+        _window.Run(() => _frame.Run(screenshot: file));
+        return PngImage.Load(file);
+    }
+
+    [Fact]
+    public void The_demo_scene_and_form_are_drawn_in_the_window()
+    {
+        OpenDemo();
+        var image = Screenshot("demo.png");
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        Assert.True(image.DistinctColours() > 200, "the frame has too few colours to be a scene");
+
+        // The start button: 520×150 reference units, 160 above the bottom edge, centred: in a
+        // 1280×720 window from x 467 to 813 and y 513 to 613. Its left part holds no label.
+        var button = image.Mean(480, 525, 60, 70);
+        Assert.True(Near(button, 0xe8, 0x45, 0x2c, 6), $"no button colour at the button's place: {button}");
+
+        // The street: the lower half is the scene's road and pavements, grey and unlit by the sky.
+        foreach (var (x, y) in new[] { (200, 700), (640, 690), (1100, 700), (900, 450) })
+        {
+            var p = image.Mean(x - 5, y - 5, 10, 10);
+            Assert.True(p.B < p.R + 30 && p.R < 200, $"({x}, {y}) is not ground: {p}");
+        }
+
+        // The sky: blue at the top, between the buildings.
+        var sky = image.Mean(600, 60, 40, 10);
+        Assert.True(sky.B > sky.R + 30, $"no sky at the top: {sky}");
+    }
+
+    [Fact]
+    public async Task A_real_mouse_click_on_the_button_runs_its_handler()
+    {
+        OpenDemo();
+        var clicker = Task.Run(() =>
+        {
+            var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
+            XDoTool.Click(_window.Display, id, 500, 560);
+        });
+
+        // Frames go on while the mouse is pressed and released, as in the program.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_log.Contains(LogLevel.Info, "Demo start button clicked.") && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _window.Run(() => _frame.Run());
+        }
+
+        await clicker;
+        Assert.True(_log.Contains(LogLevel.Info, "Demo start button clicked."), "the click did not reach the handler");
+        var after = Screenshot("after.png").Mean(480, 525, 60, 70);
+        Assert.True(Near(after, 0x33, 0xbf, 0x4d, 10), $"the button did not turn green: {after}");
+    }
+
+    [Fact]
+    public async Task A_rewarded_video_blocks_the_game_input()
+    {
+        OpenDemo();
+        _host.World.Native.Call("ShowRewardedVideoAd", "3");
+        var overlay = _frame.NativeHost.Overlay;
+        Assert.True(overlay.BlocksInput);
+
+        // A click on the start button while the video plays reaches nothing.
+        var clicker = Task.Run(() =>
+        {
+            var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
+            XDoTool.Click(_window.Display, id, 500, 560);
+        });
+        while (!clicker.IsCompleted)
+        {
+            _window.Run(() => _frame.Run());
+        }
+
+        await clicker;
+        for (var i = 0; i < 5; i++)
+        {
+            _window.Run(() => _frame.Run());
+        }
+
+        Assert.False(_log.Contains(LogLevel.Info, "Demo start button clicked."));
+        var image = Screenshot("video.png");
+        var panel = image.Mean(900, 145, 40, 15);
+        Assert.True(panel.R > 235 && panel.G > 235, $"the overlay panel is not drawn: {panel}");
+    }
+
+    private static bool Near((double R, double G, double B) c, int r, int g, int b, int tolerance) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+}

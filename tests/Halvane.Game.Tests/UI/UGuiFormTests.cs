@@ -1,0 +1,112 @@
+using Halvane.Engine;
+using Halvane.Framework;
+using Halvane.Game.Tests.Procedure;
+
+namespace Halvane.Game.Tests.UI;
+
+public sealed class UGuiFormTests
+{
+    [Fact]
+    public void Depth_changes_place_every_canvas_from_the_authored_orders()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        var menu = rig.Host.UI.GetUIForm(UIFormId.MenuForm)!;
+        var nested = new SceneObject(rig.Host.World, "Nested", menu.SceneObject).AddComponent<Canvas>();
+        var root = menu.SceneObject.GetComponent<Canvas>()!;
+        nested.SortingOrder = root.SortingOrder + 5;
+
+        // Group "Default" has depth 0, the menu is its only form; move it into deeper places and back.
+        InvokeDepth(menu, 1, 1);
+        Assert.Equal(10100 + menu.OriginalDepth, root.SortingOrder);
+        Assert.Equal(10105 + menu.OriginalDepth, nested.SortingOrder);
+        InvokeDepth(menu, 2, 3);
+        Assert.Equal(20300 + menu.OriginalDepth, menu.Depth);
+        Assert.Equal(20305 + menu.OriginalDepth, nested.SortingOrder);
+        InvokeDepth(menu, 0, 1);
+        Assert.Equal(100 + menu.OriginalDepth, menu.Depth);
+    }
+
+    [Fact]
+    public void A_fading_close_stands_still_at_game_speed_zero_and_a_resume_cancels_it()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        var menu = rig.Host.UI.GetUIForm(UIFormId.MenuForm)!;
+        var group = menu.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+
+        rig.Host.Base.Pause();
+        rig.Headless.StepFrames(1);
+        menu.Close(false);
+        rig.Headless.StepFrames(60);
+        Assert.True(rig.Host.UI.HasUIForm(UIFormId.MenuForm));
+        Assert.Equal(1f, group.Alpha);
+
+        rig.Host.Base.Resume();
+        rig.Headless.StepFrames(6);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        menu.Visible = false;
+        InvokeResume(menu);
+        rig.Headless.StepFrames(60);
+        Assert.True(rig.Host.UI.HasUIForm(UIFormId.MenuForm));
+        Assert.Equal(1f, group.Alpha);
+
+        menu.Close(false);
+        rig.Headless.StepSeconds(UGuiForm.FadeTime + 0.1f);
+        Assert.False(rig.Host.UI.HasUIForm(UIFormId.MenuForm));
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_zero_length_fade_lands_on_its_target_in_its_first_step()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        var menu = rig.Host.UI.GetUIForm(UIFormId.MenuForm)!;
+        var group = menu.SceneObject.GetComponent<CanvasGroup>()!;
+
+        menu.StartSequence(group.FadeToAlpha(0.25f, 0f));
+
+        Assert.Equal(0.25f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_common_button_dims_on_press_and_hover_and_ignores_other_mouse_buttons()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        var start = rig.Host.World.Ui.FindControl("MenuForm/StartBtn")!;
+        var button = start.GetComponent<CommonButton>()!;
+        var centre = rig.Host.World.Ui.CanvasToScreen(UiLayoutCentre(rig, start));
+
+        // Secondary button over the button: the hover fade starts (enter carries the primary
+        // button), but the right press and release change nothing further.
+        rig.Host.World.Ui.SetPointer(centre, left: false, right: false, middle: false, wheel: 0f);
+        rig.Headless.StepSeconds(0.5f);
+        Assert.Equal(CommonButton.OnHoverAlpha, button.Alpha, 3);
+        rig.Host.World.Ui.SetPointer(centre, left: false, right: true, middle: false, wheel: 0f);
+        rig.Headless.StepFrames(1);
+        rig.Host.World.Ui.SetPointer(centre, left: false, right: false, middle: false, wheel: 0f);
+        rig.Headless.StepFrames(1);
+        Assert.Equal(CommonButton.OnHoverAlpha, button.Alpha, 3);
+
+        rig.Headless.Press("MenuForm/StartBtn");
+        rig.Headless.StepFrames(1);
+        Assert.Equal(CommonButton.OnClickAlpha, button.Alpha, 3);
+    }
+
+    private static System.Numerics.Vector2 UiLayoutCentre(StartupRig rig, SceneObject widget)
+    {
+        _ = rig;
+        return UiLayout.GetCanvasRect(widget).Center;
+    }
+
+    private static void InvokeDepth(UGuiForm form, int groupDepth, int depthInGroup) =>
+        typeof(UIFormLogic).GetMethod("OnDepthChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(form, [groupDepth, depthInGroup]);
+
+    private static void InvokeResume(UGuiForm form) =>
+        typeof(UIFormLogic).GetMethod("OnResume", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(form, []);
+}
