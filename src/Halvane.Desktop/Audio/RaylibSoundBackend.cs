@@ -42,7 +42,18 @@ internal sealed class RaylibSoundBackend : ISoundBackend
 
         try
         {
-            Raylib.InitAudioDevice();
+            // The one line returned here is the report: no screen of ALSA errors, no Raylib line.
+            AlsaMessages.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+
             if (Raylib.IsAudioDeviceReady())
             {
                 s_deviceOpen = true;
@@ -50,8 +61,6 @@ internal sealed class RaylibSoundBackend : ISoundBackend
                 silent = false;
                 return new RaylibSoundBackend();
             }
-
-            Raylib.CloseAudioDevice();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -175,7 +184,7 @@ internal sealed class RaylibSoundBackend : ISoundBackend
                 Raylib.SeekMusicStream(stream.Music, start);
             }
 
-            voice = new Voice(id, c, loop, stream, default, false);
+            voice = new Voice(id, c, loop, stream, default, false) { Volume = gain };
         }
         else
         {
@@ -201,7 +210,7 @@ internal sealed class RaylibSoundBackend : ISoundBackend
             Raylib.SetSoundPitch(sound, rate);
             Raylib.SetSoundPan(sound, rlPan);
             Raylib.PlaySound(sound);
-            voice = new Voice(id, c, loop, null, sound, owned);
+            voice = new Voice(id, c, loop, null, sound, owned) { Volume = gain };
         }
 
         _voices.Add(voice);
@@ -217,6 +226,7 @@ internal sealed class RaylibSoundBackend : ISoundBackend
         }
 
         var gain = Gain(volume);
+        v.Volume = gain;
         if (v.Stream is not null)
         {
             Raylib.SetMusicVolume(v.Stream.Music, gain);
@@ -241,6 +251,9 @@ internal sealed class RaylibSoundBackend : ISoundBackend
     }
 
     public bool IsPlaying(int voice) => Find(voice) is not null;
+
+    /// <summary>The volume last given to a sounding voice (0..1), or none when it is not sounding.</summary>
+    public float? VolumeOf(int voice) => Find(voice)?.Volume;
 
     /// <summary>
     /// Seconds of a streamed voice the device has played so far, or none for a voice that is not
@@ -354,6 +367,9 @@ internal sealed class RaylibSoundBackend : ISoundBackend
         public StreamVoice? Stream { get; } = stream;
 
         public Sound Sound { get; } = sound;
+
+        /// <summary>The gain last handed to Raylib.</summary>
+        public float Volume { get; set; }
 
         public void Release()
         {

@@ -25,12 +25,14 @@ internal sealed class DesktopApp : IDisposable
         try
         {
             var backend = RaylibSoundBackend.TryCreate(out var audioReport, out var silent);
-            _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend));
+            _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost);
             _host.Log.Write(silent ? LogLevel.Warning : LogLevel.Info, audioReport);
-            _frame = new DesktopFrame(_host);
+            _frame = new DesktopFrame(_host, nativeHost);
         }
-        catch
+        catch (Exception ex)
         {
+            // Into the log file too, so a player's report shows why the window closed at once.
+            _host?.Log.Error($"The program cannot start: {ex.Message}");
             _host?.Dispose();
             _window.Dispose();
             throw;

@@ -31,14 +31,23 @@ internal sealed class DesktopFrame : IDisposable
     private bool _holdBackInput;
     private bool _disposed;
 
-    /// <summary>Loads the UI font from the host's content; a font that cannot be used throws.</summary>
-    public DesktopFrame(GameHost host)
+    /// <summary>
+    /// Loads the UI font from the host's content; a font that cannot be used throws.
+    /// <paramref name="nativeHost"/> is the host stand-in installed before the game started; none
+    /// installs a new one now.
+    /// </summary>
+    public DesktopFrame(GameHost host, DesktopHost? nativeHost = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
         var world = host.World;
-        NativeHost = new DesktopHost(world, host.DataDirectory);
-        world.Native.CurrentActivity = NativeHost;
+        if (nativeHost is null)
+        {
+            nativeHost = new DesktopHost(world, host.DataDirectory);
+            world.Native.CurrentActivity = nativeHost;
+        }
+
+        NativeHost = nativeHost;
         _controls = new ControlMapper(world);
         _font = UiFont.Load(ReadFont(host), UiFont.AssetName);
         try

@@ -1,4 +1,5 @@
 using Halvane.Desktop.Options;
+using Halvane.Desktop.Platform;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Hosting;
@@ -24,10 +25,26 @@ internal static class GameBootstrap
         };
     }
 
-    /// <summary>Creates the host with the game registered on it and its start-up chain entered.</summary>
-    public static GameHost Start(GameHostOptions options)
+    /// <summary>
+    /// Creates the host, installs the desktop's stand-in for the native host on it (the launch
+    /// procedure already calls the host when the chain starts), then puts the game on it and enters
+    /// its start-up chain.
+    /// </summary>
+    public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return GameApp.Create(options);
+        var host = new GameHost(options);
+        try
+        {
+            nativeHost = new DesktopHost(host.World, host.DataDirectory);
+            host.World.Native.CurrentActivity = nativeHost;
+            GameApp.StartOn(host);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 }

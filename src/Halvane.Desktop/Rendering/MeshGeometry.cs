@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvane.Engine;
+using Halvane.Engine.Templates;
 
 namespace Halvane.Desktop.Rendering;
 
@@ -33,10 +34,12 @@ internal sealed class GeometryData
 /// </summary>
 internal static class MeshGeometry
 {
-    public const int MinSegments = 3;
-    public const int MaxSegments = 48;
+    /// <summary>The range content may use (what templates accept).</summary>
+    public const int MinSegments = BuiltinComponents.MinSegments;
 
-    /// <summary>Segment counts outside [3, 48] are clamped: the software renderer pays per vertex.</summary>
+    public const int MaxSegments = BuiltinComponents.MaxSegments;
+
+    /// <summary>Segment counts outside the range templates accept are clamped (a component set from code).</summary>
     public static int ClampSegments(int segments) => Math.Clamp(segments, MinSegments, MaxSegments);
 
     /// <param name="aspect">Capsules only: height over diameter, at least 1 (a shorter capsule is a sphere).</param>

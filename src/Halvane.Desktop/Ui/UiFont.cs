@@ -81,8 +81,9 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 
     public float Advance(int codepoint)
     {
-        var g = _font.Glyphs[IndexOf(codepoint)];
-        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[IndexOf(codepoint)].Width;
+        var index = IndexOf(codepoint);
+        var advance = _font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : _font.Recs[index].Width;
     }
 
     /// <summary>Draws a run of code points with its top-left corner at <paramref name="position"/>.</summary>

@@ -7,7 +7,7 @@ internal static class GameLog
 {
     private static Logger? s_Override;
 
-    /// <summary>The started game's log, unless a test has put its own in place.</summary>
+    /// <summary>The started game's log, unless a test has put its own in place (none puts the game's back).</summary>
     public static Logger? Current
     {
         get => s_Override ?? GameEntry.Host?.World.Log;

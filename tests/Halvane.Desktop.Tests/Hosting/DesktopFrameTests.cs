@@ -42,6 +42,8 @@ public sealed class DesktopFrameTests : IDisposable
     /// <summary>The demo form's logic: its start button turns green and says so in the log.</summary>
     public sealed class DemoForm : UIFormLogic
     {
+        public void OnInteractBtnClick() => World.Log.Info("Demo interact button clicked.");
+
         public void OnStartBtnClick()
         {
             World.Log.Info("Demo start button clicked.");
@@ -113,23 +115,18 @@ public sealed class DesktopFrameTests : IDisposable
     public async Task A_real_mouse_click_on_the_button_runs_its_handler()
     {
         OpenDemo();
-        var clicker = Task.Run(() =>
-        {
-            var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
-            XDoTool.Click(_window.Display, id, 500, 560);
-        });
-
-        // Frames go on while the mouse is pressed and released, as in the program.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!_log.Contains(LogLevel.Info, "Demo start button clicked.") && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _window.Run(() => _frame.Run());
-        }
-
-        await clicker;
+        await PressUntil(id => XDoTool.Click(_window.Display, id, 500, 560, _hold), "Demo start button clicked.");
         Assert.True(_log.Contains(LogLevel.Info, "Demo start button clicked."), "the click did not reach the handler");
         var after = Screenshot("after.png").Mean(480, 525, 60, 70);
         Assert.True(Near(after, 0x33, 0xbf, 0x4d, 10), $"the button did not turn green: {after}");
+    }
+
+    [Fact]
+    public async Task The_space_key_presses_the_interact_button_through_the_window()
+    {
+        OpenDemo();
+        await PressUntil(id => XDoTool.Key(_window.Display, id, "space", _hold), "Demo interact button clicked.");
+        Assert.True(_log.Contains(LogLevel.Info, "Demo interact button clicked."), "the key did not press the on-screen button");
     }
 
     [Fact]
@@ -144,7 +141,7 @@ public sealed class DesktopFrameTests : IDisposable
         var clicker = Task.Run(() =>
         {
             var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
-            XDoTool.Click(_window.Display, id, 500, 560);
+            XDoTool.Click(_window.Display, id, 500, 560, holdMilliseconds: 150);
         });
         while (!clicker.IsCompleted)
         {
@@ -161,6 +158,34 @@ public sealed class DesktopFrameTests : IDisposable
         var image = Screenshot("video.png");
         var panel = image.Mean(900, 145, 40, 15);
         Assert.True(panel.R > 235 && panel.G > 235, $"the overlay panel is not drawn: {panel}");
+    }
+
+    private int _hold;
+
+    /// <summary>
+    /// Sends real input from another thread while frames go on here, as in the program, until the
+    /// handler logs <paramref name="fragment"/>. A quick press first; on a machine so busy that one
+    /// frame outlasts it, longer ones, as a player whose tap was missed would do.
+    /// </summary>
+    private async Task PressUntil(Action<string> press, string fragment)
+    {
+        var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
+        foreach (var hold in new[] { 100, 300, 700 })
+        {
+            _hold = hold;
+            var sender = Task.Run(() => press(id));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!_log.Contains(LogLevel.Info, fragment) && (!sender.IsCompleted || clock.Elapsed < TimeSpan.FromSeconds(1)))
+            {
+                _window.Run(() => _frame.Run());
+            }
+
+            await sender;
+            if (_log.Contains(LogLevel.Info, fragment))
+            {
+                return;
+            }
+        }
     }
 
     private static bool Near((double R, double G, double B) c, int r, int g, int b, int tolerance) =>

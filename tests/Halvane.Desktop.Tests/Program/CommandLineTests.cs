@@ -51,6 +51,9 @@ public sealed class CommandLineTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("Headless run ended after 30 frames.", output, StringComparison.Ordinal);
+
+        // The host stand-in answers the game's calls from its launch on.
+        Assert.DoesNotContain("调用Android层", output + errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_data, "halvane.log")));
     }
 }

@@ -92,9 +92,21 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         // The menu form asks the host for an interstitial ad when it opens.
         Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(20)), "the menu never opened:\n" + run.Output + run.Errors);
         var window = XDoTool.FindWindow(_display.Display.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
-        XDoTool.Click(_display.Display.Display, window, ButtonX, ButtonY);
 
-        Assert.True(run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(10)), "the press did not reach the handler:\n" + run.Output);
+        // A tap first; on a machine so busy that a frame outlasts it, a longer press (as a player
+        // whose tap was missed would do).
+        var shown = false;
+        foreach (var hold in new[] { 50, 150, 400 })
+        {
+            XDoTool.Click(_display.Display.Display, window, ButtonX, ButtonY, hold);
+            if (run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(2)))
+            {
+                shown = true;
+                break;
+            }
+        }
+
+        Assert.True(shown, "the press did not reach the handler:\n" + run.Output);
         var code = run.WaitForExit(60);
         Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
         Assert.Contains("page \"Privacy policy\" shown", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
@@ -140,5 +152,41 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
 
         Assert.True(title > 200, $"no red title text ({title} pixels)");
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_runs_silent_after_one_warning()
+    {
+        // A default sound device that cannot open: a card that does not exist.
+        var alsa = Path.Combine(_dir, "no-card.conf");
+        File.WriteAllText(alsa, "pcm.!default {\n  type hw\n  card 97\n}\n");
+        var env = Environment();
+        env["ALSA_CONFIG_PATH"] = alsa;
+        var (code, output, errors) = ProgramRun.Run(
+            ["--frames", "20", "--data-dir", Path.Combine(_dir, "data"), "--content", FixtureContent, "--editor-resources"],
+            env);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        var all = output + errors;
+        Assert.Single(all.Split('\n'), line => line.Contains("No sound", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("Audio device opened.", all, StringComparison.Ordinal);
+
+        // The game went on: the menu opened.
+        Assert.Contains("ShowInterstitialAd", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_UI_font_stops_the_program_loudly_instead_of_drawing_boxes()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyTree(FixtureContent, content);
+        File.Delete(Path.Combine(content, "Assets", "GameMain", "Fonts", "HalvaneSans.ttf"));
+        var data = Path.Combine(_dir, "data");
+        var (code, _, errors) = ProgramRun.Run(
+            ["--frames", "5", "--data-dir", data, "--content", content, "--editor-resources"],
+            Environment());
+        Assert.Equal(1, code);
+        Assert.Contains("HalvaneSans.ttf", errors, StringComparison.Ordinal);
+        Assert.Contains("HalvaneSans.ttf", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
     }
 }

@@ -26,16 +26,26 @@ internal static class XDoTool
     }
 
     /// <summary>
-    /// Presses and releases the left button at a point of the window. The button stays down
-    /// about 50 ms: a press and release inside one frame would not be seen as a press at all.
+    /// Presses and releases the left button at a point of the window. The button stays down for
+    /// <paramref name="holdMilliseconds"/> (a quick tap by default): a press and release inside
+    /// one frame would not be seen as a press at all, and frames are slow on a busy machine.
     /// </summary>
-    public static void Click(string display, string window, int x, int y)
+    public static void Click(string display, string window, int x, int y, int holdMilliseconds = 50)
     {
         Check(Run(display, "mousemove", "--window", window, X(x), X(y)));
         Thread.Sleep(50);
         Check(Run(display, "mousedown", "--window", window, "1"));
-        Thread.Sleep(50);
+        Thread.Sleep(holdMilliseconds);
         Check(Run(display, "mouseup", "--window", window, "1"));
+    }
+
+    /// <summary>Holds a key down in the window for a while, then lets it go.</summary>
+    public static void Key(string display, string window, string key, int holdMilliseconds)
+    {
+        Check(Run(display, "windowfocus", "--sync", window));
+        Check(Run(display, "keydown", key));
+        Thread.Sleep(holdMilliseconds);
+        Check(Run(display, "keyup", key));
     }
 
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);

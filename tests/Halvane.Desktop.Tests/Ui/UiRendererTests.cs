@@ -57,21 +57,33 @@ public sealed class UiRendererTests : IDisposable
     // Window pixel of a reference-canvas point (the window is 720/1080 of the reference size).
     private static (int X, int Y) Px(float x, float y) => ((int)(x * 720f / 1080f), (int)(720 - (y * 720f / 1080f)));
 
-    [Fact]
-    public void A_button_colour_is_drawn_at_the_button_place_scaled_to_the_window()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 600)]
+    public void A_button_colour_is_drawn_at_the_button_place_scaled_to_the_window(int width, int height)
     {
+        // The window reports this size; the reference canvas is 1080 units high at any size.
+        _world.Ui.SetScreenSize(width, height);
+        var scale = height / 1080f;
+        (int X, int Y) At(float x, float y) => ((int)(x * scale), (int)(height - (y * scale)));
+
         var root = Canvas("Form", 0);
         Box(root, "Button", 100, 100, 300, 120, "#e03c31");
         var frame = _window.Capture(() => _renderer.Draw(_world));
 
-        var (cx, cy) = Px(250, 160);
+        var (cx, cy) = At(250, 160);
         Assert.True(frame.IsNear(cx, cy, 0xe0, 0x3c, 0x31), frame.Describe(cx, cy));
 
         // Just outside each edge the background shows.
-        var (left, _) = Px(90, 160);
-        var (_, above) = Px(250, 230);
+        var (left, _) = At(88, 160);
+        var (right, _) = At(412, 160);
+        var (_, above) = At(250, 232);
+        var (_, below) = At(250, 88);
         Assert.True(frame.IsNear(left, cy, 0, 0, 0), frame.Describe(left, cy));
+        Assert.True(frame.IsNear(right, cy, 0, 0, 0), frame.Describe(right, cy));
         Assert.True(frame.IsNear(cx, above, 0, 0, 0), frame.Describe(cx, above));
+        Assert.True(frame.IsNear(cx, below, 0, 0, 0), frame.Describe(cx, below));
     }
 
     [Fact]

@@ -118,7 +118,6 @@ public sealed class SmallUtilityTests
         var log = new Logger();
         var lines = new MemoryLogSink();
         log.AddSink(lines);
-        var before = GameLog.Current;
         GameLog.Current = log;
         try
         {
@@ -127,7 +126,8 @@ public sealed class SmallUtilityTests
         }
         finally
         {
-            GameLog.Current = before;
+            // Back to following the started game's log, not pinned to whichever host ran before.
+            GameLog.Current = null;
         }
 
         Assert.Equal([(LogLevel.Error, "Directory name is invalid."), (LogLevel.Error, "Format is invalid.")], lines.Lines);
