@@ -11,7 +11,11 @@ namespace Halvane.Desktop.Hosting;
 /// </summary>
 internal static class GameBootstrap
 {
-    /// <summary>The host options for a run; the sound backend is the caller's (none: silent).</summary>
+    /// <summary>
+    /// The host options for a run; the sound backend is the caller's (none: silent). A player's
+    /// window keeps going past a faulty hook (logged as an error) rather than closing on them;
+    /// a headless run lets the fault end the run, so scripted checks see it.
+    /// </summary>
     public static GameHostOptions ToHostOptions(DesktopOptions options, ISoundBackend? soundBackend)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -22,6 +26,7 @@ internal static class GameBootstrap
             Seed = options.Seed ?? Environment.TickCount,
             EditorResourceMode = options.EditorResources,
             SoundBackend = soundBackend,
+            IsolateFaults = !options.Headless,
         };
     }
 
