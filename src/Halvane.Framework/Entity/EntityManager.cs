@@ -29,10 +29,7 @@ public sealed class EntityManager
     private readonly List<EntityGroup> _groupOrder = [];
     private readonly Dictionary<int, Entity> _entities = [];
     private readonly List<Entity> _shownOrder = [];
-    private readonly Dictionary<int, ShowRequest> _loading = [];
-    private readonly List<ShowRequest> _pending = [];
-    private readonly List<ShowRequest> _pendingWork = [];
-    private readonly List<ShowRequest> _pendingKept = [];
+    private readonly PendingTemplateRequests<ShowRequest, TemplateDocument> _loading;
     private readonly List<(Entity Entity, int Version)> _updateBuffer = [];
     private readonly List<Entity> _hideBuffer = [];
     private readonly List<EntityLogic> _logicBuffer = [];
@@ -49,6 +46,7 @@ public sealed class EntityManager
         _events = events;
         _components = components;
         _templates = new TemplateAssets<TemplateDocument>(assets, PrepareTemplate);
+        _loading = new PendingTemplateRequests<ShowRequest, TemplateDocument>(_templates, CreateInstance, Fail);
         Root = new SceneObject(world, RootName);
     }
 
@@ -135,7 +133,7 @@ public sealed class EntityManager
             throw new InvalidOperationException($"Entity id {entityId} is already shown.");
         }
 
-        if (_loading.ContainsKey(entityId))
+        if (_loading.Contains(entityId))
         {
             throw new InvalidOperationException($"Entity id {entityId} is already being loaded.");
         }
@@ -147,10 +145,7 @@ public sealed class EntityManager
             return;
         }
 
-        var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, _realTime);
-        _loading.Add(entityId, request);
-        _pending.Add(request);
-        _templates.Request(entityAssetName, priority);
+        _loading.Add(new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, _realTime), priority);
     }
 
     public bool HasEntity(int entityId) => _entities.ContainsKey(entityId);
@@ -175,7 +170,7 @@ public sealed class EntityManager
         return null;
     }
 
-    public bool IsLoadingEntity(int entityId) => _loading.ContainsKey(entityId);
+    public bool IsLoadingEntity(int entityId) => _loading.Contains(entityId);
 
     /// <summary>Every shown entity, in show order (a new array).</summary>
     public Entity[] GetAllLoadedEntities() => [.. _shownOrder];
@@ -188,7 +183,7 @@ public sealed class EntityManager
     }
 
     /// <summary>The ids of the show requests still loading (a new array).</summary>
-    public int[] GetAllLoadingEntityIds() => [.. _loading.Keys];
+    public int[] GetAllLoadingEntityIds() => _loading.GetIds();
 
     /// <summary>
     /// Hides a shown entity, or cancels the show of a loading one. Hiding: its attached children are
@@ -199,9 +194,8 @@ public sealed class EntityManager
     /// <exception cref="InvalidOperationException">No entity with this id is shown or loading.</exception>
     public void HideEntity(int entityId, object? userData = null)
     {
-        if (_loading.Remove(entityId, out var request))
+        if (_loading.Cancel(entityId))
         {
-            request.Cancelled = true;
             return;
         }
 
@@ -226,15 +220,7 @@ public sealed class EntityManager
     }
 
     /// <summary>Cancels every show that is still loading.</summary>
-    public void HideAllLoadingEntities()
-    {
-        foreach (var request in _loading.Values)
-        {
-            request.Cancelled = true;
-        }
-
-        _loading.Clear();
-    }
+    public void HideAllLoadingEntities() => _loading.CancelAll();
 
     /// <summary>Hides every shown entity, the most recently shown first (children before their parents).</summary>
     public void HideAllLoadedEntities(object? userData = null)
@@ -367,7 +353,7 @@ public sealed class EntityManager
             _realTime += realElapseSeconds;
         }
 
-        FinishPendingShows();
+        _loading.FinishArrived();
 
         var buffer = _updateBuffer;
         buffer.Clear();
@@ -426,8 +412,7 @@ public sealed class EntityManager
     /// </summary>
     public void Shutdown()
     {
-        HideAllLoadingEntities();
-        _pending.Clear();
+        _loading.Clear();
         var buffer = _hideBuffer;
         var start = buffer.Count;
         buffer.AddRange(_shownOrder);
@@ -480,59 +465,6 @@ public sealed class EntityManager
         _checkedLogicTypes.Add(type);
     }
 
-    private void FinishPendingShows()
-    {
-        if (_pending.Count == 0)
-        {
-            return;
-        }
-
-        // Requests made by the hooks that run here go to _pending and wait for the next update;
-        // the ones still waiting for their template keep their place in front of them.
-        var work = _pendingWork;
-        work.AddRange(_pending);
-        _pending.Clear();
-        var i = 0;
-        try
-        {
-            for (; i < work.Count; i++)
-            {
-                var request = work[i];
-                if (request.Cancelled)
-                {
-                    continue;
-                }
-
-                if (_templates.TryGet(request.AssetName, out var document, out var error))
-                {
-                    _loading.Remove(request.EntityId);
-                    CreateInstance(request, document!);
-                }
-                else if (error is not null)
-                {
-                    _loading.Remove(request.EntityId);
-                    Fail(request, error);
-                }
-                else
-                {
-                    _pendingKept.Add(request);
-                }
-            }
-        }
-        finally
-        {
-            // A hook that throws must not lose the requests behind it.
-            for (i++; i < work.Count; i++)
-            {
-                _pendingKept.Add(work[i]);
-            }
-
-            _pending.InsertRange(0, _pendingKept);
-            _pendingKept.Clear();
-            work.Clear();
-        }
-    }
-
     private void CreateInstance(ShowRequest request, TemplateDocument document)
     {
         var logic = (EntityLogic)Activator.CreateInstance(request.LogicType)!;
@@ -545,7 +477,7 @@ public sealed class EntityManager
             root.AddComponent(logic);
         }
 
-        ShowInstance(entity, request.EntityId, isNew: true, duration: _realTime - request.StartTime, request.UserData);
+        ShowInstance(entity, request.Id, isNew: true, duration: _realTime - request.StartTime, request.UserData);
     }
 
     private void ShowInstance(Entity entity, int entityId, bool isNew, float duration, object? userData)
@@ -572,8 +504,8 @@ public sealed class EntityManager
 
     private void Fail(ShowRequest request, string error)
     {
-        _world.Log.Error($"Cannot show entity {request.EntityId} ('{request.AssetName}', group '{request.Group.Name}'): {error}");
-        _events.Fire(this, ShowEntityFailureEventArgs.Create(request.EntityId, request.LogicType, request.AssetName, request.Group.Name, error, request.UserData));
+        _world.Log.Error($"Cannot show entity {request.Id} ('{request.AssetName}', group '{request.Group.Name}'): {error}");
+        _events.Fire(this, ShowEntityFailureEventArgs.Create(request.Id, request.LogicType, request.AssetName, request.Group.Name, error, request.UserData));
     }
 
     private void HideCore(Entity entity, bool isShutdown, object? userData)
@@ -703,19 +635,14 @@ public sealed class EntityManager
     }
 
     private sealed class ShowRequest(int entityId, Type logicType, string assetName, EntityGroup group, object? userData, float startTime)
+        : TemplateRequest(entityId, assetName)
     {
-        public int EntityId { get; } = entityId;
-
         public Type LogicType { get; } = logicType;
-
-        public string AssetName { get; } = assetName;
 
         public EntityGroup Group { get; } = group;
 
         public object? UserData { get; } = userData;
 
         public float StartTime { get; } = startTime;
-
-        public bool Cancelled { get; set; }
     }
 }

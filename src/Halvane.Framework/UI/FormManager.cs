@@ -34,10 +34,7 @@ public sealed class FormManager
     private readonly List<UIForm> _open = [];
     private readonly List<UIForm> _instances = [];
     private readonly List<UIForm> _free = [];
-    private readonly Dictionary<int, OpenRequest> _loading = [];
-    private readonly List<OpenRequest> _pending = [];
-    private readonly List<OpenRequest> _pendingWork = [];
-    private readonly List<OpenRequest> _pendingKept = [];
+    private readonly PendingTemplateRequests<OpenRequest, FormTemplate> _loading;
     private readonly List<(UIForm Form, int Version)> _updateBuffer = [];
     private readonly List<UIForm> _closeBuffer = [];
     private int _serialId;
@@ -59,6 +56,7 @@ public sealed class FormManager
         _logics = logics;
         _binder = new FormBinder(components, localize, spriteExists);
         _templates = new TemplateAssets<FormTemplate>(assets, (name, text) => PrepareTemplate(name, text, components));
+        _loading = new PendingTemplateRequests<OpenRequest, FormTemplate>(_templates, OpenArrived, Fail);
         Root = new SceneObject(world, RootName);
     }
 
@@ -154,10 +152,7 @@ public sealed class FormManager
             return serialId;
         }
 
-        var request = new OpenRequest(serialId, uiFormAssetName, group, pauseCoveredUIForm, userData, _realTime);
-        _loading.Add(serialId, request);
-        _pending.Add(request);
-        _templates.Request(uiFormAssetName, priority);
+        _loading.Add(new OpenRequest(serialId, uiFormAssetName, group, pauseCoveredUIForm, userData, _realTime), priority);
         return serialId;
     }
 
@@ -218,22 +213,11 @@ public sealed class FormManager
     public UIForm[] GetAllLoadedUIForms() => [.. _open];
 
     /// <summary>The serial ids of the opens still loading (a new array).</summary>
-    public int[] GetAllLoadingUIFormSerialIds() => [.. _loading.Keys];
+    public int[] GetAllLoadingUIFormSerialIds() => _loading.GetIds();
 
-    public bool IsLoadingUIForm(int serialId) => _loading.ContainsKey(serialId);
+    public bool IsLoadingUIForm(int serialId) => _loading.Contains(serialId);
 
-    public bool IsLoadingUIForm(string uiFormAssetName)
-    {
-        foreach (var request in _loading.Values)
-        {
-            if (request.AssetName == uiFormAssetName)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsLoadingUIForm(string uiFormAssetName) => _loading.ContainsAsset(uiFormAssetName);
 
     /// <summary>
     /// Closes an open form, or cancels an open that is still loading. Closing: the form leaves its
@@ -243,9 +227,8 @@ public sealed class FormManager
     /// <exception cref="InvalidOperationException">No form with this serial id is open or loading.</exception>
     public void CloseUIForm(int serialId, object? userData = null)
     {
-        if (_loading.Remove(serialId, out var request))
+        if (_loading.Cancel(serialId))
         {
-            request.Cancelled = true;
             return;
         }
 
@@ -271,15 +254,7 @@ public sealed class FormManager
     public void CloseAllLoadedUIForms(object? userData = null) => CloseAll(isShutdown: false, userData);
 
     /// <summary>Cancels every open that is still loading.</summary>
-    public void CloseAllLoadingUIForms()
-    {
-        foreach (var request in _loading.Values)
-        {
-            request.Cancelled = true;
-        }
-
-        _loading.Clear();
-    }
+    public void CloseAllLoadingUIForms() => _loading.CancelAll();
 
     /// <summary>Brings an open form to the top of its group, refreshes the group, then runs its refocus hook.</summary>
     /// <exception cref="InvalidOperationException">The form is not open.</exception>
@@ -310,7 +285,7 @@ public sealed class FormManager
     {
         var real = Math.Max(0f, realElapseSeconds);
         _realTime += real;
-        FinishPendingOpens();
+        _loading.FinishArrived();
 
         var buffer = _updateBuffer;
         buffer.Clear();
@@ -352,8 +327,7 @@ public sealed class FormManager
     /// <summary>Cancels every loading open, closes every form with the shutdown flag and destroys every instance. The groups stay.</summary>
     public void Shutdown()
     {
-        CloseAllLoadingUIForms();
-        _pending.Clear();
+        _loading.Clear();
         CloseAll(isShutdown: true, userData: null);
         Release(releaseAll: true);
     }
@@ -374,65 +348,17 @@ public sealed class FormManager
         return new FormTemplate(document, document.Logic);
     }
 
-    private void FinishPendingOpens()
+    private void OpenArrived(OpenRequest request, FormTemplate template)
     {
-        if (_pending.Count == 0)
+        var form = BuildInstance(request, template, out var buildError);
+        if (form is null)
         {
-            return;
+            _templates.MarkFailed(request.AssetName, buildError!);
+            Fail(request, buildError!);
         }
-
-        // Requests made by the hooks that run here wait for the next update; the ones still
-        // waiting for their template keep their place in front of them.
-        var work = _pendingWork;
-        work.AddRange(_pending);
-        _pending.Clear();
-        var i = 0;
-        try
+        else
         {
-            for (; i < work.Count; i++)
-            {
-                var request = work[i];
-                if (request.Cancelled)
-                {
-                    continue;
-                }
-
-                if (_templates.TryGet(request.AssetName, out var template, out var error))
-                {
-                    _loading.Remove(request.SerialId);
-                    var form = BuildInstance(request, template!, out var buildError);
-                    if (form is null)
-                    {
-                        _templates.MarkFailed(request.AssetName, buildError!);
-                        Fail(request, buildError!);
-                    }
-                    else
-                    {
-                        OpenInstance(form, request.SerialId, request.Group, request.PauseCoveredUIForm, isNew: true, _realTime - request.StartTime, request.UserData);
-                    }
-                }
-                else if (error is not null)
-                {
-                    _loading.Remove(request.SerialId);
-                    Fail(request, error);
-                }
-                else
-                {
-                    _pendingKept.Add(request);
-                }
-            }
-        }
-        finally
-        {
-            // A hook that throws must not lose the requests behind it.
-            for (i++; i < work.Count; i++)
-            {
-                _pendingKept.Add(work[i]);
-            }
-
-            _pending.InsertRange(0, _pendingKept);
-            _pendingKept.Clear();
-            work.Clear();
+            OpenInstance(form, request.Id, request.Group, request.PauseCoveredUIForm, isNew: true, _realTime - request.StartTime, request.UserData);
         }
     }
 
@@ -497,8 +423,8 @@ public sealed class FormManager
 
     private void Fail(OpenRequest request, string error)
     {
-        _world.Log.Error($"Cannot open UI form {request.SerialId} ('{request.AssetName}', group '{request.Group.Name}'): {error}");
-        _events.Fire(this, OpenUIFormFailureEventArgs.Create(request.SerialId, request.AssetName, request.Group.Name, request.PauseCoveredUIForm, error, request.UserData));
+        _world.Log.Error($"Cannot open UI form {request.Id} ('{request.AssetName}', group '{request.Group.Name}'): {error}");
+        _events.Fire(this, OpenUIFormFailureEventArgs.Create(request.Id, request.AssetName, request.Group.Name, request.PauseCoveredUIForm, error, request.UserData));
     }
 
     private void CloseCore(UIForm form, bool isShutdown, object? userData)
@@ -602,11 +528,8 @@ public sealed class FormManager
     private sealed record FormTemplate(TemplateDocument Document, string LogicName);
 
     private sealed class OpenRequest(int serialId, string assetName, UIGroup group, bool pauseCoveredUIForm, object? userData, float startTime)
+        : TemplateRequest(serialId, assetName)
     {
-        public int SerialId { get; } = serialId;
-
-        public string AssetName { get; } = assetName;
-
         public UIGroup Group { get; } = group;
 
         public bool PauseCoveredUIForm { get; } = pauseCoveredUIForm;
@@ -614,7 +537,5 @@ public sealed class FormManager
         public object? UserData { get; } = userData;
 
         public float StartTime { get; } = startTime;
-
-        public bool Cancelled { get; set; }
     }
 }
