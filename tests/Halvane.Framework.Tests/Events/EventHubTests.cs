@@ -72,11 +72,13 @@ public sealed class EventHubTests
     [Fact]
     public void A_record_nobody_listens_to_still_returns_to_its_pool()
     {
+        // Pools belong to the thread, and other tests may have run on this one: count from here.
+        var usingBefore = ReferencePool.UsingCount(typeof(PongEventArgs));
         var record = PongEventArgs.Create(5);
         _hub.Fire(null, record);
         _hub.Update();
 
-        Assert.Equal(0, ReferencePool.UsingCount(typeof(PongEventArgs)));
+        Assert.Equal(usingBefore, ReferencePool.UsingCount(typeof(PongEventArgs)));
         Assert.Same(record, PongEventArgs.Create(1));
     }
 
@@ -137,6 +139,8 @@ public sealed class EventHubTests
         _hub.Update();
 
         Assert.Equal(["ping 1", "ping 2"], _delivered);
+        Assert.Equal(1, _hub.QueuedCount);
+        _hub.Shutdown();
     }
 
     [Fact]
