@@ -76,20 +76,15 @@ public static class GameApp
             host.UI.AddUIGroup(UIGroups[depth], depth, new UGuiGroupHelper());
         }
 
-        // The build-time text assets: shipped as content files beside the game.
-        var buildInfo = host.Resource.TryReadText(BuildInfoPath, out var text, out _) ? text : null;
-        var dictionary = host.Resource.TryReadText(DefaultDictionaryPath, out var dict, out _) ? dict : null;
-        if (buildInfo is not null)
-        {
-            host.World.Application.SetTextAsset(BuiltinDataComponent.BuildInfoAssetName, buildInfo);
-        }
-
-        if (dictionary is not null)
-        {
-            host.World.Application.SetTextAsset(BuiltinDataComponent.DefaultDictionaryAssetName, dictionary);
-        }
-
-        GameEntry.Start(host, new BuiltinDataComponent(buildInfo, dictionary), new AdComponent());
+        // The build-time text assets ship as content files beside the game; the engine keeps them
+        // and the built-in data component takes them from there, absent ones included.
+        AssignTextAsset(host, BuiltinDataComponent.BuildInfoAssetName, BuildInfoPath);
+        AssignTextAsset(host, BuiltinDataComponent.DefaultDictionaryAssetName, DefaultDictionaryPath);
+        var application = host.World.Application;
+        var builtinData = new BuiltinDataComponent(
+            application.GetTextAsset(BuiltinDataComponent.BuildInfoAssetName),
+            application.GetTextAsset(BuiltinDataComponent.DefaultDictionaryAssetName));
+        GameEntry.Start(host, builtinData, new AdComponent());
 
         // A desktop build: the host bridge talks to the desktop's stand-in for the native host.
         GameEntry.Ad.CurrentAppPlatform = AppPlatform.Pc;
@@ -101,5 +96,13 @@ public static class GameApp
         CommonButton.Register(host.Components);
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
         host.FormLogics.Register<MenuForm>("MenuForm");
+    }
+
+    private static void AssignTextAsset(GameHost host, string name, string assetPath)
+    {
+        if (host.Resource.TryReadText(assetPath, out var text, out _))
+        {
+            host.World.Application.SetTextAsset(name, text);
+        }
     }
 }
