@@ -28,6 +28,12 @@ internal sealed class DesktopApp : IDisposable
             _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost);
             _host.Log.Write(silent ? LogLevel.Warning : LogLevel.Info, audioReport);
             _frame = new DesktopFrame(_host, nativeHost);
+            var host = _host;
+            X11Watch.TryInstall(() =>
+            {
+                host.Log.Warning($"The window was closed from outside: {X11Watch.LossReason}.");
+                host.Dispose();
+            });
         }
         catch (Exception ex)
         {
@@ -64,6 +70,13 @@ internal sealed class DesktopApp : IDisposable
         var frames = 0;
         while (true)
         {
+            if (X11Watch.WindowLost)
+            {
+                _host.Log.Warning($"The window was closed from outside ({X11Watch.LossReason}); the program ends.");
+                _window.Abandon();
+                break;
+            }
+
             var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested;
             if (closing && frames > 0 && _options.Screenshot is null)
             {

@@ -38,6 +38,7 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         _open = true;
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
     }
@@ -57,6 +58,35 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
     }
+
+    /// <summary>
+    /// The taskbar and title-bar picture: a white medical cross on an ambulance-red rounded tile,
+    /// drawn here rather than shipped, since it is a few rectangles.
+    /// </summary>
+    private static void SetIcon()
+    {
+        const int size = 64;
+        const int corner = 12;
+        var red = new Color(214, 40, 40, 255);
+        var icon = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref icon, corner, 0, size - (2 * corner), size, red);
+        Raylib.ImageDrawRectangle(ref icon, 0, corner, size, size - (2 * corner), red);
+        foreach (var (x, y) in new[] { (corner, corner), (size - corner - 1, corner), (corner, size - corner - 1), (size - corner - 1, size - corner - 1) })
+        {
+            Raylib.ImageDrawCircle(ref icon, x, y, corner, red);
+        }
+
+        Raylib.ImageDrawRectangle(ref icon, 25, 12, 14, 40, Color.White);
+        Raylib.ImageDrawRectangle(ref icon, 12, 25, 40, 14, Color.White);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>
+    /// The window was destroyed from outside: closing it again would only talk to a window X no
+    /// longer has, so the process lets go of it instead.
+    /// </summary>
+    public void Abandon() => _open = false;
 
     public void Dispose()
     {

@@ -35,13 +35,19 @@ internal static class GameBootstrap
     /// procedure already calls the host when the chain starts), then puts the game on it and enters
     /// its start-up chain.
     /// </summary>
-    public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost)
+    /// <param name="getEnvironment">Environment lookup (the locale variables); the process environment by default.</param>
+    public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost, Func<string, string?>? getEnvironment = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        getEnvironment ??= Environment.GetEnvironmentVariable;
         var host = new GameHost(options);
         try
         {
-            nativeHost = new DesktopHost(host.World, host.DataDirectory);
+            // The game starts in the operating system's language; a language the player chose
+            // and saved replaces it when the launch procedure reads the settings.
+            host.Localization.SystemLanguage = SystemLanguage.Detect(getEnvironment);
+            var localization = host.Localization;
+            nativeHost = new DesktopHost(host.World, host.DataDirectory, getEnvironment, key => localization.GetRawString(key));
             host.World.Native.CurrentActivity = nativeHost;
             GameApp.StartOn(host);
             return host;

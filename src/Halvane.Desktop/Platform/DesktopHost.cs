@@ -20,16 +20,19 @@ internal sealed class DesktopHost : IHostActivity
 
     private readonly World _world;
     private readonly Func<string, string?> _getEnvironment;
+    private readonly HostPages _texts;
 
     /// <param name="dataDirectory">The folder of the settings and log files, named on the privacy page.</param>
     /// <param name="getEnvironment">Environment lookup (the locale variables); the process environment by default.</param>
-    public DesktopHost(World world, string dataDirectory, Func<string, string?>? getEnvironment = null)
+    /// <param name="localize">The game's dictionary string of a key in the player's language, or null; none: English.</param>
+    public DesktopHost(World world, string dataDirectory, Func<string, string?>? getEnvironment = null, Func<string, string?>? localize = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         _world = world;
         DataDirectory = dataDirectory;
         _getEnvironment = getEnvironment ?? Environment.GetEnvironmentVariable;
+        _texts = new HostPages(localize);
     }
 
     public HostOverlay Overlay { get; } = new();
@@ -52,13 +55,13 @@ internal sealed class DesktopHost : IHostActivity
                 _world.Log.Info($"Desktop host: {method}({Describe(args)}) — no ads on the desktop, nothing shown.");
                 return null;
             case "MoreWonderful":
-                ShowPage(HostPages.MoreGamesTitle, HostPages.MoreGames);
+                ShowPage(_texts.MoreGamesTitle, _texts.MoreGames);
                 return null;
             case "ShowContact":
-                ShowPage(HostPages.ServiceTitle, HostPages.Service(LogFile));
+                ShowPage(_texts.ServiceTitle, _texts.Service(LogFile));
                 return null;
             case "PrivacyPolicy":
-                ShowPage(HostPages.PrivacyTitle, HostPages.Privacy(SettingsFile, LogFile));
+                ShowPage(_texts.PrivacyTitle, _texts.Privacy(SettingsFile, LogFile));
                 return null;
             case "GetAppType":
                 // A decimal text; -1 would mark an overseas build.
@@ -81,7 +84,7 @@ internal sealed class DesktopHost : IHostActivity
 
     private void ShowPage(string title, string body)
     {
-        if (!Overlay.ShowPage(title, body))
+        if (!Overlay.ShowPage(title, body, _texts.Close))
         {
             throw new InvalidOperationException("a rewarded video is playing");
         }
@@ -92,7 +95,7 @@ internal sealed class DesktopHost : IHostActivity
     private void ShowRewardedVideo(object?[] args)
     {
         var rewardId = args.Length > 0 ? Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
-        if (!Overlay.ShowRewardedVideo(rewardId, SendReward))
+        if (!Overlay.ShowRewardedVideo(rewardId, SendReward, _texts))
         {
             throw new InvalidOperationException("a rewarded video is already playing");
         }

@@ -22,6 +22,8 @@ internal sealed class HostOverlay
     /// <summary>Real seconds a rewarded video runs before its reward is granted.</summary>
     public const float RewardedVideoSeconds = 3f;
 
+    private static readonly HostPages DefaultTexts = new();
+
     private Action<string>? _onReward;
 
     public OverlayKind Kind { get; private set; }
@@ -35,6 +37,9 @@ internal sealed class HostOverlay
 
     public string Body { get; private set; } = string.Empty;
 
+    /// <summary>The close button's label, in the language the overlay was shown in.</summary>
+    public string CloseLabel { get; private set; } = string.Empty;
+
     /// <summary>The rewarded video's reward id.</summary>
     public string RewardId { get; private set; } = string.Empty;
 
@@ -45,17 +50,19 @@ internal sealed class HostOverlay
     /// Starts a rewarded video; <paramref name="onReward"/> runs with the reward id once it has
     /// played to the end (never when it is closed early). False while something else is shown.
     /// </summary>
-    public bool ShowRewardedVideo(string rewardId, Action<string> onReward)
+    public bool ShowRewardedVideo(string rewardId, Action<string> onReward, HostPages? texts = null)
     {
         ArgumentNullException.ThrowIfNull(onReward);
+        texts ??= DefaultTexts;
         if (IsShowing)
         {
             return false;
         }
 
         Kind = OverlayKind.RewardedVideo;
-        Title = "Rewarded video";
-        Body = "Your reward arrives when the video ends.";
+        Title = texts.VideoTitle;
+        Body = texts.VideoBody;
+        CloseLabel = texts.CloseNoReward;
         RewardId = rewardId ?? string.Empty;
         Remaining = RewardedVideoSeconds;
         _onReward = onReward;
@@ -63,7 +70,7 @@ internal sealed class HostOverlay
     }
 
     /// <summary>Shows a page; it replaces another page but never a running video (false then).</summary>
-    public bool ShowPage(string title, string body)
+    public bool ShowPage(string title, string body, string? closeLabel = null)
     {
         if (Kind == OverlayKind.RewardedVideo)
         {
@@ -73,6 +80,7 @@ internal sealed class HostOverlay
         Kind = OverlayKind.Page;
         Title = title ?? string.Empty;
         Body = body ?? string.Empty;
+        CloseLabel = closeLabel ?? DefaultTexts.Close;
         Remaining = 0f;
         return true;
     }
@@ -105,6 +113,7 @@ internal sealed class HostOverlay
         Kind = OverlayKind.None;
         Title = string.Empty;
         Body = string.Empty;
+        CloseLabel = string.Empty;
         RewardId = string.Empty;
         Remaining = 0f;
         _onReward = null;

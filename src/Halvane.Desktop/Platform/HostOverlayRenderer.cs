@@ -65,8 +65,7 @@ internal sealed class HostOverlayRenderer
         var c = layout.Close;
         var hover = c.Contains(pointer);
         Raylib.DrawRectangleRounded(Rect(c), 0.5f, 8, hover ? new RlColor(30, 110, 200, 255) : new RlColor(40, 128, 220, 255));
-        var label = overlay.Kind == OverlayKind.RewardedVideo ? "Close (no reward)" : "Close";
-        _ui.DrawTextBlock(label, c, Math.Max(16f, c.Height * 0.42f), TextAlignment.Center, new RlColor(255, 255, 255, 255));
+        _ui.DrawTextBlock(overlay.CloseLabel, c, Math.Max(16f, c.Height * 0.42f), TextAlignment.Center, new RlColor(255, 255, 255, 255));
     }
 
     private void DrawVideo(HostOverlay overlay, UiRect area, float bodySize)

@@ -104,9 +104,9 @@ public sealed class DesktopHostTests
     }
 
     [Theory]
-    [InlineData("ShowContact", HostPages.ServiceTitle, "halvane.log")]
-    [InlineData("MoreWonderful", HostPages.MoreGamesTitle, "only game")]
-    [InlineData("PrivacyPolicy", HostPages.PrivacyTitle, "settings.json")]
+    [InlineData("ShowContact", "Customer service", "halvane.log")]
+    [InlineData("MoreWonderful", "More games", "only game")]
+    [InlineData("PrivacyPolicy", "Privacy policy", "settings.json")]
     public void Pages_open_in_the_window_with_real_text(string method, string title, string fragment)
     {
         _world.Native.Call(method);

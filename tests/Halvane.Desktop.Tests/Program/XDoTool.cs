@@ -48,6 +48,13 @@ internal static class XDoTool
         Check(Run(display, "keyup", key));
     }
 
+    /// <summary>
+    /// Takes the window away as a window manager or a user's tool would: destroys it
+    /// (`windowclose`), or cuts its client's connection to the X server (`windowkill`).
+    /// </summary>
+    public static void TakeWindowAway(string display, string window, bool killClient) =>
+        Check(Run(display, killClient ? "windowkill" : "windowclose", window));
+
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void Check((int Code, string Output) result)
