@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Halvane.Desktop.Audio;
 using Halvane.Desktop.Options;
 using Halvane.Engine;
@@ -7,8 +8,10 @@ namespace Halvane.Desktop.Hosting;
 
 /// <summary>
 /// The windowed program: opens the window and the audio device, starts the game and runs
-/// <see cref="DesktopFrame"/> until the window closes, the game quits or the frame budget is
-/// spent. Settings the game saved stay saved, as it saves them when they change.
+/// <see cref="DesktopFrame"/> until the window closes, the game quits, the frame budget is
+/// spent or the process is asked to stop (SIGTERM, or Ctrl+C in a terminal). A stop ends like a
+/// close: one last frame (the screenshot, when asked for), then the "stopped" log line. Settings
+/// the game saved stay saved, as it saves them when they change.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
@@ -16,6 +19,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly DesktopWindow _window;
     private readonly GameHost _host;
     private readonly DesktopFrame _frame;
+    private volatile bool _stopSignalled;
     private bool _disposed;
 
     private DesktopApp(DesktopOptions options)
@@ -66,8 +70,12 @@ internal sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
+        // The handlers run on another thread: they only raise a flag the loop reads.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         var world = _host.World;
         var frames = 0;
+        var stopLogged = false;
         while (true)
         {
             if (X11Watch.WindowLost)
@@ -77,7 +85,13 @@ internal sealed class DesktopApp : IDisposable
                 break;
             }
 
-            var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested;
+            if (_stopSignalled && !stopLogged)
+            {
+                stopLogged = true;
+                _host.Log.Info("Stop signal received; closing the window.");
+            }
+
+            var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested || _stopSignalled;
             if (closing && frames > 0 && _options.Screenshot is null)
             {
                 break;
@@ -97,5 +111,12 @@ internal sealed class DesktopApp : IDisposable
 
         _host.Log.Info($"Window closed after {frames} frames.");
         return 0;
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        // Keep the process alive: the loop ends it after the last frame.
+        context.Cancel = true;
+        _stopSignalled = true;
     }
 }

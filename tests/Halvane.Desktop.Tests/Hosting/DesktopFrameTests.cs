@@ -69,10 +69,7 @@ public sealed class DesktopFrameTests : IDisposable
     {
         _host.Scene.LoadScene(SceneAsset);
         _host.UI.OpenUIForm(FormAsset, "Default");
-        for (var i = 0; i < 30 && !(_host.UI.UIFormCount > 0 && _host.Scene.SceneIsLoaded(SceneAsset)); i++)
-        {
-            _window.Run(() => _frame.Run());
-        }
+        RunFramesUntil(() => _host.UI.UIFormCount > 0 && _host.Scene.SceneIsLoaded(SceneAsset));
 
         Assert.True(_host.Scene.SceneIsLoaded(SceneAsset), string.Join("\n", _log.Lines));
         Assert.True(_host.UI.UIFormCount > 0, string.Join("\n", _log.Lines));
@@ -143,17 +140,25 @@ public sealed class DesktopFrameTests : IDisposable
             var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
             XDoTool.Click(_window.Display, id, 500, 560, holdMilliseconds: 150);
         });
-        while (!clicker.IsCompleted)
+        // Frames go on until the window has seen the button go down and up again, and one frame
+        // more hands that release to the game: only then has the click had its chance to land.
+        var seenDown = false;
+        var seenUp = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(clicker.IsCompleted && seenUp))
         {
-            _window.Run(() => _frame.Run());
+            var down = _window.Run(() =>
+            {
+                _frame.Run();
+                return Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            });
+            seenDown |= down;
+            seenUp |= seenDown && !down;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20) && !clicker.IsFaulted, "the window never saw the click go down and up");
         }
 
         await clicker;
-        for (var i = 0; i < 5; i++)
-        {
-            _window.Run(() => _frame.Run());
-        }
-
+        _window.Run(() => _frame.Run());
         Assert.False(_log.Contains(LogLevel.Info, "Demo start button clicked."));
         var image = Screenshot("video.png");
         var panel = image.Mean(900, 145, 40, 15);
@@ -161,6 +166,16 @@ public sealed class DesktopFrameTests : IDisposable
     }
 
     private int _hold;
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, for at most 20 s of real time.</summary>
+    private void RunFramesUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _window.Run(() => _frame.Run());
+        }
+    }
 
     /// <summary>
     /// Sends real input from another thread while frames go on here, as in the program, until the

@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Halvane.Desktop.Tests.Program;
 
 /// <summary>The real program started as its own process, with its output and exit code.</summary>
-public sealed class ProgramRun : IDisposable
+public sealed partial class ProgramRun : IDisposable
 {
+    private const int SigTerm = 15;
+
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
     private readonly Lock _gate = new();
@@ -122,6 +125,22 @@ public sealed class ProgramRun : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Asks the program to stop as a terminal or a session manager would (SIGTERM): it draws its
+    /// last frame (and the screenshot), logs that it stopped and exits; answers the exit code. Tests
+    /// end a window run this way once they have seen what they waited for, instead of a frame
+    /// budget that a busy machine could spend before the input arrives.
+    /// </summary>
+    public int Stop(int timeoutSeconds = 30)
+    {
+        if (!Process.HasExited && Kill(Process.Id, SigTerm) != 0)
+        {
+            throw new InvalidOperationException($"SIGTERM could not be sent to process {Process.Id}.");
+        }
+
+        return WaitForExit(timeoutSeconds);
+    }
+
     public void Dispose()
     {
         if (!Process.HasExited)
@@ -145,4 +164,7 @@ public sealed class ProgramRun : IDisposable
             sb.AppendLine(line);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

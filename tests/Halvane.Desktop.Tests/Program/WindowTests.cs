@@ -52,6 +52,9 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     [Fact]
     public void The_program_shows_the_demo_scene_and_form_and_saves_the_last_frame()
     {
+        // No input to wait for: the budget is the frame looked at. The window draws at most at the
+        // display's rate, so 60 frames hold at least about a second of ticks: the menu has opened
+        // and faded in.
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output, errors) = ProgramRun.Run(
             ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--content", FixtureContent, "--editor-resources", "--seed", "1"],
@@ -85,8 +88,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     {
         var shot = Path.Combine(_dir, "after.png");
         var data = Path.Combine(_dir, "data");
+        // No frame budget: the run ends when the test has seen the page, however long the
+        // clicks take to arrive on a busy machine.
         using var run = ProgramRun.Start(
-            ["--frames", "240", "--screenshot", shot, "--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1"],
+            ["--screenshot", shot, "--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1"],
             Environment());
 
         // The menu form asks the host for an interstitial ad when it opens.
@@ -107,11 +112,12 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
 
         Assert.True(shown, "the press did not reach the handler:\n" + run.Output);
-        var code = run.WaitForExit(60);
+        var code = run.Stop();
         Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
         Assert.Contains("page \"Privacy policy\" shown", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
 
-        // The next frames show the privacy page over the menu: a pale panel where the title was dark.
+        // The last frame, drawn after the page was shown, has it over the menu: a pale panel where
+        // the title was dark.
         var panel = PngImage.Load(shot).Mean(900, 145, 40, 15);
         Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the page is not drawn: {panel}");
     }
@@ -162,17 +168,19 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         File.WriteAllText(alsa, "pcm.!default {\n  type hw\n  card 97\n}\n");
         var env = Environment();
         env["ALSA_CONFIG_PATH"] = alsa;
-        var (code, output, errors) = ProgramRun.Run(
-            ["--frames", "20", "--data-dir", Path.Combine(_dir, "data"), "--content", FixtureContent, "--editor-resources"],
+        using var run = ProgramRun.Start(
+            ["--data-dir", Path.Combine(_dir, "data"), "--content", FixtureContent, "--editor-resources"],
             env);
+
+        // The game went on: the menu opened.
+        Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(30)), "the menu never opened:\n" + run.Output + run.Errors);
+        var code = run.Stop();
+        var (output, errors) = (run.Output, run.Errors);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         var all = output + errors;
         Assert.Single(all.Split('\n'), line => line.Contains("No sound", StringComparison.Ordinal));
         Assert.DoesNotContain("ALSA lib", all, StringComparison.Ordinal);
         Assert.DoesNotContain("Audio device opened.", all, StringComparison.Ordinal);
-
-        // The game went on: the menu opened.
-        Assert.Contains("ShowInterstitialAd", output, StringComparison.Ordinal);
     }
 
     [Fact]

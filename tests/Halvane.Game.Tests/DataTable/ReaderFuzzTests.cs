@@ -138,17 +138,20 @@ public sealed class ReaderFuzzTests
         }
     }
 
-    /// <summary>Loads one asset, asserts a single outcome, and checks a failure's words; true for a failure.</summary>
-    private static bool AssertDefinedOutcome(DataRig rig, Regex failure, object input)
+    /// <summary>
+    /// Loads one asset, asserts a single outcome, and checks a failure's words; true for a failure.
+    /// A message names the seed and the input, so the case can be replayed.
+    /// </summary>
+    private static bool AssertDefinedOutcome(DataRig rig, Regex failure, object input, int seed)
     {
         rig.Complete();
-        Assert.True(rig.Loaded.Count + rig.Failed.Count == 1, $"{rig.Loaded.Count} successes and {rig.Failed.Count} failures for {Show(input)}");
+        Assert.True(rig.Loaded.Count + rig.Failed.Count == 1, $"seed {seed}: {rig.Loaded.Count} successes and {rig.Failed.Count} failures for {Show(input)}");
         if (rig.Failed.Count == 0)
         {
             return false;
         }
 
-        Assert.True(failure.IsMatch(rig.Failed[0]), $"undefined failure for {Show(input)}:\n{rig.Failed[0]}");
+        Assert.True(failure.IsMatch(rig.Failed[0]), $"seed {seed}: undefined failure for {Show(input)}:\n{rig.Failed[0]}");
         return true;
     }
 
@@ -156,8 +159,24 @@ public sealed class ReaderFuzzTests
     /// Many damaged inputs must fail: a fuzz run that only ever succeeds tests nothing. (Text damage
     /// in a description column or a comment row is harmless, so not all of them do.)
     /// </summary>
-    private static void AssertOftenFailed(int failures, int inputs) =>
-        Assert.True(failures * 4 > inputs, $"only {failures} of {inputs} damaged inputs failed");
+    private static void AssertOftenFailed(int failures, int inputs, int seed) =>
+        Assert.True(failures * 4 > inputs, $"seed {seed}: only {failures} of {inputs} damaged inputs failed");
+
+    /// <summary>
+    /// A seed that depends on the table's name alone (FNV-1a over its characters), the same in
+    /// every process: <see cref="string.GetHashCode()"/> is randomised per process, so a failure
+    /// seeded from it could never be replayed.
+    /// </summary>
+    private static int StableSeed(string name)
+    {
+        var hash = 2166136261u;
+        foreach (var c in name)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return (int)(hash & 0x7FFFFFFF);
+    }
 
     private static string Show(object input) => input switch
     {
@@ -166,14 +185,26 @@ public sealed class ReaderFuzzTests
         _ => input.ToString() ?? string.Empty,
     };
 
-    public static TheoryData<string> Tables => [.. DataRowSchemas.All.Select(s => s.TableName)];
+    public static TheoryData<string, int> Tables
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var schema in DataRowSchemas.All)
+            {
+                data.Add(schema.TableName, StableSeed(schema.TableName));
+            }
+
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void Damaged_tables_fail_only_in_defined_ways(string table)
+    public void Damaged_tables_fail_only_in_defined_ways(string table, int seed)
     {
         var schema = DataRowSchemas.Find(table)!;
-        var random = new Random(table.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        var random = new Random(seed);
         var text = Shipped(AssetUtility.GetDataTableAsset(table, false));
         var binary = schema.HasBinaryForm ? DataTableBinaryWriter.FromText(text, schema) : DataTableBinaryWriter.FromText(text, DataRowSchemas.Music);
 
@@ -184,10 +215,10 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetDataTableAsset(table, false), input);
             rig.Tables.LoadDataTable(table, fromBytes: false);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_TableFailure, input) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, s_TableFailure, input, seed) ? 1 : 0;
         }
 
-        AssertOftenFailed(failures, inputs);
+        AssertOftenFailed(failures, inputs, seed);
         inputs = failures = 0;
         foreach (var input in Damaged(binary, random, 150))
         {
@@ -195,16 +226,17 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetDataTableAsset(table, true), input);
             rig.Tables.LoadDataTable(table, fromBytes: true);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_TableFailure, input) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, s_TableFailure, input, seed) ? 1 : 0;
         }
 
-        AssertOftenFailed(failures, inputs);
+        AssertOftenFailed(failures, inputs, seed);
     }
 
     [Fact]
     public void Damaged_configurations_fail_only_in_defined_ways()
     {
-        var random = new Random(11);
+        const int seed = 11;
+        var random = new Random(seed);
         var text = Shipped(AssetUtility.GetConfigAsset("DefaultConfig", false));
         var binary = ConfigBytes(("Scene.Menu", "1"), ("Scene.Main", "2"), ("Title", "急救"));
 
@@ -215,16 +247,17 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetConfigAsset("DefaultConfig", input is byte[]), input);
             rig.Config.LoadConfig("DefaultConfig", fromBytes: input is byte[]);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_ConfigFailure, input) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, s_ConfigFailure, input, seed) ? 1 : 0;
         }
 
-        AssertOftenFailed(failures, inputs);
+        AssertOftenFailed(failures, inputs, seed);
     }
 
     [Fact]
     public void Damaged_dictionaries_fail_only_in_defined_ways()
     {
-        var random = new Random(5);
+        const int seed = 5;
+        var random = new Random(seed);
         var text = Shipped("Assets/GameMain/Localization/DefaultDictionary.xml");
         var path = AssetUtility.GetDictionaryAsset(Language.English, "Default", false);
 
@@ -237,10 +270,10 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(path, input);
             rig.Localization.LoadDictionary("Default", fromBytes: false);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_DictionaryFailure, input) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, s_DictionaryFailure, input, seed) ? 1 : 0;
         }
 
-        AssertOftenFailed(failures, inputs);
+        AssertOftenFailed(failures, inputs, seed);
     }
 
     private static byte[] ConfigBytes(params (string Name, string Value)[] entries)
