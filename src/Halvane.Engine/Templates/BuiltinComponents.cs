@@ -19,7 +19,7 @@ public static class BuiltinComponents
     }
 
     /// <summary>
-    /// Registers "Mesh", "Collider", "AnimationController", "Camera" and the UI widget types.
+    /// Registers "Mesh", "Collider", "AnimationController", "Animation", "Camera" and the UI widget types.
     /// </summary>
     public static void Register(ComponentRegistry registry)
     {
@@ -27,6 +27,7 @@ public static class BuiltinComponents
         registry.Register<Mesh>("Mesh", ReadMesh);
         registry.Register<Collider>("Collider", ReadCollider);
         registry.Register<Animator>("AnimationController", ReadAnimator);
+        registry.Register<Animation>("Animation", static (a, r) => a.DefaultClip = r.OptionalString("clip") ?? a.DefaultClip);
         registry.Register<Camera>("Camera", ReadCamera);
         UiComponents.Register(registry);
     }

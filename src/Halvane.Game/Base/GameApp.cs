@@ -94,6 +94,8 @@ public static class GameApp
     private static void RegisterComponents(GameHost host)
     {
         CommonButton.Register(host.Components);
+        host.Components.Register<Arrow>("Arrow");
+        host.Components.Register<HideByBoundary>("HideByBoundary");
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
         host.FormLogics.Register<MenuForm>("MenuForm");
     }

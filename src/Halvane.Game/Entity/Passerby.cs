@@ -1,0 +1,24 @@
+using Halvane.Engine;
+
+namespace Halvane;
+
+/// <summary>A bystander: stands where its record puts it, in its idle pose, and does nothing else.</summary>
+public sealed class Passerby : Entity
+{
+    public const string IdleStateParameter = "idleState";
+
+    private Animator? animator;
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        if (userData is PasserbyData data)
+        {
+            Transform.LocalPosition = data.Position;
+            Transform.LocalRotation = data.Rotation;
+        }
+
+        animator = GetComponent<Animator>();
+        animator?.SetInteger(IdleStateParameter, 0);
+    }
+}

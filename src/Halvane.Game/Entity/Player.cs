@@ -1,0 +1,242 @@
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// The doctor. The on-screen joystick named "Joystick" moves its object; the doctor only reads how
+/// fast the stick moves it, to animate its legs, roll its wheelchair or bed with a sound and show
+/// the running effect, and switches the stick between walking and running speed with the run
+/// button. It pushes the push object of the run (the "PushObjId" node), hides itself when a
+/// driving phase begins and, from the walking phase with the patient on, carries a patient.
+/// </summary>
+public sealed class Player : Entity
+{
+    public const string JoystickName = "Joystick";
+    public const string WheelchairName = "Wheelchair";
+    public const string MedicineBedName = "MedicineBed";
+    public const string RunEffectName = "RunEffect";
+    public const string ArrowName = "Arrow";
+    public const string IsRunningParameter = "isRunning";
+    public const string PushObjectParameter = "pushObject";
+
+    /// <summary>Stick speeds below or at this (units per second) count as standing.</summary>
+    public const float MoveThreshold = 0.01f;
+
+    /// <summary>Forward speed of the stick at full deflection while walking and while running.</summary>
+    public const float WalkSpeedFactor = 3.0f;
+
+    public const float RunSpeedFactor = 5.0f;
+
+    private Joystick? joystick;
+    private bool isGetJoystick;
+    private Arrow? arrow;
+    private Animator? animator;
+    private SceneObject? wheelChair;
+    private SceneObject? medicineBed;
+    private SceneObject runEffect = null!;
+    private bool isRunning;
+    private int? soundId;
+
+    private EventHandler<GameEventArgs> m_OnRunStateChange = null!;
+    private EventHandler<GameEventArgs> m_OnPlayerStateChange = null!;
+    private bool m_Registered;
+
+    /// <summary>Run mode: the run button is held.</summary>
+    public bool IsRunning => isRunning;
+
+    /// <summary>The rolling sound's serial id while it plays.</summary>
+    public int? SoundId => soundId;
+
+    public Arrow? Arrow => arrow;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_OnRunStateChange = OnRunStateChange;
+        m_OnPlayerStateChange = OnPlayerStateChange;
+    }
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        Init(userData);
+        RegisterGameEvent();
+    }
+
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        base.OnHide(isShutdown, userData);
+        UnRegisterGameEvent();
+
+        // The patient riding on the push object goes out of sight with it.
+        wheelChair?.SetActive(false);
+        medicineBed?.SetActive(false);
+        StopRollingSound();
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+
+        // A stick that went with its form is forgotten, so the one of the form opened next is found.
+        if (joystick is { IsDestroyed: true })
+        {
+            joystick = null;
+            isGetJoystick = false;
+        }
+
+        if (!isGetJoystick)
+        {
+            joystick = World.Ui.FindJoystick(JoystickName);
+            isGetJoystick = joystick is not null;
+        }
+
+        if (isGetJoystick)
+        {
+            UpdateAnimation();
+        }
+    }
+
+    private void Init(object? userData)
+    {
+        joystick = null;
+        isGetJoystick = false;
+        wheelChair = RequireChild(WheelchairName);
+        medicineBed = RequireChild(MedicineBedName);
+        runEffect = RequireChild(RunEffectName);
+        runEffect.SetActive(false);
+        isRunning = false;
+        animator = GetComponent<Animator>();
+        arrow = SceneObject.FindChild(ArrowName)?.GetComponent<Arrow>();
+        arrow?.Init();
+
+        if (userData is not PlayerData data)
+        {
+            return;
+        }
+
+        Transform.Position = data.Position;
+        Transform.Rotation = data.Rotation;
+        animator?.SetInteger(PushObjectParameter, data.PushObjectId);
+        if (data.PushObjectId == 1)
+        {
+            medicineBed!.SetActive(true);
+        }
+        else if (data.PushObjectId == 0)
+        {
+            wheelChair!.SetActive(true);
+        }
+
+        // Shown for the last walk: the patient left with the hidden doctor of the phase before
+        // is replaced by one on this doctor's push object.
+        if (GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt() > (int)PlayerState.WalkToPatient)
+        {
+            ShowNewPatient();
+        }
+    }
+
+    private void UpdateAnimation()
+    {
+        var speed = joystick!.Vertical.Speed;
+        if (MathF.Abs(speed) > MoveThreshold)
+        {
+            animator?.SetBool(IsRunningParameter, true);
+            soundId ??= GameEntry.Sound.PlaySound(Constant.Sound.Wheelchair);
+            if (isRunning)
+            {
+                runEffect.SetActive(true);
+            }
+        }
+        else
+        {
+            animator?.SetBool(IsRunningParameter, false);
+            StopRollingSound();
+            runEffect.SetActive(false);
+        }
+    }
+
+    private void OnRunStateChange(object? sender, GameEventArgs e)
+    {
+        if (!isGetJoystick)
+        {
+            return;
+        }
+
+        var args = (RunStateChangeGameEventArgs)e;
+        if (args.IsRunning)
+        {
+            joystick!.Vertical.SpeedFactor = RunSpeedFactor;
+            isRunning = true;
+        }
+        else
+        {
+            joystick!.Vertical.SpeedFactor = WalkSpeedFactor;
+            isRunning = false;
+            runEffect.SetActive(false);
+        }
+    }
+
+    private void OnPlayerStateChange(object? sender, GameEventArgs e)
+    {
+        switch ((PlayerState)GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt())
+        {
+            case PlayerState.DriveToPatient:
+            case PlayerState.DriveToHospital:
+                GameEntry.Entity.HideEntity(this);
+                break;
+            case PlayerState.WalkWithPatientToCar:
+                ShowNewPatient();
+                break;
+        }
+    }
+
+    /// <summary>Puts a new patient of the run's patient type onto the push object, in place of the one shown so far.</summary>
+    private void ShowNewPatient()
+    {
+        var dataNode = GameEntry.DataNode;
+        var entities = GameEntry.Entity;
+        var oldPatientId = dataNode.GetOrAddNode(Constant.DataNode.PatientId).GetInt();
+        if (entities.HasEntity(oldPatientId) || entities.IsLoadingEntity(oldPatientId))
+        {
+            entities.HideEntity(oldPatientId);
+        }
+
+        var patientId = entities.GenerateSerialId();
+        entities.ShowPatient(new PatientData(
+            patientId,
+            dataNode.GetOrAddNode(Constant.DataNode.PatientEntityId).GetInt(),
+            Transform,
+            dataNode.GetOrAddNode(Constant.DataNode.PushObjId).GetInt()));
+        dataNode.GetOrAddNode(Constant.DataNode.PatientId).SetInt(patientId);
+    }
+
+    private void StopRollingSound()
+    {
+        if (soundId is { } id)
+        {
+            GameEntry.Sound.StopSound(id);
+            soundId = null;
+        }
+    }
+
+    private void RegisterGameEvent()
+    {
+        GameEntry.Event.Subscribe(RunStateChangeGameEventArgs.EventId, m_OnRunStateChange);
+        GameEntry.Event.Subscribe(PlayerStateChangeGameEventArgs.EventId, m_OnPlayerStateChange);
+        m_Registered = true;
+    }
+
+    // Only what the show subscribed: a show that failed half-way leaves nothing to unsubscribe.
+    private void UnRegisterGameEvent()
+    {
+        if (!m_Registered)
+        {
+            return;
+        }
+
+        m_Registered = false;
+        GameEntry.Event.Unsubscribe(RunStateChangeGameEventArgs.EventId, m_OnRunStateChange);
+        GameEntry.Event.Unsubscribe(PlayerStateChangeGameEventArgs.EventId, m_OnPlayerStateChange);
+    }
+}
