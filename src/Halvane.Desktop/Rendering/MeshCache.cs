@@ -5,28 +5,24 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Halvane.Desktop.Rendering;
 
 /// <summary>
-/// The uploaded primitive meshes, one per shape and segment count (and, for capsules, rounded
-/// proportions). Each is built and uploaded on first use and shared by every component that asks
-/// for it; steady-state lookups allocate nothing. Needs a live graphics context.
+/// The uploaded primitive meshes, one per <see cref="PrimitiveKey"/>. Each is built and uploaded
+/// on first use and shared by every component that asks for it; steady-state lookups allocate
+/// nothing. Needs a live graphics context.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    private readonly Dictionary<Key, RlMesh> _meshes = [];
+    private readonly Dictionary<PrimitiveKey, RlMesh> _meshes = [];
 
     public int Count => _meshes.Count;
 
     /// <summary>The mesh for a component's shape, segments and size.</summary>
-    public RlMesh Get(MeshShape shape, int segments, Vector3 size)
+    public RlMesh Get(MeshShape shape, int segments, Vector3 size) => Get(PrimitiveKey.Of(shape, segments, size));
+
+    public RlMesh Get(PrimitiveKey key)
     {
-        // Segment counts only matter for round shapes; boxes and planes share one mesh each.
-        var round = shape is MeshShape.Cylinder or MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule;
-        var key = new Key(
-            shape,
-            round ? MeshGeometry.ClampSegments(segments) : 0,
-            shape == MeshShape.Capsule ? (int)MathF.Round(MeshGeometry.CapsuleAspect(size) * 20f) : 0);
         if (!_meshes.TryGetValue(key, out var mesh))
         {
-            mesh = Upload(MeshGeometry.Build(shape, key.Segments, key.AspectTwentieths / 20f));
+            mesh = Upload(key.Build());
             _meshes.Add(key, mesh);
         }
 
@@ -57,6 +53,23 @@ internal sealed class MeshCache : IDisposable
 
         _meshes.Clear();
     }
+}
 
-    private readonly record struct Key(MeshShape Shape, int Segments, int AspectTwentieths);
+/// <summary>
+/// Which unit primitive a mesh component is drawn from: its shape, the segment count of round
+/// shapes and, for capsules, their rounded proportions (in twentieths). Boxes and planes share
+/// one primitive each whatever their segments.
+/// </summary>
+internal readonly record struct PrimitiveKey(MeshShape Shape, int Segments, int AspectTwentieths)
+{
+    public static PrimitiveKey Of(MeshShape shape, int segments, Vector3 size)
+    {
+        var round = shape is MeshShape.Cylinder or MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule;
+        return new PrimitiveKey(
+            shape,
+            round ? MeshGeometry.ClampSegments(segments) : 0,
+            shape == MeshShape.Capsule ? (int)MathF.Round(MeshGeometry.CapsuleAspect(size) * 20f) : 0);
+    }
+
+    public GeometryData Build() => MeshGeometry.Build(Shape, Segments, AspectTwentieths / 20f);
 }

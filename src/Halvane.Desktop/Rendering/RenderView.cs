@@ -13,6 +13,8 @@ internal readonly struct RenderView
     private readonly Matrix4x4 _viewMatrix;
     private readonly float _tanHalfY;
     private readonly float _tanHalfX;
+    private readonly float _kx;
+    private readonly float _ky;
 
     public RenderView(Vector3 position, Vector3 forward, Vector3 up, float fovYDegrees, float aspect, float near, float far)
     {
@@ -26,6 +28,8 @@ internal readonly struct RenderView
         _viewMatrix = Matrix4x4.CreateLookAt(position, position + Forward, Up);
         _tanHalfY = MathF.Tan(FovY * 0.5f);
         _tanHalfX = _tanHalfY * Aspect;
+        _kx = 1f / MathF.Sqrt(1f + (_tanHalfX * _tanHalfX));
+        _ky = 1f / MathF.Sqrt(1f + (_tanHalfY * _tanHalfY));
     }
 
     public Vector3 Position { get; }
@@ -96,12 +100,13 @@ internal readonly struct RenderView
     /// </summary>
     public bool MayShow(in Matrix4x4 drawMatrix)
     {
-        // In Raylib's layout the columns of the placed matrix are the images of the unit axes.
-        var ax = new Vector3(drawMatrix.M11, drawMatrix.M21, drawMatrix.M31);
-        var ay = new Vector3(drawMatrix.M12, drawMatrix.M22, drawMatrix.M32);
-        var az = new Vector3(drawMatrix.M13, drawMatrix.M23, drawMatrix.M33);
-        var centre = new Vector3(drawMatrix.M14, drawMatrix.M24, drawMatrix.M34);
-        var radius = 0.5f * (ax.Length() + ay.Length() + az.Length());
+        var (centre, radius) = PlacedMesh.BoundingSphere(drawMatrix);
+        return MayShow(centre, radius);
+    }
+
+    /// <summary>Whether a sphere (render space) may be in view: against the near, far and four side planes.</summary>
+    public bool MayShow(Vector3 centre, float radius)
+    {
         var v = Vector3.Transform(centre, _viewMatrix);
         var depth = -v.Z;
         if (depth + radius < Near || depth - radius > Far)
@@ -111,13 +116,11 @@ internal readonly struct RenderView
 
         // Distance to a side plane through the eye: for the plane x = depth * tan, the normal is
         // (1, 0, tan) / sqrt(1 + tan²) in (x, depth) terms.
-        var kx = 1f / MathF.Sqrt(1f + (_tanHalfX * _tanHalfX));
-        var ky = 1f / MathF.Sqrt(1f + (_tanHalfY * _tanHalfY));
-        if ((MathF.Abs(v.X) - (depth * _tanHalfX)) * kx > radius)
+        if ((MathF.Abs(v.X) - (depth * _tanHalfX)) * _kx > radius)
         {
             return false;
         }
 
-        return (MathF.Abs(v.Y) - (depth * _tanHalfY)) * ky <= radius;
+        return (MathF.Abs(v.Y) - (depth * _tanHalfY)) * _ky <= radius;
     }
 }

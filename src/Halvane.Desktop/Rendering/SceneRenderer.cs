@@ -11,13 +11,27 @@ namespace Halvane.Desktop.Rendering;
 /// Draws the world through the camera the engine resolved: a sky gradient, every active mesh
 /// component with its world transform (lit, or unlit for markers), then soft blob shadows under
 /// the meshes that ask for them (from quality level <see cref="ShadowQualityLevel"/> up). Opaque
-/// meshes first, translucent ones after. Meshes outside the view are skipped. Allocates nothing per frame once the mesh cache is warm. Needs a live
-/// graphics context; create it after the window opens.
+/// meshes first, translucent ones after. Meshes outside the view are skipped.
+/// <para>
+/// A frame has two halves: <see cref="Prepare"/> walks the world, brings placed matrices up to
+/// date (only for what moved, see <see cref="PlacedMesh"/>), culls and batches into a draw list;
+/// <see cref="Submit"/> issues it. Opaque meshes of static objects (<see cref="SceneObject.IsStatic"/>)
+/// are merged the first frame they are seen into a few chunks per material
+/// (<see cref="StaticMerge"/>), each drawn with one call. Allocates nothing per frame once the
+/// meshes are uploaded and merged. Needs a live graphics context; create it after the window opens.
+/// </para>
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly List<EngineMesh> _meshes = [];
-    private readonly List<int> _translucent = [];
+    private readonly List<PlacedMesh> _placed = [];
+    private readonly List<PlacedMesh> _pending = [];
+    private readonly List<StaticChunk> _chunks = [];
+    private readonly List<DrawItem> _opaque = [];
+    private readonly List<DrawItem> _shadows = [];
+    private readonly List<DrawItem> _translucent = [];
+    private readonly Dictionary<PrimitiveKey, GeometryData> _geometry = [];
+    private readonly Func<PrimitiveKey, GeometryData> _geometryOf;
     private readonly MeshCache _cache = new();
     private readonly Shader _lit;
     private readonly Shader _unlit;
@@ -33,11 +47,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locFogColor;
     private readonly int _locFogRange;
     private readonly int _locViewPosition;
+    private RenderView _view;
+    private bool _hasView;
+    private float _horizonY;
+    private int _width;
+    private int _height;
+    private int _frame;
     private bool _disposed;
 
     public SceneRenderer(SceneLook? look = null)
     {
         Look = look ?? new SceneLook();
+        _geometryOf = GeometryOf;
         _lit = LoadShader(SceneShaders.LitVertex, SceneShaders.LitFragment, "lit");
         _unlit = LoadShader(SceneShaders.LitVertex, SceneShaders.UnlitFragment, "unlit");
         _shadow = LoadShader(SceneShaders.ShadowVertex, SceneShaders.ShadowFragment, "shadow");
@@ -59,14 +80,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneLook Look { get; }
 
+    /// <summary>
+    /// Whether static meshes are merged (the default). Off, every mesh is drawn on its own; a
+    /// benchmark and a test compare the two. Turning it off drops the chunks made so far.
+    /// </summary>
+    public bool MergeStatic
+    {
+        get;
+        set
+        {
+            if (field == value)
+            {
+                return;
+            }
+
+            field = value;
+            if (!value)
+            {
+                DropChunks();
+            }
+        }
+    } = true;
+
     /// <summary>The material lit meshes are drawn with (for reference loops that draw the same way).</summary>
     internal Material LitMaterial => _litMaterial;
 
-    /// <summary>Meshes drawn by the last <see cref="Draw"/> (after culling).</summary>
+    /// <summary>Primitives drawn by the last frame (after culling), merged or not.</summary>
     public int DrawnCount { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame (merged chunks, single meshes and shadows).</summary>
+    public int DrawCalls => _opaque.Count + _shadows.Count + _translucent.Count;
+
+    /// <summary>Placed matrices the last frame had to compute (objects that moved or are new).</summary>
+    public int MatrixUpdates { get; private set; }
+
+    /// <summary>Merged chunks alive now.</summary>
+    public int ChunkCount => _chunks.Count;
 
     /// <summary>Distinct primitive meshes uploaded so far.</summary>
     public int UploadedMeshCount => _cache.Count;
+
+    /// <summary>The opaque part of the last draw list (for reference loops that draw the same meshes).</summary>
+    internal IReadOnlyList<DrawItem> OpaqueItems => _opaque;
 
     /// <summary>
     /// Draws the sky and the world seen by <paramref name="camera"/> into the current frame; with
@@ -74,49 +129,127 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(World world, Camera? camera, int screenWidth, int screenHeight)
     {
+        Prepare(world, camera, screenWidth, screenHeight);
+        Submit();
+    }
+
+    /// <summary>
+    /// The renderer's own work for a frame, with no graphics call except uploading chunks that
+    /// are new: walk the world, update the placed matrices that are stale, keep the merged chunks
+    /// valid, cull, and fill the draw list <see cref="Submit"/> issues.
+    /// </summary>
+    public void Prepare(World world, Camera? camera, int screenWidth, int screenHeight)
+    {
         ArgumentNullException.ThrowIfNull(world);
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        _width = screenWidth;
+        _height = screenHeight;
+        _opaque.Clear();
+        _shadows.Clear();
+        _translucent.Clear();
         DrawnCount = 0;
-        if (camera is null || camera.IsDestroyed || screenWidth <= 0 || screenHeight <= 0)
+        MatrixUpdates = 0;
+        _hasView = camera is not null && !camera.IsDestroyed && screenWidth > 0 && screenHeight > 0;
+        if (!_hasView)
         {
-            DrawSky(screenWidth, screenHeight, screenHeight * 0.55f);
+            _horizonY = screenHeight * 0.55f;
             return;
         }
 
-        var view = RenderView.From(camera, screenWidth / (float)screenHeight);
-        DrawSky(screenWidth, screenHeight, view.HorizonScreenY(screenHeight));
-        SetFrameUniforms(view.Position);
-
-        Raylib.BeginMode3D(view.ToCamera3D());
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
+        _view = RenderView.From(camera!, screenWidth / (float)screenHeight);
+        _horizonY = _view.HorizonScreenY(screenHeight);
 
         _meshes.Clear();
-        _translucent.Clear();
+        _placed.Clear();
+        _pending.Clear();
         world.CollectActive(_meshes);
         for (var i = 0; i < _meshes.Count; i++)
         {
-            var m = _meshes[i];
-            if (m.Color.A < 0.999f)
+            var placed = PlacedMesh.Of(_meshes[i]);
+            var moved = placed.Update();
+            if (moved)
             {
-                _translucent.Add(i);
-                continue;
+                MatrixUpdates++;
             }
 
-            DrawOne(m, view);
+            placed.SeenFrame = _frame;
+            _placed.Add(placed);
+            Classify(placed, moved);
+        }
+
+        KeepChunksValid();
+        if (_pending.Count > 0)
+        {
+            MergePending();
+        }
+
+        for (var i = 0; i < _chunks.Count; i++)
+        {
+            var chunk = _chunks[i];
+            if (_view.MayShow(chunk.Centre, chunk.Radius))
+            {
+                _opaque.Add(new DrawItem(chunk.Mesh, Matrix4x4.Identity, chunk.Key.Color, chunk.Key.Unlit));
+                DrawnCount += chunk.Members.Length;
+            }
+        }
+
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var placed = _placed[i];
+            if (placed.Chunk is null)
+            {
+                AddSingle(placed);
+            }
         }
 
         if (world.Application.QualityLevel >= ShadowQualityLevel)
         {
-            DrawShadows(view);
+            AddShadows();
+        }
+
+        _meshes.Clear();
+    }
+
+    /// <summary>Issues the draw list <see cref="Prepare"/> made: sky, opaque meshes, shadows, translucent meshes.</summary>
+    public void Submit()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        DrawSky(_width, _height, _horizonY);
+        if (!_hasView)
+        {
+            return;
+        }
+
+        SetFrameUniforms(_view.Position);
+        Raylib.BeginMode3D(_view.ToCamera3D());
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(_view.FovY, _view.Aspect, _view.Near, _view.Far));
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            DrawItemNow(_opaque[i]);
+        }
+
+        if (_shadows.Count > 0)
+        {
+            // Shadows blend over the ground but must not hide each other or what is drawn later.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _shadows.Count; i++)
+            {
+                var item = _shadows[i];
+                _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+                Raylib.DrawMesh(item.Mesh, _shadowMaterial, item.Matrix);
+            }
+
+            Rlgl.EnableDepthMask();
         }
 
         for (var i = 0; i < _translucent.Count; i++)
         {
-            DrawOne(_meshes[_translucent[i]], view);
+            DrawItemNow(_translucent[i]);
         }
 
         Raylib.EndMode3D();
-        _meshes.Clear();
     }
 
     public void Dispose()
@@ -127,6 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _disposed = true;
+        DropChunks();
         _cache.Dispose();
         Raylib.UnloadMesh(_disc);
 
@@ -142,43 +276,110 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    private void DrawOne(EngineMesh m, in RenderView view)
+    // A static opaque mesh goes to its chunk, or waits to be merged; everything else is drawn alone.
+    private void Classify(PlacedMesh placed, bool moved)
     {
-        var size = m.Size;
-        if (size.X == 0f && size.Z == 0f && (size.Y == 0f || m.Shape == MeshShape.Plane))
+        var chunk = placed.Chunk;
+        if (chunk is not null)
+        {
+            // Unchanged since the merge: its matrix was not recomputed and it looks the same.
+            if (!moved && placed.LooksAsMerged())
+            {
+                chunk.See(_frame);
+                return;
+            }
+
+            chunk.Broken = true;
+            placed.Chunk = null;
+            placed.Demoted = true;
+            return;
+        }
+
+        if (MergeStatic && !placed.Demoted && placed.Mesh.SceneObject.IsStatic && placed.Mesh.Color.A >= OpaqueAlpha && placed.HasExtent)
+        {
+            _pending.Add(placed);
+        }
+    }
+
+    private void KeepChunksValid()
+    {
+        for (var i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var chunk = _chunks[i];
+            if (chunk.IsIntact(_frame))
+            {
+                continue;
+            }
+
+            // Members still shown this frame and unchanged are merged again without the one that went.
+            foreach (var member in chunk.Members)
+            {
+                if (member.Chunk == chunk)
+                {
+                    member.Chunk = null;
+                    if (member.SeenFrame == _frame)
+                    {
+                        _pending.Add(member);
+                    }
+                }
+            }
+
+            Raylib.UnloadMesh(chunk.Mesh);
+            _chunks[i] = _chunks[^1];
+            _chunks.RemoveAt(_chunks.Count - 1);
+        }
+    }
+
+    private void MergePending()
+    {
+        foreach (var plan in StaticMerge.Plan(_pending, _geometryOf))
+        {
+            var data = StaticMerge.Bake(plan, _geometryOf, out var centre, out var radius);
+            var members = plan.Members.ToArray();
+            var chunk = new StaticChunk(plan.Key, MeshCache.Upload(data), members, centre, radius);
+            foreach (var member in members)
+            {
+                member.Chunk = chunk;
+                member.MergedColor = plan.Key.Color;
+                member.MergedUnlit = plan.Key.Unlit;
+                chunk.See(_frame);
+            }
+
+            _chunks.Add(chunk);
+        }
+
+        _pending.Clear();
+    }
+
+    private void AddSingle(PlacedMesh placed)
+    {
+        if (!placed.HasExtent || !_view.MayShow(placed.Centre, placed.Radius))
         {
             return;
         }
 
-        var matrix = SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, size, m.Offset, flat: m.Shape == MeshShape.Plane);
-        if (!view.MayShow(matrix))
-        {
-            return;
-        }
-
-        var material = m.Unlit ? _unlitMaterial : _litMaterial;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Raylib.DrawMesh(_cache.Get(m.Shape, m.Segments, size), material, matrix);
+        var m = placed.Mesh;
+        var item = new DrawItem(_cache.Get(placed.Primitive), placed.Matrix, ToRaylib(m.Color), m.Unlit);
+        (m.Color.A < OpaqueAlpha ? _translucent : _opaque).Add(item);
         DrawnCount++;
     }
 
-    private void DrawShadows(in RenderView view)
+    private void AddShadows()
     {
-        var any = false;
-        for (var i = 0; i < _meshes.Count; i++)
+        for (var i = 0; i < _placed.Count; i++)
         {
-            var m = _meshes[i];
-            if (!m.CastsBlobShadow)
+            var placed = _placed[i];
+            if (!placed.Mesh.CastsBlobShadow)
             {
                 continue;
             }
 
             // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
-            var placed = Matrix4x4.Transpose(SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, m.Size, m.Offset, flat: m.Shape == MeshShape.Plane));
-            var ax = new Vector3(placed.M11, placed.M12, placed.M13);
-            var ay = new Vector3(placed.M21, placed.M22, placed.M23);
-            var az = new Vector3(placed.M31, placed.M32, placed.M33);
-            var centre = placed.Translation;
+            var p = Matrix4x4.Transpose(placed.Matrix);
+            var ax = new Vector3(p.M11, p.M12, p.M13);
+            var ay = new Vector3(p.M21, p.M22, p.M23);
+            var az = new Vector3(p.M31, p.M32, p.M33);
+            var centre = p.Translation;
             var halfX = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
             var halfY = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
             var halfZ = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
@@ -193,27 +394,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // A little wider than the footprint, so the soft rim shows around the caster.
                 Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
                 * Matrix4x4.CreateTranslation(centre.X, Look.GroundHeight + 0.03f, centre.Z));
-            if (!view.MayShow(matrix))
+            if (!_view.MayShow(matrix))
             {
                 continue;
             }
 
-            if (!any)
+            _shadows.Add(new DrawItem(_disc, matrix, new RlColor((byte)10, (byte)14, (byte)24, (byte)(255 * Look.ShadowStrength * fade)), Unlit: true));
+        }
+    }
+
+    private void DrawItemNow(in DrawItem item)
+    {
+        var material = item.Unlit ? _unlitMaterial : _litMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+        Raylib.DrawMesh(item.Mesh, material, item.Matrix);
+    }
+
+    private GeometryData GeometryOf(PrimitiveKey key)
+    {
+        if (!_geometry.TryGetValue(key, out var data))
+        {
+            data = key.Build();
+            _geometry.Add(key, data);
+        }
+
+        return data;
+    }
+
+    private void DropChunks()
+    {
+        foreach (var chunk in _chunks)
+        {
+            foreach (var member in chunk.Members)
             {
-                // Shadows blend over the ground but must not hide each other or what is drawn later.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                any = true;
+                if (member.Chunk == chunk)
+                {
+                    member.Chunk = null;
+                }
             }
 
-            _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)10, (byte)14, (byte)24, (byte)(255 * Look.ShadowStrength * fade));
-            Raylib.DrawMesh(_disc, _shadowMaterial, matrix);
+            Raylib.UnloadMesh(chunk.Mesh);
         }
 
-        if (any)
-        {
-            Rlgl.EnableDepthMask();
-        }
+        _chunks.Clear();
     }
 
     private void DrawSky(int width, int height, float horizonY)
@@ -260,6 +483,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
+    private const float OpaqueAlpha = 0.999f;
+
     private static Material MaterialWith(Shader shader)
     {
         var material = Raylib.LoadMaterialDefault();
@@ -267,3 +492,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return material;
     }
 }
+
+/// <summary>One entry of the draw list: a mesh, its matrix (Raylib layout), colour and shader.</summary>
+internal readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 Matrix, RlColor Color, bool Unlit);

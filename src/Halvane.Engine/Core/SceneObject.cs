@@ -63,6 +63,13 @@ public sealed class SceneObject
 
     public int Layer { get; set; }
 
+    /// <summary>
+    /// Scenery that stays where it was built (streets, buildings, trees): a renderer may merge
+    /// its meshes at load. Moving, re-colouring or hiding a static object still shows correctly,
+    /// at the cost of rebuilding what was merged with it. Set from a template node's "static".
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     public Transform Transform { get; }
 
     public SceneObject? Parent { get; private set; }

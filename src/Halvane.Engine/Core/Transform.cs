@@ -14,12 +14,22 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _version;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed: this object or one above it moved,
+    /// turned, scaled or changed parent. Whatever is derived from <see cref="LocalToWorld"/> (a
+    /// renderer's placed matrix, say) can keep the version it was derived at and be recomputed
+    /// only when this differs: a value derived from the world pose while the version was v is
+    /// current for as long as the version is still v.
+    /// </summary>
+    public int Version => _version;
 
     public Vector3 LocalPosition
     {
@@ -190,6 +200,7 @@ public sealed class Transform
         }
 
         _dirty = true;
+        _version++;
         var children = SceneObject.ChildList;
         for (var i = 0; i < children.Count; i++)
         {

@@ -36,4 +36,10 @@ public sealed class Mesh : Component
 
     /// <summary>Unlit meshes (markers, sky) ignore the sun and fog.</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// The renderer's own record of this mesh (its placed matrix and what it was derived from),
+    /// kept here so a frame finds it without a lookup. The engine never reads it.
+    /// </summary>
+    public object? RenderState { get; set; }
 }

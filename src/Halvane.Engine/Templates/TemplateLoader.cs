@@ -53,6 +53,7 @@ public static class TemplateLoader
         {
             Tag = node.Tag,
             Layer = node.Layer,
+            IsStatic = node.Static || parent is { IsStatic: true },
         };
         var transform = obj.Transform;
         transform.LocalPosition = node.Position;

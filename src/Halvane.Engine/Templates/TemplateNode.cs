@@ -23,6 +23,9 @@ public sealed class TemplateNode
 
     public int Layer { get; internal set; }
 
+    /// <summary>The node's "static" member; the loader marks the node's whole subtree static.</summary>
+    public bool Static { get; internal set; }
+
     public Vector3 Position { get; internal set; }
 
     /// <summary>Local Euler angles in degrees, in the engine's order (see <see cref="Space"/>).</summary>

@@ -94,6 +94,48 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void The_version_changes_when_the_world_pose_may_have_and_only_then()
+    {
+        var street = new SceneObject(_world, "Street");
+        var shop = new SceneObject(_world, "Shop", street);
+        var sign = new SceneObject(_world, "Sign", shop);
+        var tree = new SceneObject(_world, "Tree", street);
+        var parked = new SceneObject(_world, "Parked");
+
+        // What a renderer does each frame: read the pose, keep the version it was read at.
+        int[] Read() => [.. new[] { street, shop, sign, tree, parked }.Select(o =>
+        {
+            _ = o.Transform.LocalToWorld;
+            return o.Transform.Version;
+        })];
+
+        var before = Read();
+        Assert.Equal(before, Read());
+
+        // A move changes the moved object and everything below it, not its siblings or strangers.
+        shop.Transform.LocalPosition = new Vector3(1, 0, 0);
+        shop.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var moved = Read();
+        Assert.Equal([false, true, true, false, false], [.. before.Zip(moved, (a, b) => a != b)]);
+
+        // Moved twice between two reads: the reader still sees the last pose.
+        AssertNear(new Vector3(2, 0, 0), sign.Transform.Position);
+
+        // Turning, scaling and a new parent count too.
+        foreach (var change in new Action[]
+        {
+            () => street.Transform.LocalEulerAngles = new Vector3(0, 30, 0),
+            () => tree.Transform.LocalScale = new Vector3(2, 2, 2),
+            () => sign.SetParent(parked),
+        })
+        {
+            var a = Read();
+            change();
+            Assert.NotEqual(a, Read());
+        }
+    }
+
+    [Fact]
     public void Translate_and_rotate_work_in_the_objects_own_frame()
     {
         var parent = new SceneObject(_world, "Street");

@@ -36,6 +36,7 @@ public sealed class TemplateDocumentTests
         { "{ \"name\": \"Doctor\", \"rotation\": [0, \"90\", 0] }", ["Doctor: \"rotation\": expected a number, found the string \"90\""] },
         { "{ \"name\": \"Doctor\", \"scale\": \"big\" }", ["Doctor: \"scale\": expected an array of 3 numbers, found the string \"big\""] },
         { "{ \"name\": \"Doctor\", \"active\": \"true\" }", ["Doctor: \"active\": expected true or false, found the string \"true\""] },
+        { "{ \"name\": \"Doctor\", \"children\": [ { \"name\": \"Shop\", \"static\": 1 } ] }", ["Doctor.tmpl.json: Doctor/Shop: \"static\": expected true or false, found the number 1"] },
         { "{ \"name\": \"Doctor\", \"layer\": 40 }", ["Doctor: \"layer\": expected a whole number 0..31, found the number 40"] },
         { "{ \"name\": \"Doctor\", \"tag\": null }", ["Doctor: \"tag\": expected a string, found null"] },
         { "{ \"name\": \"Doctor\", \"children\": {} }", ["Doctor: \"children\": expected an array of nodes, found an object"] },

@@ -183,4 +183,32 @@ public sealed class TemplateLoaderTests
         Assert.Equal(MeshShape.Plane, root.Find("Ground")!.GetComponent<Mesh>()!.Shape);
         AssertNear(new Vector3(40, 0, -60), root.Find("Markers/HospitalPos")!.Transform.Position);
     }
+
+    [Fact]
+    public void A_static_node_marks_its_whole_subtree_static_and_nothing_beside_it()
+    {
+        var registry = BuiltinComponents.CreateRegistry();
+        var scene = TemplateDocument.Parse(
+            """
+            { "name": "Main", "children": [
+                { "name": "Hospital", "static": true, "children": [
+                    { "name": "Wing", "children": [ { "name": "Roof", "components": [ { "type": "Mesh" } ] } ] } ] },
+                { "name": "Gate", "static": false, "components": [ { "type": "Mesh" } ] },
+                { "name": "Bench", "components": [ { "type": "Mesh" } ] } ] }
+            """,
+            "Main.scene.json",
+            registry);
+
+        var root = TemplateLoader.Instantiate(_world, scene);
+
+        Assert.False(root.IsStatic);
+        Assert.True(root.Find("Hospital")!.IsStatic);
+        Assert.True(root.Find("Hospital/Wing/Roof")!.IsStatic);
+        Assert.False(root.Find("Gate")!.IsStatic);
+        Assert.False(root.Find("Bench")!.IsStatic);
+
+        // A template built under static scenery is scenery too.
+        var sign = TemplateLoader.Instantiate(_world, TemplateDocument.Parse("""{ "name": "Sign" }""", "Sign.tmpl.json", registry), root.Find("Hospital"));
+        Assert.True(sign.IsStatic);
+    }
 }
