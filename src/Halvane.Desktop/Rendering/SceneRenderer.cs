@@ -151,14 +151,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnCount = 0;
         MatrixUpdates = 0;
         _hasView = camera is not null && !camera.IsDestroyed && screenWidth > 0 && screenHeight > 0;
-        if (!_hasView)
+        if (_hasView)
+        {
+            _view = RenderView.From(camera!, screenWidth / (float)screenHeight);
+            _horizonY = _view.HorizonScreenY(screenHeight);
+        }
+        else
         {
             _horizonY = screenHeight * 0.55f;
-            return;
         }
-
-        _view = RenderView.From(camera!, screenWidth / (float)screenHeight);
-        _horizonY = _view.HorizonScreenY(screenHeight);
 
         _meshes.Clear();
         _placed.Clear();
@@ -178,7 +179,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Classify(placed, moved);
         }
 
+        // Without a view nothing is drawn, but chunks of scenery that went (a scene change) still go.
         KeepChunksValid();
+        if (!_hasView)
+        {
+            _pending.Clear();
+            _meshes.Clear();
+            return;
+        }
+
         if (_pending.Count > 0)
         {
             MergePending();

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Halvane.Desktop.Rendering;
+using Halvane.Engine;
+using EngineMesh = Halvane.Engine.Mesh;
+
+namespace Halvane.Desktop.Tests.Rendering;
+
+/// <summary>Static scenery merged into chunks, drawn by the real renderer into the real window.</summary>
+[Collection(nameof(RaylibWindowCollection))]
+public sealed class MergedDrawingTests : IDisposable
+{
+    private const int Seed = 11;
+
+    private readonly RaylibWindowFixture _window;
+    private readonly World _world = new();
+    private readonly SceneRenderer _renderer;
+
+    public MergedDrawingTests(RaylibWindowFixture window)
+    {
+        _window = window;
+        _renderer = window.Run(() => new SceneRenderer());
+    }
+
+    public void Dispose() => _window.Run(_renderer.Dispose);
+
+    private void AddCamera(Vector3 position, Vector3 euler)
+    {
+        var o = new SceneObject(_world, "Camera");
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        o.AddComponent<Camera>();
+        _world.Cameras.Resolve();
+    }
+
+    private Frame Draw() => _window.Capture(() => _renderer.Draw(_world, _world.Cameras.Active, _window.Width, _window.Height));
+
+    private SceneObject AddStaticBox(string name, Vector3 position, Color color)
+    {
+        var o = new SceneObject(_world, name) { IsStatic = true };
+        o.Transform.LocalPosition = position;
+        var m = o.AddComponent<EngineMesh>();
+        m.Color = color;
+        m.Unlit = true;
+        return o;
+    }
+
+    [Fact]
+    public void A_merged_town_draws_the_picture_of_the_unmerged_one_with_far_fewer_draw_calls()
+    {
+        TownBlock.Build(_world, 3, 3, Seed, isStatic: true, out var primitives);
+        var ground = new SceneObject(_world, "Ground") { IsStatic = true };
+        var plane = ground.AddComponent<EngineMesh>();
+        plane.Shape = MeshShape.Plane;
+        plane.Size = new Vector3(200, 0, 200);
+        plane.Color = new Color(0.55f, 0.78f, 0.43f);
+        var walker = new SceneObject(_world, "Walker");
+        walker.Transform.LocalPosition = new Vector3(14, 0.9f, 3);
+        var body = walker.AddComponent<EngineMesh>();
+        body.Shape = MeshShape.Capsule;
+        body.Size = new Vector3(0.6f, 1.8f, 0.6f);
+        body.CastsBlobShadow = true;
+        AddCamera(new Vector3(-12, 22, -18), new Vector3(32, 40, 0));
+
+        _renderer.MergeStatic = false;
+        var unmerged = Draw();
+        var singleCalls = _renderer.DrawCalls;
+        var singleDrawn = _renderer.DrawnCount;
+        _renderer.MergeStatic = true;
+        var merged = Draw();
+
+        var differing = 0;
+        for (var y = 0; y < merged.Height; y++)
+        {
+            for (var x = 0; x < merged.Width; x++)
+            {
+                var (r, g, b) = unmerged[x, y];
+                if (!merged.IsNear(x, y, r, g, b, tolerance: 3))
+                {
+                    differing++;
+                }
+            }
+        }
+
+        var share = differing / (double)(merged.Width * merged.Height);
+        Assert.True(share <= 0.005, $"{differing} pixels ({share:P2}) differ between the merged and the unmerged town (seed {Seed})");
+        Assert.Equal(singleDrawn, _renderer.DrawnCount);
+        Assert.True(_renderer.DrawCalls * 5 < singleCalls, $"{_renderer.DrawCalls} draw calls merged, {singleCalls} unmerged, for {primitives} primitives");
+
+        // The picture is not empty: the town is there.
+        Assert.True(singleDrawn > primitives / 3, $"only {singleDrawn} of {primitives} primitives in view");
+    }
+
+    [Fact]
+    public void Only_what_moved_gets_its_matrix_recomputed()
+    {
+        TownBlock.Build(_world, 2, 2, Seed, isStatic: true, out var primitives);
+        var car = new SceneObject(_world, "Car");
+        car.AddComponent<EngineMesh>();
+        var wheel = new SceneObject(_world, "Wheel", car);
+        wheel.AddComponent<EngineMesh>().Shape = MeshShape.Cylinder;
+        AddCamera(new Vector3(0, 15, -20), new Vector3(30, 20, 0));
+
+        Draw();
+        Assert.Equal(primitives + 2, _renderer.MatrixUpdates);
+        Draw();
+        Assert.Equal(0, _renderer.MatrixUpdates);
+
+        // The car moves: it and its wheel, nothing of the town.
+        car.Transform.LocalPosition = new Vector3(3, 0, 1);
+        Draw();
+        Assert.Equal(2, _renderer.MatrixUpdates);
+
+        // The wheel turns on its own; a size change counts like a move.
+        wheel.Transform.LocalEulerAngles = new Vector3(40, 0, 0);
+        car.GetComponent<EngineMesh>()!.Size = new Vector3(2, 1, 4);
+        Draw();
+        Assert.Equal(2, _renderer.MatrixUpdates);
+        Draw();
+        Assert.Equal(0, _renderer.MatrixUpdates);
+    }
+
+    [Fact]
+    public void A_static_object_that_moves_hides_or_changes_colour_is_still_drawn_as_it_is()
+    {
+        var red = new Color(1, 0, 0);
+        var blue = new Color(0, 0, 1);
+        var shop = AddStaticBox("Shop", new Vector3(-2, 0, 8), red);
+        AddStaticBox("Kiosk", new Vector3(-2, 1.5f, 8), red);
+        AddCamera(Vector3.Zero, Vector3.Zero);
+        bool RedAt(Frame f, int x, int y) => f.IsNear(x, y, 255, 0, 0);
+
+        var frame = Draw();
+        var left = Column(frame, p => p.R > 200 && p.G < 40 && p.B < 40);
+        Assert.InRange(left, 0, 639);
+        Assert.Equal(1, _renderer.ChunkCount);
+        Assert.Equal(1, _renderer.DrawCalls);
+
+        // Moved across: drawn on the right, no longer on the left.
+        shop.Transform.LocalPosition = new Vector3(2, 0, 8);
+        frame = Draw();
+        Assert.False(RedAt(frame, left + 5, 360), "the shop is still drawn where it was: " + frame.Describe(left + 5, 360));
+        Assert.True(Column(frame, p => p.R > 200 && p.G < 40 && p.B < 40, from: 640) >= 640, "the moved shop is not drawn on the right");
+
+        // Hidden, then shown again; re-coloured.
+        shop.SetActive(false);
+        frame = Draw();
+        Assert.Equal(-1, Column(frame, p => p.R > 200 && p.G < 40 && p.B < 40, from: 640));
+        shop.SetActive(true);
+        shop.GetComponent<EngineMesh>()!.Color = blue;
+        frame = Draw();
+        Assert.True(Column(frame, p => p.B > 200 && p.R < 40 && p.G < 40, from: 640) >= 640, "the re-coloured shop is not drawn blue");
+
+        // Unloading the scenery frees its chunks.
+        foreach (var root in _world.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        Draw();
+        Assert.Equal(0, _renderer.ChunkCount);
+    }
+
+    private static int Column(Frame frame, Func<(int R, int G, int B), bool> match, int from = 0)
+    {
+        for (var x = from; x < frame.Width; x++)
+        {
+            if (match(frame[x, frame.Height / 2]))
+            {
+                return x;
+            }
+        }
+
+        return -1;
+    }
+}
