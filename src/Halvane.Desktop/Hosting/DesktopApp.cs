@@ -25,12 +25,18 @@ internal sealed class DesktopApp : IDisposable
     private DesktopApp(DesktopOptions options)
     {
         _options = options;
-        _window = new DesktopWindow();
+
+        // The game starts before the window opens: its launch procedure applies the stored
+        // quality level, and the window's multisampling is fixed when it opens.
+        var backend = RaylibSoundBackend.TryCreate(out var audioReport, out var silent);
+        _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost);
         try
         {
-            var backend = RaylibSoundBackend.TryCreate(out var audioReport, out var silent);
-            _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost);
             _host.Log.Write(silent ? LogLevel.Warning : LogLevel.Info, audioReport);
+            var quality = _host.World.Application.QualityLevel;
+            var multisampling = DesktopWindow.MultisamplingFor(quality);
+            _window = new DesktopWindow(multisampling: multisampling);
+            _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             _frame = new DesktopFrame(_host, nativeHost);
             var host = _host;
             X11Watch.TryInstall(() =>
@@ -42,9 +48,9 @@ internal sealed class DesktopApp : IDisposable
         catch (Exception ex)
         {
             // Into the log file too, so a player's report shows why the window closed at once.
-            _host?.Log.Error($"The program cannot start: {ex.Message}");
-            _host?.Dispose();
-            _window.Dispose();
+            _host.Log.Error($"The program cannot start: {ex.Message}");
+            _window?.Dispose();
+            _host.Dispose();
             throw;
         }
     }

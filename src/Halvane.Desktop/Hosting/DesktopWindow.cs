@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Halvane.Desktop.Hosting;
 
 /// <summary>
-/// The program's window: resizable, 1280×720 at first, vsync and 4× MSAA, titled "Halvane
-/// Rescue". Raylib's own exit key is switched off because Escape is the game's pause key; the
+/// The program's window: resizable, 1280×720 at first, vsync, titled "Halvane Rescue", with 4×
+/// multisampling from quality level <see cref="MultisamplingQualityLevel"/> up (see
+/// <see cref="MultisamplingFor"/>). Raylib's own exit key is switched off because Escape is the game's pause key; the
 /// window closes through its close button or Alt+F4. F11 toggles borderless fullscreen.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
@@ -13,12 +14,21 @@ internal sealed class DesktopWindow : IDisposable
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The lowest graphics quality level ("Good") drawn with 4× multisampling.</summary>
+    public const int MultisamplingQualityLevel = 3;
+
     private bool _open;
 
     /// <param name="vsync">Off only for benchmarks, which measure the frame, not the display.</param>
-    public DesktopWindow(bool vsync = true, bool hidden = false)
+    /// <param name="multisampling">4× multisampling; fixed for the window's life.</param>
+    public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -42,6 +52,13 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
     }
+
+    /// <summary>
+    /// Whether a window for this graphics quality level gets 4× multisampling. Under software
+    /// rendering it is most of a frame's cost, so the three lowest levels go without. The
+    /// framebuffer is made when the window opens: a change of level applies at the next start.
+    /// </summary>
+    public static bool MultisamplingFor(int qualityLevel) => qualityLevel >= MultisamplingQualityLevel;
 
     public int Width => Raylib.GetScreenWidth();
 

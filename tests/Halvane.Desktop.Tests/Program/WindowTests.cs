@@ -160,6 +160,28 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(title > 200, $"no red title text ({title} pixels)");
     }
 
+    [Theory]
+    [InlineData(null, "4×")]
+    [InlineData(0, "off")]
+    [InlineData(2, "off")]
+    [InlineData(3, "4×")]
+    [InlineData(5, "4×")]
+    public void The_window_multisamples_as_the_stored_quality_level_asks(int? stored, string multisampling)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        if (stored is { } level)
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"Setting.QualityLevel\": {level} }}");
+        }
+
+        var (code, output, errors) = ProgramRun.Run(
+            ["--frames", "3", "--data-dir", data, "--content", FixtureContent, "--editor-resources"],
+            Environment());
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains($"Window open at quality level {stored ?? 5}: multisampling {multisampling}.", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_sound_device_the_game_runs_silent_after_one_warning()
     {
