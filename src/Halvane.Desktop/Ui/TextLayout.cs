@@ -167,3 +167,144 @@ internal static class TextLayout
 
     private static bool IsOpeningPunctuation(int cp) => cp is 0xFF08 or 0x300A or 0x300C or 0x300E or 0x3010;
 }
+
+/// <summary>A text decoded and laid out once, kept while its text, font size and width stay the same.</summary>
+internal sealed class TextBlock
+{
+    public List<int> Codepoints { get; } = [];
+
+    public List<TextLine> Lines { get; } = [];
+
+    internal string Source { get; set; } = string.Empty;
+
+    internal float FontSize { get; set; }
+
+    internal float MaxWidth { get; set; }
+
+    internal int LastUsed { get; set; }
+
+    internal bool Matches(ReadOnlySpan<char> text, float fontSize, float maxWidth) =>
+        FontSize == fontSize && MaxWidth == maxWidth && text.SequenceEqual(Source);
+}
+
+/// <summary>
+/// Laid-out texts kept between frames, so a text is decoded and broken into lines only when its
+/// text, font size or rectangle width changes, not every frame. A text with an owner (a text
+/// widget) has one entry of its own; texts without one (overlay and help lines) are found by
+/// their content. Entries unused for <see cref="KeepFrames"/> frames are dropped (a closed form's
+/// texts). Steady-state lookups allocate nothing; a change allocates the new text's copy.
+/// </summary>
+internal sealed class TextLayoutCache
+{
+    /// <summary>Frames an entry survives unused.</summary>
+    public const int KeepFrames = 120;
+
+    private readonly IGlyphMetrics _metrics;
+    private readonly Dictionary<object, TextBlock> _owned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextBlock> _unowned = [];
+    private readonly Stack<TextBlock> _spare = new();
+    private readonly List<object> _stale = [];
+    private int _frame;
+
+    public TextLayoutCache(IGlyphMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        _metrics = metrics;
+    }
+
+    /// <summary>Texts laid out so far (each a cache miss).</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Entries held now.</summary>
+    public int Count => _owned.Count + _unowned.Count;
+
+    /// <summary>The layout of <paramref name="text"/> at <paramref name="fontSize"/> wrapped to <paramref name="maxWidth"/>.</summary>
+    public TextBlock Get(object? owner, ReadOnlySpan<char> text, float fontSize, float maxWidth)
+    {
+        TextBlock? block = null;
+        if (owner is not null)
+        {
+            if (!_owned.TryGetValue(owner, out block))
+            {
+                block = Rent();
+                _owned.Add(owner, block);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < _unowned.Count; i++)
+            {
+                if (_unowned[i].Matches(text, fontSize, maxWidth))
+                {
+                    block = _unowned[i];
+                    break;
+                }
+            }
+
+            if (block is null)
+            {
+                block = Rent();
+                _unowned.Add(block);
+            }
+        }
+
+        block.LastUsed = _frame;
+        if (!block.Matches(text, fontSize, maxWidth) || block.Lines.Count == 0)
+        {
+            block.Source = text.ToString();
+            block.FontSize = fontSize;
+            block.MaxWidth = maxWidth;
+            TextLayout.Decode(text, block.Codepoints);
+            TextLayout.Layout(block.Codepoints, _metrics, fontSize, 0f, maxWidth, block.Lines);
+            LayoutCount++;
+        }
+
+        return block;
+    }
+
+    /// <summary>Ends a frame: now and then drops the entries no frame used for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0)
+        {
+            return;
+        }
+
+        var oldest = _frame - KeepFrames;
+        foreach (var (owner, block) in _owned)
+        {
+            if (block.LastUsed < oldest)
+            {
+                _stale.Add(owner);
+            }
+        }
+
+        foreach (var owner in _stale)
+        {
+            _spare.Push(_owned[owner]);
+            _owned.Remove(owner);
+        }
+
+        _stale.Clear();
+        for (var i = _unowned.Count - 1; i >= 0; i--)
+        {
+            if (_unowned[i].LastUsed < oldest)
+            {
+                _spare.Push(_unowned[i]);
+                _unowned.RemoveAt(i);
+            }
+        }
+    }
+
+    private TextBlock Rent()
+    {
+        if (_spare.TryPop(out var block))
+        {
+            block.Lines.Clear();
+            return block;
+        }
+
+        return new TextBlock();
+    }
+}

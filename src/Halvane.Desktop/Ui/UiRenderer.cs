@@ -16,8 +16,7 @@ namespace Halvane.Desktop.Ui;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly List<UiDrawItem> _items = [];
-    private readonly List<int> _codepoints = [];
-    private readonly List<TextLine> _lines = [];
+    private readonly TextLayoutCache _texts;
     private readonly UiFont _font;
     private readonly SpriteCache _sprites;
 
@@ -27,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(sprites);
         _font = font;
         _sprites = sprites;
+        _texts = new TextLayoutCache(font);
     }
 
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -36,6 +36,9 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
     public int DrawnCount { get; private set; }
+
+    /// <summary>The laid-out texts kept between frames.</summary>
+    internal TextLayoutCache Texts => _texts;
 
     /// <summary>Draws every open form's widgets; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world)
@@ -92,23 +95,28 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _items.Clear();
+        _texts.EndFrame();
     }
 
     /// <summary>
     /// Draws a text block in a screen rectangle, wrapped to its width and aligned as asked; also
     /// used by the desktop's own overlays. <paramref name="fontSize"/> is in pixels.
     /// </summary>
-    public void DrawTextBlock(ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint)
+    public void DrawTextBlock(ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint) =>
+        DrawTextBlock(null, text, rect, fontSize, alignment, tint);
+
+    /// <summary>As the public overload; <paramref name="owner"/> (a text widget) keys its cached layout.</summary>
+    private void DrawTextBlock(object? owner, ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint)
     {
         if (text.IsEmpty || fontSize < 1f)
         {
             return;
         }
 
-        TextLayout.Decode(text, _codepoints);
-        TextLayout.Layout(_codepoints, _font, fontSize, 0f, rect.Width, _lines);
+        var block = _texts.Get(owner, text, fontSize, rect.Width);
+        var lines = block.Lines;
         var lineHeight = fontSize * LineSpacing;
-        var blockHeight = (_lines.Count * lineHeight) - (lineHeight - fontSize);
+        var blockHeight = (lines.Count * lineHeight) - (lineHeight - fontSize);
         var top = alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
@@ -116,9 +124,9 @@ internal sealed class UiRenderer : IDisposable
             _ => rect.Y + ((rect.Height - blockHeight) * 0.5f),
         };
 
-        for (var l = 0; l < _lines.Count; l++)
+        for (var l = 0; l < lines.Count; l++)
         {
-            var line = _lines[l];
+            var line = lines[l];
             var x = alignment switch
             {
                 TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
@@ -128,7 +136,7 @@ internal sealed class UiRenderer : IDisposable
 
             // Whole pixels keep glyph edges sharp.
             var position = new Vector2(MathF.Round(x), MathF.Round(top + (l * lineHeight)));
-            _font.DrawRun(_codepoints, line.Start, line.Count, position, fontSize, 0f, tint);
+            _font.DrawRun(block.Codepoints, line.Start, line.Count, position, fontSize, 0f, tint);
         }
     }
 
@@ -157,5 +165,5 @@ internal sealed class UiRenderer : IDisposable
     }
 
     private void DrawText(Text text, UiRect r, RlColor tint, float scale) =>
-        DrawTextBlock(text.Value, r, text.FontSize * scale, text.Alignment, tint);
+        DrawTextBlock(text, text.Value, r, text.FontSize * scale, text.Alignment, tint);
 }

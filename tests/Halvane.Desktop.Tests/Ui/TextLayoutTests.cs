@@ -77,4 +77,50 @@ public sealed class TextLayoutTests
             Assert.All(lines, l => Assert.True(l.Width <= Math.Max(width, 10f), $"line of {l.Width} px in {width} px"));
         }
     }
+
+    [Fact]
+    public void The_cache_gives_the_layout_a_fresh_one_would_and_keeps_it_until_something_changes()
+    {
+        var cache = new TextLayoutCache(new Monospace());
+        var owner = new object();
+        var block = cache.Get(owner, "hello world", 10f, 60f);
+        Lines("hello world", 60f, out var fresh);
+        Assert.Equal(fresh, block.Lines);
+        Assert.Equal(1, cache.LayoutCount);
+
+        Assert.Same(block, cache.Get(owner, "hello world", 10f, 60f));
+        Assert.Equal(1, cache.LayoutCount);
+
+        // The owner's entry follows its text; texts without an owner are found by content.
+        Assert.Same(block, cache.Get(owner, "hello there", 10f, 60f));
+        Assert.Equal(2, cache.LayoutCount);
+        var help = cache.Get(null, "F11 fullscreen", 10f, 500f);
+        var pause = cache.Get(null, "Esc pause", 10f, 500f);
+        Assert.NotSame(help, pause);
+        Assert.Same(help, cache.Get(null, "F11 fullscreen", 10f, 500f));
+        Assert.Same(pause, cache.Get(null, "Esc pause", 10f, 500f));
+        Assert.Equal(4, cache.LayoutCount);
+        Assert.Equal(3, cache.Count);
+    }
+
+    [Fact]
+    public void Texts_no_frame_uses_for_a_while_are_dropped()
+    {
+        var cache = new TextLayoutCache(new Monospace());
+        var closedForm = new object();
+        var openForm = new object();
+        cache.Get(closedForm, "Level 1", 10f, 100f);
+        for (var frame = 0; frame < TextLayoutCache.KeepFrames * 2; frame++)
+        {
+            cache.Get(openForm, "Time 59", 10f, 100f);
+            cache.Get(null, "help line", 10f, 100f);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(2, cache.Count);
+
+        // Coming back is a new layout, from a reused entry.
+        cache.Get(closedForm, "Level 1", 10f, 100f);
+        Assert.Equal(4, cache.LayoutCount);
+    }
 }

@@ -170,6 +170,44 @@ public sealed class UiRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_text_is_laid_out_again_only_when_its_text_size_or_rectangle_changes()
+    {
+        var root = Canvas("Form", 0);
+        var label = new SceneObject(_world, "Label", root);
+        var rect = label.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(600, 100);
+        var text = label.AddComponent<Text>();
+        text.Value = "剩余时间 59";
+        text.FontSize = 40f;
+        var texts = _renderer.Texts;
+        int LayoutsOfOneFrame()
+        {
+            var before = texts.LayoutCount;
+            _window.Capture(() => _renderer.Draw(_world));
+            return texts.LayoutCount - before;
+        }
+
+        Assert.Equal(1, LayoutsOfOneFrame());
+        Assert.Equal(0, LayoutsOfOneFrame());
+
+        // The same characters in a new string are the same text.
+        text.Value = new string("剩余时间 59".AsSpan());
+        Assert.Equal(0, LayoutsOfOneFrame());
+
+        foreach (var change in new Action[]
+        {
+            () => text.Value = "剩余时间 58",
+            () => text.FontSize = 44f,
+            () => rect.SizeDelta = new Vector2(300, 100),
+        })
+        {
+            change();
+            Assert.Equal(1, LayoutsOfOneFrame());
+            Assert.Equal(0, LayoutsOfOneFrame());
+        }
+    }
+
+    [Fact]
     public void A_missing_sprite_is_reported_once_and_drawn_as_its_colour()
     {
         var root = Canvas("Form", 0);
