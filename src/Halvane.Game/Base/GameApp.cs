@@ -97,6 +97,8 @@ public static class GameApp
         host.Components.Register<Arrow>("Arrow");
         host.Components.Register<HideByBoundary>("HideByBoundary");
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
+        FollowCamera.Register(host.Components);
+        RoadNode.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
     }
 

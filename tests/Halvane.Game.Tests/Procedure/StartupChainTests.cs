@@ -61,7 +61,37 @@ public sealed class StartupChainTests
     [Fact]
     public void Choosing_a_level_goes_through_the_scene_change_which_clears_sounds_and_scenes_and_stays_without_a_main_scene()
     {
+        var content = CopyContent();
+        try
+        {
+            File.Delete(Path.Combine(content, "Assets/GameMain/Scenes/Main.scene.json"));
+            using var rig = new StartupRig(contentRoot: content);
+            var change = ChooseALevel(rig);
+
+            // Content without the level street: the change waits, quietly.
+            rig.Headless.StepFrames(30);
+            Assert.IsType<ProcedureChangeScene>(rig.Host.Procedure.CurrentProcedure);
+            Assert.False(change.m_IsChangeSceneComplete);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Choosing_a_level_loads_the_street_and_enters_the_main_procedure()
+    {
         using var rig = new StartupRig();
+        ChooseALevel(rig);
+
+        rig.StepUntilProcedure<ProcedureMain>(120);
+        Assert.True(rig.Host.Scene.SceneIsLoaded(AssetUtility.GetSceneAsset("Main")));
+        Assert.False(rig.Host.Scene.SceneIsLoaded(AssetUtility.GetSceneAsset("Menu")));
+    }
+
+    private static ProcedureChangeScene ChooseALevel(StartupRig rig)
+    {
         rig.StepUntilProcedure<ProcedureMenu>();
         rig.StepUntilMenuOpen();
         var menuMusic = rig.Host.Sound.MusicSerialId();
@@ -75,11 +105,7 @@ public sealed class StartupChainTests
         Assert.Empty(rig.Host.Scene.GetLoadedSceneAssetNames());
         Assert.Null(rig.Host.Sound.MusicSerialId());
         Assert.Equal(0f, change.LoadSceneProgress);
-
-        // The level street is not part of this content yet: the change waits, quietly.
-        rig.Headless.StepFrames(30);
-        Assert.IsType<ProcedureChangeScene>(rig.Host.Procedure.CurrentProcedure);
-        Assert.False(change.m_IsChangeSceneComplete);
+        return change;
     }
 
     [Theory]

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Halvane.Engine;
+using Halvane.Game.Tests.Procedure;
+
+namespace Halvane.Game.Tests.Pilot;
+
+/// <summary>
+/// The shipped level scene, loaded through the real scene service and registries: the named
+/// points every level reads, clear of solid ground, and routes that grow with the level.
+/// </summary>
+public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
+{
+    private readonly Town _town;
+
+    public TownRouteTests(Town town) => _town = town;
+
+    /// <summary>One loaded level scene for the class (loading it is the slow part).</summary>
+    public sealed class Town : IDisposable
+    {
+        public Town()
+        {
+            Rig = new StartupRig();
+            Rig.StepUntilMenuOpen();
+            var asset = AssetUtility.GetSceneAsset("Main");
+            Rig.Host.Scene.LoadScene(asset);
+            Rig.Headless.StepUntil(
+                () => Rig.Host.Scene.SceneIsLoaded(asset) || Rig.Headless.Logs.Lines.Any(l => l.Level >= LogLevel.Error),
+                120,
+                "the level scene is loaded");
+            Assert.True(Rig.Host.Scene.SceneIsLoaded(asset), string.Join("\n", Rig.Headless.Logs.Lines.Select(l => l.Message)));
+            Born = Rig.Host.World.FindWithTag(Constant.Tag.BornPoint) ?? throw new InvalidOperationException("no object is tagged BornPoint");
+            Graph = RoadGraph.FromWorld(Rig.Host.World) ?? throw new InvalidOperationException("the scene has no road graph");
+        }
+
+        internal StartupRig Rig { get; }
+
+        public SceneObject Born { get; }
+
+        public RoadGraph Graph { get; }
+
+        public Vector2 Ground(string path)
+        {
+            var p = (Born.Find(path) ?? throw new InvalidOperationException($"no point {path}")).Transform.Position;
+            return new Vector2(p.X, p.Z);
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    public static TheoryData<string> NamedPoints()
+    {
+        var data = new TheoryData<string> { "PlayerBornPoint", "CarBornPoint", "InteractPos/DriveToHospital", "InteractPos/WalkWithPatientToHospital" };
+        for (var level = 1; level <= 10; level++)
+        {
+            data.Add($"PatientBornPoints/point{level}");
+            data.Add($"PatientBornPoints/point{level}/DriveToPatient");
+            data.Add($"PatientBornPoints/point{level}/WalkToPatient");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NamedPoints))]
+    public void Every_named_point_exists_and_stands_clear_of_solid_ground(string path)
+    {
+        var point = _town.Born.Find(path);
+        Assert.NotNull(point);
+        var p = point.Transform.Position;
+        foreach (var collider in SolidColliders())
+        {
+            var local = collider.Transform.InverseTransformPoint(p) - collider.Center;
+            var half = (collider.Size / 2) + new Vector3(1f);
+            Assert.False(
+                Math.Abs(local.X) < half.X && Math.Abs(local.Z) < half.Z,
+                $"{path} at {p} is within a metre of the solid {collider.SceneObject.Name}");
+        }
+    }
+
+    [Fact]
+    public void There_are_enough_places_for_the_most_passers_by_a_run_draws()
+    {
+        var places = _town.Born.Find("PasserbyBornPoints");
+        Assert.NotNull(places);
+        Assert.True(places.ChildCount >= 16, $"only {places.ChildCount} passer-by places");
+    }
+
+    [Fact]
+    public void Patients_of_later_levels_wait_farther_away_and_behind_more_turns()
+    {
+        var car = _town.Ground("CarBornPoint");
+        var hospital = _town.Ground("InteractPos/DriveToHospital");
+        var lengths = new float[11];
+        var turns = new int[11];
+        for (var level = 1; level <= 10; level++)
+        {
+            var goal = _town.Ground($"PatientBornPoints/point{level}/DriveToPatient");
+            var there = _town.Graph.Route(car, goal);
+            var back = _town.Graph.Route(goal, hospital);
+            lengths[level] = there.Length + back.Length;
+            turns[level] = Math.Max(there.Turns, back.Turns);
+        }
+
+        var table = string.Join("\n", Enumerable.Range(1, 10).Select(l => $"level {l}: {lengths[l]:F1} units, {turns[l]} turns"));
+        for (var level = 2; level <= 10; level++)
+        {
+            Assert.True(lengths[level] > lengths[level - 1], $"level {level} is not farther than level {level - 1}\n{table}");
+        }
+
+        Assert.True(lengths[10] >= 3 * lengths[1], table);
+        Assert.True(turns[10] >= 4, table);
+    }
+
+    [Fact]
+    public void A_route_between_two_points_of_one_street_goes_straight_along_it()
+    {
+        var graph = _town.Graph;
+        var (a, b) = graph.Streets[0];
+        var from = Vector2.Lerp(graph.Nodes[a], graph.Nodes[b], 0.2f);
+        var to = Vector2.Lerp(graph.Nodes[a], graph.Nodes[b], 0.7f);
+        var route = graph.Route(from, to);
+        Assert.Equal(0, route.Turns);
+        Assert.Equal(Vector2.Distance(from, to), route.Length, 0.01f);
+    }
+
+    private IEnumerable<Collider> SolidColliders()
+    {
+        var all = new List<Collider>();
+        foreach (var root in _town.Rig.Host.World.Roots)
+        {
+            Collect(root, all);
+        }
+
+        return all.Where(c => !c.IsTrigger);
+    }
+
+    private static void Collect(SceneObject obj, List<Collider> into)
+    {
+        if (obj.GetComponent<Collider>() is { } c)
+        {
+            into.Add(c);
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            Collect(obj.GetChild(i), into);
+        }
+    }
+}

@@ -1,0 +1,472 @@
+#!/usr/bin/env python3
+"""Writes the level scene, Assets/GameMain/Scenes/Main.scene.json, from tools/town/layout.txt.
+
+The town is a lattice of crossings joined by the streets the layout lists. Around them the
+script lays pavements and lane marks, puts the hospital where the layout says, lines the streets
+with houses and trees (solid, so nobody walks or drives through them), fences the town in, and
+writes the named points the level set-up reads (the born points, each level's patient point with
+its two goals, the hospital's goals, the passers-by's places) and the road graph the pilot drives
+along. The same layout and seed give the same file; run it again after editing the layout:
+
+    python3 tools/town/make-town.py
+"""
+import json
+import math
+import os
+import random
+import sys
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+LAYOUT = os.path.join(ROOT, "tools", "town", "layout.txt")
+OUT = os.path.join(ROOT, "Assets", "GameMain", "Scenes", "Main.scene.json")
+
+ASPHALT = "#4a4e56"
+PAVEMENT = "#c9c4b8"
+LANE = "#f2f2f2"
+GRASS = "#86c06a"
+HOUSE_COLOURS = ["#e8c39e", "#d98e73", "#b7c9d9", "#f0e2b6", "#c8d5b9", "#e6b8b8", "#d7cfc4", "#a9b8c9"]
+ROOF_COLOURS = ["#7a4b3a", "#5d6470", "#8a5a44", "#6b4f4f"]
+WINDOW = "#3a5a7a"
+TRUNK = "#7a5636"
+LEAVES = ["#3f8f3f", "#4c9a45", "#2f7d3a"]
+
+def read_layout(path):
+    spec = {"streets": [], "patients": {}, "spacing": 48.0, "road-width": 14.0, "pavement": 3.0}
+    section = None
+    with open(path, encoding="utf-8") as f:
+        for number, raw in enumerate(f, 1):
+            line = raw.split("#", 1)[0].strip()
+            if not line:
+                continue
+            words = line.split()
+            try:
+                if section == "streets":
+                    if words == ["end"]:
+                        section = None
+                        continue
+                    for w in words:
+                        a, b = w.split("-")
+                        spec["streets"].append((tuple(map(int, a.split(","))), tuple(map(int, b.split(",")))))
+                elif section == "patients":
+                    if words == ["end"]:
+                        section = None
+                        continue
+                    level, street, t, side = words
+                    a, b = street.split("-")
+                    spec["patients"][int(level)] = (tuple(map(int, a.split(","))), tuple(map(int, b.split(","))), float(t), side)
+                elif words[0] in ("streets", "patients"):
+                    section = words[0]
+                elif words[0] in ("spacing", "road-width", "pavement"):
+                    spec[words[0]] = float(words[1])
+                elif words[0] == "hospital":
+                    a, b = words[1].split("-")
+                    spec["hospital"] = (tuple(map(int, a.split(","))), tuple(map(int, b.split(","))), words[2])
+                else:
+                    raise ValueError(f"unknown word {words[0]!r}")
+            except (ValueError, IndexError) as e:
+                sys.exit(f"{path}:{number}: {e}")
+    for a, b in spec["streets"]:
+        if abs(a[0] - b[0]) + abs(a[1] - b[1]) != 1:
+            sys.exit(f"{path}: the street {a}-{b} does not join two neighbouring crossings")
+    return spec
+
+def r3(v):
+    return [round(float(x), 3) for x in v]
+
+def node(name, position=None, rotation=None, components=None, children=None, tag=None):
+    n = {"name": name}
+    if tag:
+        n["tag"] = tag
+    if position is not None:
+        n["position"] = r3(position)
+    if rotation is not None and any(abs(x) > 1e-9 for x in rotation):
+        n["rotation"] = r3(rotation)
+    if components:
+        n["components"] = components
+    if children:
+        n["children"] = children
+    return n
+
+def mesh(shape, size, colour, offset=None, segments=None, shadow=False, unlit=False):
+    m = {"type": "Mesh", "shape": shape, "size": r3(size), "color": colour}
+    if offset is not None:
+        m["offset"] = r3(offset)
+    if segments is not None:
+        m["segments"] = segments
+    if shadow:
+        m["shadow"] = True
+    if unlit:
+        m["unlit"] = True
+    return m
+
+def solid(size, center=None):
+    c = {"type": "Collider", "shape": "box", "size": r3(size)}
+    if center is not None:
+        c["center"] = r3(center)
+    if SOLID_FIELD:
+        c["solid"] = True
+    return c
+
+# The solid flag on colliders arrives with the engine's solid bodies; until then the generator can
+# write the town without it (--no-solid).
+SOLID_FIELD = "--no-solid" not in sys.argv
+
+class Rect:
+    """An axis-aligned rectangle on the ground, for keeping houses off streets and points."""
+    def __init__(self, x0, z0, x1, z1):
+        self.x0, self.z0, self.x1, self.z1 = min(x0, x1), min(z0, z1), max(x0, x1), max(z0, z1)
+
+    def overlaps(self, o, margin=0.0):
+        return not (self.x1 + margin <= o.x0 or o.x1 + margin <= self.x0 or self.z1 + margin <= o.z0 or o.z1 + margin <= self.z0)
+
+def build(spec, seed=7):
+    rnd = random.Random(seed)
+    S, W, P = spec["spacing"], spec["road-width"], spec["pavement"]
+    streets = spec["streets"]
+    crossings = sorted({c for s in streets for c in s})
+    def pos(c):
+        return (c[0] * S, c[1] * S)
+
+    xs = [pos(c)[0] for c in crossings]
+    zs = [pos(c)[1] for c in crossings]
+    margin = 30.0
+    minx, maxx, minz, maxz = min(xs) - margin, max(xs) + margin, min(zs) - margin, max(zs) + margin
+
+    taken = []          # ground no house may stand on
+    ground = []         # streets and pavements
+    lanes = []
+    for a, b in streets:
+        (ax, az), (bx, bz) = pos(a), pos(b)
+        cx, cz = (ax + bx) / 2, (az + bz) / 2
+        horizontal = az == bz
+        length = abs(bx - ax) if horizontal else abs(bz - az)
+        size_road = (length + W, 0.04, W) if horizontal else (W, 0.04, length + W)
+        size_pave = (length + W + 2 * P, 0.1, W + 2 * P) if horizontal else (W + 2 * P, 0.1, length + W + 2 * P)
+        name = f"Street_{a[0]}{a[1]}_{b[0]}{b[1]}"
+        ground.append(node(name, (cx, 0, cz), components=[
+            mesh("box", size_pave, PAVEMENT, offset=(0, 0.05, 0)),
+            mesh("box", size_road, ASPHALT, offset=(0, 0.1 + 0.02, 0)),
+        ]))
+        half = size_pave[0] / 2, size_pave[2] / 2
+        taken.append(Rect(cx - half[0], cz - half[1], cx + half[0], cz + half[1]))
+        # Dashes along the centre line, clear of the crossings.
+        usable = length - W - 2
+        n = max(0, int(usable // 7))
+        for k in range(n):
+            d = -usable / 2 + 3.5 + k * 7 if n > 0 else 0
+            if d > usable / 2 - 1:
+                break
+            p = (cx + d, 0.145, cz) if horizontal else (cx, 0.145, cz + d)
+            lanes.append(mesh("box", (3, 0.01, 0.3) if horizontal else (0.3, 0.01, 3), LANE, offset=(p[0] - cx, 0.145, p[2] - cz), unlit=True))
+        if lanes:
+            ground.append(node(name + "_Lanes", (cx, 0, cz), components=lanes))
+            lanes = []
+
+    def street_point(a, b, t, side, across):
+        """A point t along the street a-b, `across` units from its centre toward side n/s/e/w."""
+        (ax, az), (bx, bz) = pos(a), pos(b)
+        x, z = ax + (bx - ax) * t, az + (bz - az) * t
+        dx, dz = {"n": (0, 1), "s": (0, -1), "e": (1, 0), "w": (-1, 0)}[side]
+        return x + dx * across, z + dz * across
+
+    def facing(side):
+        # Yaw (degrees) that turns forward (+z) to face the street from the given side.
+        return {"n": 180.0, "s": 0.0, "e": 270.0, "w": 90.0}[side]
+
+    points = []
+    keep_clear = []
+    # Hospital, its forecourt and its two goals.
+    ha, hb, hside = spec["hospital"]
+    hx, hz = street_point(ha, hb, 0.5, hside, 0)
+    dz = -1 if hside == "s" else 1
+    front = hz + dz * (W / 2 + P)           # the pavement's outer edge on the hospital's side
+    court_depth, hosp_depth, hosp_width, hosp_height = 8.0, 18.0, 30.0, 13.0
+    court_z = front + dz * court_depth / 2
+    hosp_z = front + dz * (court_depth + hosp_depth / 2)
+    door_z = front + dz * court_depth
+    hospital = node("Hospital", (hx, 0, hosp_z), components=[
+        mesh("box", (hosp_width, hosp_height, hosp_depth), "#f4f6f8", offset=(0, hosp_height / 2, 0)),
+        mesh("box", (hosp_width + 0.6, 0.6, hosp_depth + 0.6), "#c9d3dc", offset=(0, hosp_height + 0.3, 0)),
+        solid((hosp_width, hosp_height, hosp_depth), center=(0, hosp_height / 2, 0)),
+    ], children=[
+        node("Door", (0, 0, -dz * (hosp_depth / 2 + 0.05)), components=[
+            mesh("box", (5, 3.2, 0.1), "#7fb7e6", offset=(0, 1.6, 0)),
+            mesh("box", (7, 0.3, 3.2), "#e0e4e8", offset=(0, 3.6, -dz * 1.6)),
+        ]),
+        node("Cross", (0, hosp_height - 3.5, -dz * (hosp_depth / 2 + 0.1)), components=[
+            mesh("box", (1.2, 4, 0.15), "#d62828", unlit=True),
+            mesh("box", (4, 1.2, 0.15), "#d62828", unlit=True),
+        ]),
+        node("RoofSign", (0, hosp_height + 0.6, 0), components=[
+            mesh("box", (0.7, 3, 0.7), "#d62828", offset=(-1.2, 1.5, 0)),
+            mesh("box", (0.7, 3, 0.7), "#d62828", offset=(1.2, 1.5, 0)),
+            mesh("box", (1.7, 0.7, 0.7), "#d62828", offset=(0, 1.5, 0)),
+        ]),
+        node("Windows", (0, 0, -dz * (hosp_depth / 2 + 0.04)), components=[
+            mesh("box", (hosp_width - 4, 1.4, 0.06), WINDOW, offset=(0, y, 0)) for y in (6.0, 9.5)
+        ]),
+    ])
+    forecourt = node("Forecourt", (hx, 0, court_z), components=[mesh("box", (16, 0.1, court_depth), PAVEMENT, offset=(0, 0.05, 0))])
+    taken.append(Rect(hx - hosp_width / 2 - 2, front, hx + hosp_width / 2 + 2, front + dz * (court_depth + hosp_depth + 2)))
+
+    walk_to_hospital = (hx, 0.1, door_z - dz * 2.0)
+    drive_to_hospital = street_point(ha, hb, 0.5, hside, W / 4)
+    car_born = street_point(ha, hb, 0.25, hside, W / 4)
+    player_born = (hx - 5, 0.1, door_z - dz * 2.5)
+    keep_clear += [(walk_to_hospital[0], walk_to_hospital[2]), drive_to_hospital, car_born, (player_born[0], player_born[2])]
+
+    # Patients: the point faces the street; its goals are on the road and on the pavement.
+    patient_nodes = []
+    for level in sorted(spec["patients"]):
+        a, b, t, side = spec["patients"][level]
+        if (a, b) not in streets and (b, a) not in streets:
+            sys.exit(f"level {level}: the street {a}-{b} is not in the layout")
+        px, pz = street_point(a, b, t, side, W / 2 + P / 2)
+        yaw = facing(side)
+        dx, dz2 = street_point(a, b, t, side, W / 4)
+        wx, wz = street_point(a, b, t, side, W / 2 + 0.3)
+        keep_clear += [(px, pz), (dx, dz2)]
+        patient_nodes.append(node(f"point{level}", (px, 0.1, pz), (0, yaw, 0), children=[
+            node("DriveToPatient", local((dx, 0.1, dz2), (px, 0.1, pz), yaw)),
+            node("WalkToPatient", local((wx, 0.1, wz), (px, 0.1, pz), yaw)),
+        ]))
+
+    # Passers-by: on pavements, facing the street, away from the goals.
+    passerby = []
+    candidates = []
+    for a, b in streets:
+        for t in (0.3, 0.7):
+            for side in (("n", "s") if a[1] == b[1] else ("e", "w")):
+                candidates.append((a, b, t, side))
+    rnd.shuffle(candidates)
+    for a, b, t, side in candidates:
+        x, z = street_point(a, b, t, side, W / 2 + P * 0.6)
+        if all(math.hypot(x - cx, z - cz) > 7 for cx, cz in keep_clear) and all(math.hypot(x - q[0], z - q[1]) > 6 for q in passerby):
+            passerby.append((x, z, facing(side)))
+        if len(passerby) >= 24:
+            break
+    passerby_nodes = [node(f"passerby{i + 1}", (x, 0.1, z), (0, yaw, 0)) for i, (x, z, yaw) in enumerate(passerby)]
+
+    born = node("BornPoints", tag="BornPoint", children=[
+        node("PlayerBornPoint", player_born, (0, 0 if dz < 0 else 180, 0)),
+        node("CarBornPoint", (car_born[0], 0.1, car_born[1]), (0, 90, 0)),
+        node("PatientBornPoints", children=patient_nodes),
+        node("InteractPos", children=[
+            node("DriveToHospital", (drive_to_hospital[0], 0.1, drive_to_hospital[1])),
+            node("WalkWithPatientToHospital", walk_to_hospital),
+        ]),
+        node("PasserbyBornPoints", children=passerby_nodes),
+    ])
+
+    # Houses along every street side, trees between them.
+    houses, trees = [], []
+    placed = list(taken)
+    clear_rects = [Rect(x - 4, z - 4, x + 4, z + 4) for x, z in keep_clear]
+    for a, b in streets:
+        (ax, az), (bx, bz) = pos(a), pos(b)
+        horizontal = az == bz
+        length = abs(bx - ax) if horizontal else abs(bz - az)
+        for side in ((1, -1)):
+            d = -length / 2 + W / 2 + P + 1
+            while d < length / 2 - W / 2 - P - 4:
+                width = rnd.uniform(8, 12)
+                depth = rnd.uniform(9, 13)
+                height = rnd.choice([5.5, 7, 8.5, 10, 12, 15])
+                setback = W / 2 + P + 1.5 + depth / 2
+                cx, cz = (ax + bx) / 2, (az + bz) / 2
+                if horizontal:
+                    x, z = cx + d + width / 2, cz + side * setback
+                    rect = Rect(x - width / 2, z - depth / 2, x + width / 2, z + depth / 2)
+                    yaw = 180 if side < 0 else 0
+                else:
+                    x, z = cx + side * setback, cz + d + width / 2
+                    rect = Rect(x - depth / 2, z - width / 2, x + depth / 2, z + width / 2)
+                    yaw = 270 if side < 0 else 90
+                inside = rect.x0 > minx + 2 and rect.x1 < maxx - 2 and rect.z0 > minz + 2 and rect.z1 < maxz - 2
+                if inside and not any(rect.overlaps(o, 1.0) for o in placed) and not any(rect.overlaps(o) for o in clear_rects):
+                    placed.append(rect)
+                    houses.append(house(len(houses) + 1, (x, z), yaw, width, depth, height, rnd))
+                    d += width + 1.5
+                else:
+                    # No room for a house: a tree on the grass behind the pavement, if it fits.
+                    tx = cx + d + 2 if horizontal else cx + side * (W / 2 + P + 2.5)
+                    tz = cz + side * (W / 2 + P + 2.5) if horizontal else cz + d + 2
+                    tr = Rect(tx - 1.5, tz - 1.5, tx + 1.5, tz + 1.5)
+                    if not any(tr.overlaps(o) for o in placed) and not any(tr.overlaps(o) for o in clear_rects):
+                        placed.append(tr)
+                        trees.append(tree(len(trees) + 1, (tx, tz), rnd))
+                    d += 4
+    # Fill the inside of blocks with trees, so the town reads as green between the houses.
+    for _ in range(400):
+        tx, tz = rnd.uniform(minx + 4, maxx - 4), rnd.uniform(minz + 4, maxz - 4)
+        tr = Rect(tx - 2, tz - 2, tx + 2, tz + 2)
+        if len(trees) < 90 and not any(tr.overlaps(o, 1.0) for o in placed):
+            placed.append(tr)
+            trees.append(tree(len(trees) + 1, (tx, tz), rnd))
+
+    # The town's edge: a hedge all round, solid.
+    edge = []
+    for name, (x, z, sx, sz) in {
+        "EdgeNorth": ((minx + maxx) / 2, maxz, maxx - minx + 2, 1.5),
+        "EdgeSouth": ((minx + maxx) / 2, minz, maxx - minx + 2, 1.5),
+        "EdgeWest": (minx, (minz + maxz) / 2, 1.5, maxz - minz + 2),
+        "EdgeEast": (maxx, (minz + maxz) / 2, 1.5, maxz - minz + 2),
+    }.items():
+        edge.append(node(name, (x, 0, z), components=[mesh("box", (sx, 1.6, sz), "#2f6f35", offset=(0, 0.8, 0)), solid((sx, 3, sz), center=(0, 1.5, 0))]))
+
+    # The road graph the pilot drives along: one node per crossing, linked by the streets.
+    links = {c: [] for c in crossings}
+    for a, b in streets:
+        links[a].append(b)
+        links[b].append(a)
+    graph = node("RoadGraph", children=[
+        node(f"n{c[0]}_{c[1]}", (pos(c)[0], 0.1, pos(c)[1]), components=[{"type": "RoadNode", "links": [f"n{o[0]}_{o[1]}" for o in sorted(links[c])]}])
+        for c in crossings
+    ])
+
+    cx, cz = (minx + maxx) / 2, (minz + maxz) / 2
+    scene = node("Main", children=[
+        node("FollowCamera", (player_born[0], 9, player_born[2] - 10), (30, 0, 0), components=[
+            {"type": "Camera", "depth": 0, "fov": 55, "near": 0.3, "far": 400},
+            {"type": "FollowCamera", "distance": 9.5, "height": 6.5, "lookHeight": 1.2},
+        ]),
+        node("Ground", (cx, 0, cz), components=[mesh("plane", (maxx - minx + 120, 0, maxz - minz + 120), GRASS)]),
+        node("Streets", children=ground),
+        forecourt,
+        hospital,
+        node("Houses", children=houses),
+        node("Trees", children=trees),
+        node("TownEdge", children=edge),
+        born,
+        graph,
+    ])
+    return scene
+
+def local(world, origin, yaw):
+    """World point → the local position under a node at origin turned by yaw degrees about Y."""
+    dx, dy, dz = world[0] - origin[0], world[1] - origin[1], world[2] - origin[2]
+    a = math.radians(yaw)
+    # A positive yaw turns +z toward +x; undo it.
+    return (dx * math.cos(a) - dz * math.sin(a), dy, dx * math.sin(a) + dz * math.cos(a))
+
+def house(number, at, yaw, width, depth, height, rnd):
+    colour = rnd.choice(HOUSE_COLOURS)
+    roof = rnd.choice(ROOF_COLOURS)
+    floors = max(1, int(height // 3.2))
+    windows = [mesh("box", (width - 2.5, 1.1, 0.06), WINDOW, offset=(0, 1.7 + f * 3.2, -depth / 2 - 0.03)) for f in range(min(floors, 4))]
+    return node(f"House{number}", (at[0], 0, at[1]), (0, yaw, 0), components=[
+        mesh("box", (width, height, depth), colour, offset=(0, height / 2, 0)),
+        mesh("box", (width + 0.5, 0.5, depth + 0.5), roof, offset=(0, height + 0.25, 0)),
+        mesh("box", (1.6, 2.4, 0.08), "#6b4a32", offset=(0, 1.2, -depth / 2 - 0.04)),
+        *windows,
+        solid((width, height, depth), center=(0, height / 2, 0)),
+    ])
+
+def tree(number, at, rnd):
+    h = rnd.uniform(3.2, 4.6)
+    crown = rnd.uniform(2.6, 3.6)
+    leaves = rnd.choice(LEAVES)
+    return node(f"Tree{number}", (at[0], 0, at[1]), components=[
+        mesh("cylinder", (0.45, h * 0.55, 0.45), TRUNK, offset=(0, h * 0.275, 0), segments=6),
+        mesh("sphere", (crown, crown * 1.1, crown), leaves, offset=(0, h * 0.55 + crown * 0.45, 0), segments=8, shadow=True),
+        solid((0.8, 3, 0.8), center=(0, 1.5, 0)),
+    ])
+
+def write(scene, path):
+    text = json.dumps(scene, ensure_ascii=False, separators=(",", ":"))
+    # One object per line keeps diffs of the generated file readable.
+    text = text.replace(',{"name"', ',\n{"name"')
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        f.write(text + "\n")
+
+def report_routes(spec):
+    """Prints each level's street route, car to patient and back to the hospital, in segments and turns."""
+    import heapq
+    S = spec["spacing"]
+    streets = spec["streets"]
+    def at(a, b, t):
+        return (a[0] + (b[0] - a[0]) * t, a[1] + (b[1] - a[1]) * t)
+    def route(p, q):
+        # p, q: (street, t). Nodes are crossings plus the two points.
+        graph = {}
+        def link(u, v):
+            d = math.dist(u, v)
+            graph.setdefault(u, []).append((v, d))
+            graph.setdefault(v, []).append((u, d))
+        for a, b in streets:
+            pts = [a, b]
+            for (sa, sb, t) in (p, q):
+                if {sa, sb} == {a, b}:
+                    pts.append(at(sa, sb, t))
+            pts.sort(key=lambda x: math.dist(x, a))
+            for u, v in zip(pts, pts[1:]):
+                link(tuple(map(float, u)), tuple(map(float, v)))
+        src, dst = tuple(map(float, at(*p))), tuple(map(float, at(*q)))
+        best, prev, heap = {src: 0}, {}, [(0, src)]
+        while heap:
+            d, u = heapq.heappop(heap)
+            if u == dst:
+                break
+            for v, w in graph.get(u, []):
+                if d + w < best.get(v, 1e9):
+                    best[v], prev[v] = d + w, u
+                    heapq.heappush(heap, (d + w, v))
+        path = [dst]
+        while path[-1] != src:
+            path.append(prev[path[-1]])
+        path.reverse()
+        turns = 0
+        for u, v, w in zip(path, path[1:], path[2:]):
+            d1 = (v[0] - u[0], v[1] - u[1]); d2 = (w[0] - v[0], w[1] - v[1])
+            if abs(d1[0] * d2[1] - d1[1] * d2[0]) > 1e-9:
+                turns += 1
+        return best[dst] * S, turns
+    ha, hb, _ = spec["hospital"]
+    car, hosp = (ha, hb, 0.25), (ha, hb, 0.5)
+    for level in sorted(spec["patients"]):
+        a, b, t, _ = spec["patients"][level]
+        there, t1 = route(car, (a, b, t))
+        back, t2 = route((a, b, t), hosp)
+        print(f"level {level:2}: {there + back:6.1f} units, {t1} + {t2} turns")
+
+def preview(scene, camera):
+    """The scene for looking at it in the menu's place: an overview camera, no game components."""
+    def strip(n):
+        comps = [c for c in n.get("components", []) if c["type"] in ("Mesh", "Collider", "Camera")]
+        if comps:
+            n["components"] = comps
+        else:
+            n.pop("components", None)
+        for c in n.get("children", []):
+            strip(c)
+    strip(scene)
+    for c in scene["children"]:
+        if c["name"] == "FollowCamera":
+            c["position"], c["rotation"] = camera
+    for c in scene["children"]:
+        for comp in c.get("components", []):
+            if comp["type"] == "Collider":
+                comp.pop("solid", None)
+    def unsolid(n):
+        for comp in n.get("components", []):
+            if comp["type"] == "Collider":
+                comp.pop("solid", None)
+        for c in n.get("children", []):
+            unsolid(c)
+    unsolid(scene)
+    return scene
+
+if __name__ == "__main__":
+    scene = build(read_layout(LAYOUT))
+    if "--preview" in sys.argv:
+        # --preview FILE X Y Z PITCH YAW: write a look-only copy with the camera there.
+        i = sys.argv.index("--preview")
+        path = sys.argv[i + 1]
+        x, y, z, pitch, yaw = map(float, sys.argv[i + 2:i + 7])
+        write(preview(scene, ([x, y, z], [pitch, yaw, 0])), path)
+        print(f"wrote {path}")
+    else:
+        write(scene, OUT)
+        print(f"wrote {os.path.relpath(OUT, ROOT)}")
+    if "--routes" in sys.argv:
+        report_routes(read_layout(LAYOUT))
