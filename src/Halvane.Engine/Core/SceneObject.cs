@@ -425,6 +425,7 @@ public sealed class SceneObject
         }
 
         component.LiveEnabled = live;
+        World.OnLiveChanged(component, live);
         try
         {
             if (live)
@@ -499,7 +500,12 @@ public sealed class SceneObject
 
             World.Sequences.StopAll(c);
             c.Destroyed = true;
-            c.LiveEnabled = false;
+            if (c.LiveEnabled)
+            {
+                c.LiveEnabled = false;
+                World.OnLiveChanged(c, false);
+            }
+
             if (!c.Created)
             {
                 continue;

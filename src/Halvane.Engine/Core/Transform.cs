@@ -18,6 +18,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Live colliders on this object. While there are any, the first change after the pose was
+    /// last read is reported to the physics, so its grid follows moves without polling poses.
+    /// </summary>
+    internal int PhysicsWatchers;
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
@@ -201,6 +207,11 @@ public sealed class Transform
 
         _dirty = true;
         _version++;
+        if (PhysicsWatchers > 0)
+        {
+            SceneObject.World.Physics.OnMoved(SceneObject);
+        }
+
         var children = SceneObject.ChildList;
         for (var i = 0; i < children.Count; i++)
         {

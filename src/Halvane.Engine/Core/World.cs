@@ -6,7 +6,7 @@ namespace Halvane.Engine;
 /// One running world: its scene objects, clock, random generator, log, timed sequences and the
 /// engine systems. The host advances it phase by phase, once per frame, in this order:
 /// <see cref="AdvanceTime"/> (1), <see cref="NativeBridge.DeliverMessages"/> with the UI input (2),
-/// <see cref="TriggerSystem.Step"/> (3), <see cref="UpdateComponents"/> (4), the framework's
+/// <see cref="PhysicsSystem.Step"/> (3), <see cref="UpdateComponents"/> (4), the framework's
 /// services (5), <see cref="StepSequences"/> (6), <see cref="CameraSystem.Resolve"/> (7).
 /// Main thread only: the world belongs to the thread that created it.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class World
     private readonly List<Component> _frameComponents = [];
     private readonly List<SceneObject> _walkStack = [];
     private readonly Stack<List<SceneObject>> _scratchLists = new();
+    private readonly List<ActiveSetBase> _activeSets = [];
     private int _constructionDepth;
     private int _drainDepth;
     private int _nextObjectId;
@@ -26,7 +27,7 @@ public sealed class World
         OwnerThreadId = Environment.CurrentManagedThreadId;
         Random = new EngineRandom(seed);
         Sequences = new SequenceRunner(this);
-        Physics = new TriggerSystem(this);
+        Physics = new PhysicsSystem(this);
         Cameras = new CameraSystem(this);
         Native = new NativeBridge(this);
         Application = new AppControl(this);
@@ -41,8 +42,8 @@ public sealed class World
 
     public SequenceRunner Sequences { get; }
 
-    /// <summary>Trigger volumes (phase 3).</summary>
-    public TriggerSystem Physics { get; }
+    /// <summary>Trigger volumes (phase 3) and solid bodies.</summary>
+    public PhysicsSystem Physics { get; }
 
     /// <summary>The camera the world is seen through (phase 7).</summary>
     public CameraSystem Cameras { get; }
@@ -304,6 +305,106 @@ public sealed class World
             }
 
             PushActiveChildren(stack, o);
+        }
+    }
+
+    /// <summary>
+    /// The live (active in the hierarchy and enabled) components of type T, kept up to date as
+    /// they are enabled, disabled and destroyed: the cheap way for a system to visit its
+    /// components every frame without walking the world. The set is made on the first call (one
+    /// walk of the world) and the same set is returned afterwards.
+    /// </summary>
+    public ActiveSet<T> Active<T>()
+        where T : class
+    {
+        var sets = _activeSets;
+        for (var i = 0; i < sets.Count; i++)
+        {
+            if (sets[i] is ActiveSet<T> existing)
+            {
+                return existing;
+            }
+        }
+
+        var set = new ActiveSet<T>();
+        var found = new List<T>();
+        CollectActive(found);
+        for (var i = 0; i < found.Count; i++)
+        {
+            if (found[i] is Component { LiveEnabled: true })
+            {
+                set.Add(found[i]);
+            }
+        }
+
+        sets.Add(set);
+        return set;
+    }
+
+    /// <summary>A component became live or stopped being live; called before its enabled or disabled hook.</summary>
+    internal void OnLiveChanged(Component component, bool live)
+    {
+        var sets = _activeSets;
+        for (var i = 0; i < sets.Count; i++)
+        {
+            sets[i].OnLiveChanged(component, live);
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="a"/> comes before <paramref name="b"/> in hierarchy order (roots in
+    /// order, depth first, an object's components before its children's). Walks both objects'
+    /// ancestors only: meant for breaking rare ties, not for sorting many.
+    /// </summary>
+    internal bool PrecedesInHierarchy(Component a, Component b)
+    {
+        var objA = a.SceneObject;
+        var objB = b.SceneObject;
+        if (objA == objB)
+        {
+            var components = objA.ComponentList;
+            return components.IndexOf(a) < components.IndexOf(b);
+        }
+
+        var pathA = RentScratch();
+        var pathB = RentScratch();
+        try
+        {
+            for (var o = objA; o is not null; o = o.Parent)
+            {
+                pathA.Add(o);
+            }
+
+            for (var o = objB; o is not null; o = o.Parent)
+            {
+                pathB.Add(o);
+            }
+
+            // Walk down from the roots until the two paths part.
+            var i = pathA.Count - 1;
+            var j = pathB.Count - 1;
+            while (i >= 0 && j >= 0 && pathA[i] == pathB[j])
+            {
+                i--;
+                j--;
+            }
+
+            if (i < 0)
+            {
+                return true; // a's object holds b's
+            }
+
+            if (j < 0)
+            {
+                return false;
+            }
+
+            return pathA[i].SiblingIndex < pathB[j].SiblingIndex;
+        }
+        finally
+        {
+            ReturnScratch(pathA);
+            ReturnScratch(pathB);
         }
     }
 

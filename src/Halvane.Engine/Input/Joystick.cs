@@ -48,7 +48,8 @@ public sealed class JoystickAxis
 /// <see cref="JoystickTarget"/>s naming it) tank-style: they turn by <see cref="Horizontal"/>
 /// speed × dt degrees about their up axis (positive turns right, clockwise seen from above) and
 /// then move forward by <see cref="Vertical"/> speed × dt along their own forward axis, in game
-/// time. An inactive joystick moves nothing and reports speed 0. Joysticks are found by name
+/// time. A target with a live <see cref="Body"/> moves through it, so it stops at solid colliders
+/// and slides along them. An inactive joystick moves nothing and reports speed 0. Joysticks are found by name
 /// through <see cref="UiSystem.FindJoystick"/> from creation to destruction, active or not.
 /// </summary>
 public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -205,7 +206,13 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
                 transform.RotateYaw(turn);
             }
 
-            if (forward != 0f)
+            if (target.GetComponent<Body>() is { IsActiveAndEnabled: true } body)
+            {
+                // Even a turn on the spot goes through the body: turning a long shape beside a
+                // wall may swing it into the wall, and the move pushes it back out.
+                body.Move(transform.TransformDirection(new Vector3(0f, 0f, forward)));
+            }
+            else if (forward != 0f)
             {
                 transform.Translate(new Vector3(0f, 0f, forward));
             }

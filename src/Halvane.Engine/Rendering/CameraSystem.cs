@@ -6,9 +6,14 @@ namespace Halvane.Engine;
 /// </summary>
 public sealed class CameraSystem
 {
+    private readonly ActiveSet<Camera> _cameras;
     private readonly List<Camera> _candidates = [];
 
-    internal CameraSystem(World world) => World = world;
+    internal CameraSystem(World world)
+    {
+        World = world;
+        _cameras = world.Active<Camera>();
+    }
 
     public World World { get; }
 
@@ -21,19 +26,23 @@ public sealed class CameraSystem
 
     /// <summary>
     /// Frame phase 7: picks the enabled camera on an active object with the highest depth; of
-    /// equal depths the first in hierarchy order wins. Allocates nothing in steady state.
+    /// equal depths the first in hierarchy order wins. Visits only the live cameras, not the
+    /// world. Allocates nothing in steady state.
     /// </summary>
     public void Resolve()
     {
         var list = _candidates;
         list.Clear();
-        World.CollectActive(list);
+        _cameras.CopyTo(list);
         Camera? best = null;
         for (var i = 0; i < list.Count; i++)
         {
-            if (best is null || list[i].Depth > best.Depth)
+            var camera = list[i];
+            if (best is null
+                || camera.Depth > best.Depth
+                || (camera.Depth == best.Depth && World.PrecedesInHierarchy(camera, best)))
             {
-                best = list[i];
+                best = camera;
             }
         }
 

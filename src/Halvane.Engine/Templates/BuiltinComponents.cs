@@ -19,13 +19,14 @@ public static class BuiltinComponents
     }
 
     /// <summary>
-    /// Registers "Mesh", "Collider", "AnimationController", "Animation", "Camera" and the UI widget types.
+    /// Registers "Mesh", "Collider", "Body", "AnimationController", "Animation", "Camera" and the UI widget types.
     /// </summary>
     public static void Register(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<Mesh>("Mesh", ReadMesh);
         registry.Register<Collider>("Collider", ReadCollider);
+        registry.Register<Body>("Body");
         registry.Register<Animator>("AnimationController", ReadAnimator);
         registry.Register<Animation>("Animation", static (a, r) => a.DefaultClip = r.OptionalString("clip") ?? a.DefaultClip);
         registry.Register<Camera>("Camera", ReadCamera);
@@ -62,6 +63,11 @@ public static class BuiltinComponents
 
         collider.Radius = radius;
         collider.IsTrigger = r.Bool("trigger", collider.IsTrigger);
+        collider.IsSolid = r.Bool("solid", collider.IsSolid);
+        if (collider.IsTrigger && collider.IsSolid)
+        {
+            throw r.Error("a collider is either a trigger or solid, not both", "solid");
+        }
     }
 
     private static void ReadAnimator(Animator animator, FieldReader r)

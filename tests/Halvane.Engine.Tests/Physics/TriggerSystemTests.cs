@@ -172,7 +172,7 @@ public sealed class TriggerSystemTests
         _world.Physics.Step();
 
         Assert.Equal(overlaps, _world.Physics.AreOverlapping(point.Collider, doctor.Collider));
-        Assert.Equal(overlaps, TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.Equal(overlaps, PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
     }
 
     [Fact]
@@ -185,10 +185,10 @@ public sealed class TriggerSystemTests
         a.Obj.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
         var b = Body("B", new Vector3(1.45f, 0, 0));
         b.Obj.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
-        Assert.False(TriggerSystem.Overlaps(a.Collider, b.Collider));
+        Assert.False(PhysicsSystem.Overlaps(a.Collider, b.Collider));
 
         b.Obj.Transform.Position = new Vector3(1.38f, 0, 0);
-        Assert.True(TriggerSystem.Overlaps(a.Collider, b.Collider));
+        Assert.True(PhysicsSystem.Overlaps(a.Collider, b.Collider));
     }
 
     [Theory]
@@ -207,10 +207,10 @@ public sealed class TriggerSystemTests
         {
             // Against the box the same spot does touch.
             var box = Body("Box", new Vector3(x, 0, z));
-            Assert.True(TriggerSystem.Overlaps(point.Collider, box.Collider));
+            Assert.True(PhysicsSystem.Overlaps(point.Collider, box.Collider));
         }
 
-        Assert.Equal(overlaps, TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.Equal(overlaps, PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
     }
 
     [Fact]
@@ -220,20 +220,20 @@ public sealed class TriggerSystemTests
         var point = Body("Interact", Vector3.Zero, trigger: true);
         point.Collider.Center = new Vector3(0, 0, 3);
         var doctor = Body("Doctor", new Vector3(0, 0, 3.9f), shape: ColliderShape.Sphere, radius: 0.25f);
-        Assert.False(TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.False(PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
 
         // Stretched 1.5 along z the centre moves to 4.5 and the box spans 3.75..5.25.
         point.Obj.Transform.LocalScale = new Vector3(1, 1, 1.5f);
-        Assert.True(TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.True(PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
 
         // The sphere at 5.4 reaches back to 5.15; shrunk to a tenth, its radius no longer does.
         doctor.Obj.Transform.Position = new Vector3(0, 0, 5.4f);
-        Assert.True(TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.True(PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
         doctor.Obj.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
-        Assert.False(TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.False(PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
 
         point.Collider.Size = new Vector3(1, 1, 2);
-        Assert.True(TriggerSystem.Overlaps(point.Collider, doctor.Collider));
+        Assert.True(PhysicsSystem.Overlaps(point.Collider, doctor.Collider));
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Halvane.Engine;
+
+/// <summary>
+/// Marks a scene object that moves among solid colliders (the walking doctor, the driven
+/// ambulance): moves made through <see cref="Move"/> (or <see cref="PhysicsSystem.MoveBody"/>)
+/// stop at solids, slide along them at glancing angles and push the object out of a solid it was
+/// placed in. A joystick moves its target this way when the target has a body. The body's shape is
+/// its <see cref="Collider"/>. Moves that set the pose directly ignore solids, as a placement should.
+/// </summary>
+public sealed class Body : Component
+{
+    /// <summary>The shape the body moves with: the first live collider on its own object that is not a trigger, or none (then it moves freely).</summary>
+    public Collider? Collider
+    {
+        get
+        {
+            var components = SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider { IsTrigger: false, LiveEnabled: true } c)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Moves the object by a world-space step, as far as the solids around it allow.</summary>
+    public MoveResult Move(Vector3 delta) => World.Physics.MoveBody(this, delta);
+}
+
+/// <summary>
+/// What a body's move did: the world-space step it actually made (including any push out of a
+/// solid it started in), whether it met a solid, the last solid met and that surface's normal on
+/// the ground plane (pointing away from the solid), and whether it had to be pushed out first.
+/// </summary>
+public readonly record struct MoveResult(Vector3 Delta, bool Hit, Vector3 Normal, Collider? HitCollider, bool PushedOut);

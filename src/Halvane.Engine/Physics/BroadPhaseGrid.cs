@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Halvane.Engine;
+
+/// <summary>
+/// A uniform grid over the ground plane (X and Z) holding live colliders by the cells their bounds
+/// cover, so a query visits only what is near. A collider whose bounds would cover more than
+/// <see cref="MaxCellsPerCollider"/> cells (the town's edge, a level-wide trigger) is kept in a
+/// short list of large ones that every query also visits. Cells, once made, are kept for reuse:
+/// moving objects allocate nothing in steady state.
+/// </summary>
+internal sealed class BroadPhaseGrid
+{
+    public const int MaxCellsPerCollider = 256;
+
+    private readonly Dictionary<long, List<Collider>> _cells = [];
+    private readonly List<Collider> _large = [];
+    private float _cellSize;
+    private float _inverse;
+    private int _stamp;
+
+    public BroadPhaseGrid(float cellSize) => SetCellSize(cellSize);
+
+    public float CellSize => _cellSize;
+
+    /// <summary>Colliders in the list of large ones (for tests).</summary>
+    public int LargeCount => _large.Count;
+
+    /// <summary>Changes the cell size; the caller re-inserts what it holds.</summary>
+    public void SetCellSize(float cellSize)
+    {
+        _cellSize = cellSize;
+        _inverse = 1f / cellSize;
+        _cells.Clear();
+        _large.Clear();
+    }
+
+    /// <summary>Files a collider under the cells of its current volume's bounds.</summary>
+    public void Insert(Collider c)
+    {
+        var span = SpanOf(c.Volume.Min, c.Volume.Max);
+        c.Cells = span;
+        if (span.IsLarge)
+        {
+            c.GridSlot = _large.Count;
+            _large.Add(c);
+            return;
+        }
+
+        for (var x = span.MinX; x <= span.MaxX; x++)
+        {
+            for (var z = span.MinZ; z <= span.MaxZ; z++)
+            {
+                var key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var cell))
+                {
+                    cell = [];
+                    _cells.Add(key, cell);
+                }
+
+                cell.Add(c);
+            }
+        }
+    }
+
+    public void Remove(Collider c)
+    {
+        var span = c.Cells;
+        if (span.IsLarge)
+        {
+            // Swap the last one into the gap; the list's order does not matter.
+            var last = _large[^1];
+            _large[c.GridSlot] = last;
+            last.GridSlot = c.GridSlot;
+            _large.RemoveAt(_large.Count - 1);
+        }
+        else
+        {
+            for (var x = span.MinX; x <= span.MaxX; x++)
+            {
+                for (var z = span.MinZ; z <= span.MaxZ; z++)
+                {
+                    var cell = _cells[Key(x, z)];
+                    var i = cell.IndexOf(c);
+                    cell[i] = cell[^1];
+                    cell.RemoveAt(cell.Count - 1);
+                }
+            }
+        }
+
+        c.Cells = default;
+        c.GridSlot = -1;
+    }
+
+    /// <summary>Refiles a collider whose volume changed, if its cells did.</summary>
+    public void Update(Collider c)
+    {
+        var span = SpanOf(c.Volume.Min, c.Volume.Max);
+        if (span == c.Cells)
+        {
+            return;
+        }
+
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>
+    /// Appends every collider whose cells meet the bounds [min, max] (each once), and every large
+    /// one; false, with nothing appended, when the bounds cover so many cells that the caller is
+    /// better off visiting everything.
+    /// </summary>
+    public bool Query(Vector2 min, Vector2 max, List<Collider> results)
+    {
+        var span = SpanOf(min, max);
+        if (span.IsLarge)
+        {
+            return false;
+        }
+
+        var stamp = ++_stamp;
+        for (var x = span.MinX; x <= span.MaxX; x++)
+        {
+            for (var z = span.MinZ; z <= span.MaxZ; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var cell))
+                {
+                    continue;
+                }
+
+                for (var i = 0; i < cell.Count; i++)
+                {
+                    var c = cell[i];
+                    if (c.QueryStamp != stamp)
+                    {
+                        c.QueryStamp = stamp;
+                        results.Add(c);
+                    }
+                }
+            }
+        }
+
+        results.AddRange(_large);
+        return true;
+    }
+
+    /// <summary>Whether the collider is filed exactly under the cells of its volume's bounds (for tests).</summary>
+    public bool IsFiledCorrectly(Collider c)
+    {
+        var span = SpanOf(c.Volume.Min, c.Volume.Max);
+        if (span != c.Cells)
+        {
+            return false;
+        }
+
+        if (span.IsLarge)
+        {
+            return c.GridSlot >= 0 && c.GridSlot < _large.Count && _large[c.GridSlot] == c;
+        }
+
+        for (var x = span.MinX; x <= span.MaxX; x++)
+        {
+            for (var z = span.MinZ; z <= span.MaxZ; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var cell) || !cell.Contains(c))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Entries across all cells and the large list (for tests: each live collider once per cell).</summary>
+    public int EntryCount()
+    {
+        var count = _large.Count;
+        foreach (var cell in _cells.Values)
+        {
+            count += cell.Count;
+        }
+
+        return count;
+    }
+
+    private CellSpan SpanOf(Vector2 min, Vector2 max)
+    {
+        // Bounds far outside any town (or not numbers at all) go to the large list rather than
+        // overflow the cell indices.
+        var lo = min * _inverse;
+        var hi = max * _inverse;
+        if (!(MathF.Abs(lo.X) < 1e6f && MathF.Abs(lo.Y) < 1e6f && MathF.Abs(hi.X) < 1e6f && MathF.Abs(hi.Y) < 1e6f))
+        {
+            return CellSpan.Large;
+        }
+
+        var span = new CellSpan((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Floor(hi.X), (int)MathF.Floor(hi.Y));
+        var cells = ((long)(span.MaxX - span.MinX + 1)) * (span.MaxZ - span.MinZ + 1);
+        return cells > MaxCellsPerCollider ? CellSpan.Large : span;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+}
+
+/// <summary>The cells a collider is filed under: an inclusive rectangle of cell indices, or the large list.</summary>
+internal readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
+{
+    public static readonly CellSpan Large = new(1, 1, 0, 0);
+
+    public bool IsLarge => MaxX < MinX;
+}
