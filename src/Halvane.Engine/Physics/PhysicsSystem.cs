@@ -53,6 +53,7 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
 
     private static readonly float SlideSine = MathF.Sin(SlideAngle * MathF.PI / 180f);
     private static readonly CallbackOrder CallbackComparer = new();
+    private static readonly Comparison<Collider> LiveOrder = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     private readonly ActiveSet<Collider> _colliders;
     private readonly BroadPhaseGrid _grid = new(DefaultCellSize);
@@ -375,6 +376,26 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         _colliders.CopyTo(results);
     }
 
+    // The solids near a move, in the order they became live: a body pushed out of two solids at
+    // once, or meeting two at the same moment, ends where it would whatever the grid's cells hold.
+    private void GatherSolids(Vector2 min, Vector2 max, SceneObject self, List<Collider> results)
+    {
+        results.Clear();
+        Gather(min, max, results);
+        var kept = 0;
+        for (var i = 0; i < results.Count; i++)
+        {
+            var c = results[i];
+            if (c.BlocksBodies && !SameBody(c.SceneObject, self))
+            {
+                results[kept++] = c;
+            }
+        }
+
+        results.RemoveRange(kept, results.Count - kept);
+        results.Sort(LiveOrder);
+    }
+
     // Moves the shape out of every solid it overlaps, each along its shortest way out; a few
     // rounds, since leaving one solid may enter the next.
     private bool PushOut(ref Footprint shape, SceneObject self)
@@ -383,18 +404,12 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         var candidates = _candidates;
         for (var round = 0; round < MaxPushOutRounds; round++)
         {
-            candidates.Clear();
             var (min, max) = shape.Bounds();
-            Gather(min, max, candidates);
+            GatherSolids(min, max, self, candidates);
             var any = false;
             for (var i = 0; i < candidates.Count; i++)
             {
                 var c = candidates[i];
-                if (!InTheWay(c, self))
-                {
-                    continue;
-                }
-
                 var solid = Footprint.Of(c.Volume);
                 if (shape.SharesHeight(solid) && Footprint.Penetration(shape, solid, out var n, out var depth))
                 {
@@ -421,17 +436,11 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         normal = default;
         met = null;
         var candidates = _candidates;
-        candidates.Clear();
         var (min, max) = shape.Bounds();
-        Gather(Vector2.Min(min, min + delta), Vector2.Max(max, max + delta), candidates);
+        GatherSolids(Vector2.Min(min, min + delta), Vector2.Max(max, max + delta), self, candidates);
         for (var i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (!InTheWay(c, self))
-            {
-                continue;
-            }
-
             var solid = Footprint.Of(c.Volume);
             if (shape.SharesHeight(solid) && Footprint.Sweep(shape, solid, delta, out var at, out var n) && at < t && n != Vector2.Zero)
             {
@@ -444,8 +453,6 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         candidates.Clear();
         return met is not null;
     }
-
-    private static bool InTheWay(Collider c, SceneObject self) => c.BlocksBodies && !SameBody(c.SceneObject, self);
 
     private void Dispatch()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine.Templates;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Physics;
@@ -282,5 +283,22 @@ public sealed class SolidBodyTests
         var result = body.Move(new Vector3(10, 0, 0));
         Assert.False(result.Hit);
         AssertNear(At(10, 0), body.Transform.Position);
+    }
+
+    [Fact]
+    public void Templates_mark_solid_colliders_and_bodies()
+    {
+        const string Json = """
+            { "name": "Street", "children": [
+                { "name": "House", "position": [5, 1.5, 0], "components": [ { "type": "Collider", "size": [0.2, 3, 10], "solid": true } ] },
+                { "name": "Doctor", "position": [0, 0.9, 0], "components": [
+                    { "type": "Collider", "size": [0.6, 1.8, 0.6] }, { "type": "Body" } ] } ] }
+            """;
+        var street = TemplateLoader.Instantiate(_world, TemplateDocument.Parse(Json, "Street.scene.json", BuiltinComponents.CreateRegistry()));
+
+        var house = street.Find("House")!.GetComponent<Collider>()!;
+        Assert.True(house.IsSolid && house.BlocksBodies);
+        street.Find("Doctor")!.GetComponent<Body>()!.Move(new Vector3(10, 0, 0));
+        AssertNear(4.9f - Half - Gap, street.Find("Doctor")!.Transform.Position.X, 2e-4f);
     }
 }

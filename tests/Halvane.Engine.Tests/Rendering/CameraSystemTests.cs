@@ -47,6 +47,27 @@ public sealed class CameraSystemTests
     }
 
     [Fact]
+    public void Equal_depths_go_by_hierarchy_order_even_when_the_first_was_enabled_last()
+    {
+        var car = new SceneObject(_world, "Car");
+        var first = AddCamera("Camera", 1, car);
+        AddCamera("Later", 1);
+        first.Enabled = false;
+        first.Enabled = true;
+        _world.Cameras.Resolve();
+        Assert.Same(first, _world.Cameras.Active);
+
+        // An object's own components come before its children's, and among them the earlier.
+        var own = new Camera { Depth = 1 };
+        car.AddComponent(own);
+        car.AddComponent(new Camera { Depth = 1 });
+        own.Enabled = false;
+        own.Enabled = true;
+        _world.Cameras.Resolve();
+        Assert.Same(own, _world.Cameras.Active);
+    }
+
+    [Fact]
     public void Defaults_and_limits_of_the_lens()
     {
         var camera = AddCamera("Main", 0);

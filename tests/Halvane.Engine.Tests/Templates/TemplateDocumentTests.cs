@@ -74,6 +74,7 @@ public sealed class TemplateDocumentTests
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"offset\": [0, 1e39, 0] } ] }", ["(Mesh): field \"offset\": the number 1e39 is out of range"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Collider\", \"radius\": -1 } ] }", ["(Collider): field \"radius\": the radius must not be negative"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Collider\", \"shape\": \"capsule\" } ] }", ["(Collider): field \"shape\": \"capsule\" is not one of box|sphere"] },
+        { "{ \"name\": \"Wall\", \"components\": [ { \"type\": \"Collider\", \"trigger\": true, \"solid\": true } ] }", ["(Collider): field \"solid\": a collider is either a trigger or solid, not both"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"AnimationController\", \"bool\": \"isRunning\" } ] }", ["(AnimationController): field \"bool\": expected an array of strings, found the string \"isRunning\""] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"AnimationController\", \"int\": [ 1 ] } ] }", ["(AnimationController): field \"int\": element 0: expected a string, found the number 1"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"AnimationController\", \"bool\": [ \"a\" ], \"int\": [ \"a\" ] } ] }", ["(AnimationController): field \"int\": the parameter \"a\" is declared twice"] },
