@@ -73,10 +73,13 @@ def read_layout(path):
 def r3(v):
     return [round(float(x), 3) for x in v]
 
-def node(name, position=None, rotation=None, components=None, children=None, tag=None):
+def node(name, position=None, rotation=None, components=None, children=None, tag=None, static=False):
     n = {"name": name}
     if tag:
         n["tag"] = tag
+    if static:
+        # Scenery that never moves: the renderer merges it into a few meshes per material.
+        n["static"] = True
     if position is not None:
         n["position"] = r3(position)
     if rotation is not None and any(abs(x) > 1e-9 for x in rotation):
@@ -330,13 +333,12 @@ def build(spec, seed=7):
             {"type": "Camera", "depth": 0, "fov": 55, "near": 0.3, "far": 400},
             {"type": "FollowCamera", "distance": 9.5, "height": 6.5, "lookHeight": 1.2},
         ]),
-        node("Ground", (cx, 0, cz), components=[mesh("plane", (maxx - minx + 120, 0, maxz - minz + 120), GRASS)]),
-        node("Streets", children=ground),
-        forecourt,
-        hospital,
-        node("Houses", children=houses),
-        node("Trees", children=trees),
-        node("TownEdge", children=edge),
+        node("Ground", (cx, 0, cz), components=[mesh("plane", (maxx - minx + 120, 0, maxz - minz + 120), GRASS)], static=True),
+        node("Streets", children=ground, static=True),
+        node("HospitalGrounds", children=[forecourt, hospital], static=True),
+        node("Houses", children=houses, static=True),
+        node("Trees", children=trees, static=True),
+        node("TownEdge", children=edge, static=True),
         born,
         graph,
     ])
