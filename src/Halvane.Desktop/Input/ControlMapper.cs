@@ -46,7 +46,7 @@ internal sealed class ControlMapper
     public void Apply(in InputState input)
     {
         var ui = _world.Ui;
-        ui.SetPointer(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
+        ui.Pointer.Set(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
 
         var move = Sanitize(input.Move);
         var moving = move != Vector2.Zero || input.Accelerate || input.Brake;
@@ -79,7 +79,7 @@ internal sealed class ControlMapper
                 return;
             }
 
-            _joystick = _world.Ui.FindControl(JoystickPath)?.GetComponent<Joystick>();
+            _joystick = _world.Ui.Controls.Find(JoystickPath)?.GetComponent<Joystick>();
             if (_joystick is null)
             {
                 return;
@@ -91,7 +91,7 @@ internal sealed class ControlMapper
         _joystick.SetKeyDeflection(deflection);
     }
 
-    private bool IsActive(string path) => _world.Ui.FindControl(path) is { ActiveInHierarchy: true };
+    private bool IsActive(string path) => _world.Ui.Controls.Find(path) is { ActiveInHierarchy: true };
 
     private static Vector2 Sanitize(Vector2 v)
     {
@@ -120,8 +120,8 @@ internal sealed class ControlMapper
             _held = held;
             if (held)
             {
-                var widget = world.Ui.FindControl(path);
-                if (widget is { ActiveInHierarchy: true } && world.Ui.PressControl(widget))
+                var widget = world.Ui.Controls.Find(path);
+                if (widget is { ActiveInHierarchy: true } && world.Ui.Controls.Press(widget))
                 {
                     _pressed = widget;
                 }
@@ -133,7 +133,7 @@ internal sealed class ControlMapper
             {
                 if (!_pressed.IsDestroyed)
                 {
-                    world.Ui.ReleaseControl(_pressed);
+                    world.Ui.Controls.Release(_pressed);
                 }
 
                 _pressed = null;

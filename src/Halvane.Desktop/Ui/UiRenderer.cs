@@ -45,9 +45,9 @@ internal sealed class UiRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         var ui = world.Ui;
-        var scale = ui.ScaleFactor;
+        var scale = ui.Screen.ScaleFactor;
         _items.Clear();
-        ui.CollectDrawList(_items);
+        ui.DrawList.Collect(_items);
         DrawnCount = 0;
         var clipping = false;
         var clip = default(UiRect);

@@ -50,7 +50,7 @@ public sealed class JoystickAxis
 /// then move forward by <see cref="Vertical"/> speed × dt along their own forward axis, in game
 /// time. A target with a live <see cref="Body"/> moves through it, so it stops at solid colliders
 /// and slides along them. An inactive joystick moves nothing and reports speed 0. Joysticks are found by name
-/// through <see cref="UiSystem.FindJoystick"/> from creation to destruction, active or not.
+/// through <see cref="JoystickRegistry.Find"/> from creation to destruction, active or not.
 /// </summary>
 public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -155,7 +155,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
             Knob = UiComponents.FindChildRect(this, KnobPath, "knob");
         }
 
-        World.Ui.Register(this);
+        World.Ui.Joysticks.Register(this);
     }
 
     protected internal override void OnDisabled()
@@ -169,7 +169,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         }
     }
 
-    protected internal override void OnDestroyed() => World.Ui.Unregister(this);
+    protected internal override void OnDestroyed() => World.Ui.Joysticks.Unregister(this);
 
     /// <summary>Places the knob and moves the targets; called by the UI system in the input phase.</summary>
     internal void Step(float deltaTime, List<JoystickTarget> targets)
@@ -243,7 +243,7 @@ public sealed class JoystickTarget : Component
 {
     public string JoystickName { get; set; } = Joystick.DefaultName;
 
-    protected internal override void OnEnabled() => World.Ui.AddTarget(this);
+    protected internal override void OnEnabled() => World.Ui.Joysticks.AddTarget(this);
 
-    protected internal override void OnDisabled() => World.Ui.RemoveTarget(this);
+    protected internal override void OnDisabled() => World.Ui.Joysticks.RemoveTarget(this);
 }

@@ -24,20 +24,20 @@ public sealed class AppControl
 
     /// <summary>
     /// Width of the screen (the window's drawing area) in pixels, default 1920; the host keeps it
-    /// current. The same value as <see cref="UiSystem.ScreenWidth"/>, which lays out the UI: one
+    /// current. The same value as <see cref="UiScreen.ScreenWidth"/>, which lays out the UI: one
     /// screen, one size. Non-positive values (a minimised window) are ignored.
     /// </summary>
     public int ScreenWidth
     {
-        get => World.Ui.ScreenWidth;
-        set => World.Ui.ScreenWidth = value;
+        get => World.Ui.Screen.ScreenWidth;
+        set => World.Ui.Screen.ScreenWidth = value;
     }
 
     /// <summary>Height of the screen in pixels, default 1080; see <see cref="ScreenWidth"/>.</summary>
     public int ScreenHeight
     {
-        get => World.Ui.ScreenHeight;
-        set => World.Ui.ScreenHeight = value;
+        get => World.Ui.Screen.ScreenHeight;
+        set => World.Ui.Screen.ScreenHeight = value;
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed class AppControl
     }
 
     /// <summary>Sets the screen size in pixels; non-positive dimensions are ignored.</summary>
-    public void SetScreenSize(int width, int height) => World.Ui.SetScreenSize(width, height);
+    public void SetScreenSize(int width, int height) => World.Ui.Screen.SetScreenSize(width, height);
 
     /// <summary>Assigns a text asset built into the application (replacing one of the same name).</summary>
     public void SetTextAsset(string name, string text)

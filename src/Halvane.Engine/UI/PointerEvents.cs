@@ -49,7 +49,7 @@ public sealed class PointerEventData
     public float ScrollDelta { get; internal set; }
 
     /// <summary>
-    /// Whether drags of this press wait until the pointer has moved <see cref="UiSystem.DragThreshold"/>
+    /// Whether drags of this press wait until the pointer has moved <see cref="PointerDispatcher.DragThreshold"/>
     /// canvas units from the press. A pointer-down handler may clear it (a slider or a joystick
     /// follows the pointer from the first movement). Reset to true on every press.
     /// </summary>

@@ -1,7 +1,7 @@
 namespace Halvane.Engine;
 
 /// <summary>
-/// One graphic to draw, in draw order (see <see cref="UiSystem.CollectDrawList"/>). Rectangles come
+/// One graphic to draw, in draw order (see <see cref="UiDrawList.Collect"/>). Rectangles come
 /// in both spaces: canvas units (Y up) and window pixels (top-left origin), for the screen size at
 /// the time the list was collected.
 /// </summary>

@@ -2,7 +2,7 @@ namespace Halvane.Engine;
 
 /// <summary>
 /// Resolved layout rectangles. Canvas rectangles are in canvas units with the origin at the
-/// canvas's bottom-left corner and Y up; the canvas is <see cref="UiSystem.CanvasHeight"/> (1080)
+/// canvas's bottom-left corner and Y up; the canvas is <see cref="UiScreen.CanvasHeight"/> (1080)
 /// units high and as wide as the window's aspect gives. Screen rectangles are window pixels with
 /// the origin at the top-left corner and Y down, ready for a renderer. Rectangles are computed
 /// from the current hierarchy on each call (a walk up the ancestors), so they are never stale.
@@ -30,7 +30,7 @@ public static class UiLayout
     public static UiRect GetScreenRect(RectTransform rectTransform)
     {
         ArgumentNullException.ThrowIfNull(rectTransform);
-        return rectTransform.World.Ui.CanvasToScreen(GetCanvasRect(rectTransform.SceneObject));
+        return rectTransform.World.Ui.Screen.CanvasToScreen(GetCanvasRect(rectTransform.SceneObject));
     }
 
     /// <summary>
@@ -82,7 +82,7 @@ public static class UiLayout
         UiRect parentRect;
         if (obj.Parent is null)
         {
-            parentRect = obj.World.Ui.CanvasArea;
+            parentRect = obj.World.Ui.Screen.CanvasArea;
             underCanvas = false;
         }
         else
@@ -109,7 +109,7 @@ public static class UiLayout
         if (isCanvas && !underCanvas)
         {
             underCanvas = true;
-            return obj.World.Ui.CanvasArea;
+            return obj.World.Ui.Screen.CanvasArea;
         }
 
         underCanvas |= isCanvas;

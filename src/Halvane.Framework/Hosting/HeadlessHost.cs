@@ -108,30 +108,30 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Presses the control at <paramref name="path"/> (see <see cref="UiSystem.FindControl"/>); the
+    /// Presses the control at <paramref name="path"/> (see <see cref="ControlPresses.Find"/>); the
     /// press is delivered in the next frame's input phase. Throws when no active control is there.
     /// </summary>
-    public void Press(string path) => World.Ui.PressControl(FindActiveControl(path));
+    public void Press(string path) => World.Ui.Controls.Press(FindActiveControl(path));
 
     /// <summary>Releases the control at <paramref name="path"/>; delivered in the next frame's input phase.</summary>
     public void Release(string path)
     {
-        var control = World.Ui.FindControl(path)
+        var control = World.Ui.Controls.Find(path)
             ?? throw new InvalidOperationException($"No control found at '{path}'.");
-        World.Ui.ReleaseControl(control);
+        World.Ui.Controls.Release(control);
     }
 
     /// <summary>Presses and releases the control at <paramref name="path"/>: a click in the next frame's input phase.</summary>
     public void Click(string path)
     {
         var control = FindActiveControl(path);
-        World.Ui.PressControl(control);
-        World.Ui.ReleaseControl(control);
+        World.Ui.Controls.Press(control);
+        World.Ui.Controls.Release(control);
     }
 
     /// <summary>Moves the pointer (window pixels, top-left origin) with the primary button held or not.</summary>
     public void SetPointer(Vector2 screenPixels, bool primaryDown = false) =>
-        World.Ui.SetPointer(screenPixels, primaryDown, right: false, middle: false, wheel: 0f);
+        World.Ui.Pointer.Set(screenPixels, primaryDown, right: false, middle: false, wheel: 0f);
 
     /// <summary>Holds the named joystick at a deflection (each axis -1..1) until <see cref="ReleaseJoystick"/>.</summary>
     public void HoldJoystick(string name, Vector2 deflection) => FindJoystick(name).Hold(deflection);
@@ -160,7 +160,7 @@ public sealed class HeadlessHost : IDisposable
 
     private SceneObject FindActiveControl(string path)
     {
-        var control = World.Ui.FindControl(path)
+        var control = World.Ui.Controls.Find(path)
             ?? throw new InvalidOperationException($"No control found at '{path}'.");
         if (!control.ActiveInHierarchy)
         {
@@ -171,7 +171,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     private Joystick FindJoystick(string name) =>
-        World.Ui.FindJoystick(name) ?? throw new InvalidOperationException($"No joystick named '{name}'.");
+        World.Ui.Joysticks.Find(name) ?? throw new InvalidOperationException($"No joystick named '{name}'.");
 }
 
 /// <summary>A headless run did not reach what it waited for within its frame budget.</summary>

@@ -21,7 +21,7 @@ public sealed class ControlMapperTests
 
     public ControlMapperTests()
     {
-        _world.Ui.SetScreenSize(1920, 1080);
+        _world.Ui.Screen.SetScreenSize(1920, 1080);
         var form = new SceneObject(_world, "GameForm");
         form.AddComponent<Canvas>();
         form.AddComponent<PointerHitTester>();
@@ -126,7 +126,7 @@ public sealed class ControlMapperTests
     [Fact]
     public void The_mouse_is_the_touch_and_other_buttons_do_not_press()
     {
-        var centre = _world.Ui.CanvasToScreen(UiLayout.GetCanvasRect(_interact).Center);
+        var centre = _world.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(_interact).Center);
         Frame(new InputState { Pointer = centre, RightButton = true });
         Frame(new InputState { Pointer = centre });
         Assert.Empty(_calls);

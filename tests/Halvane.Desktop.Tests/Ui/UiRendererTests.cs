@@ -21,7 +21,7 @@ public sealed class UiRendererTests : IDisposable
     {
         _window = window;
         _world.Log.AddSink(_log);
-        _world.Ui.SetScreenSize(window.Width, window.Height);
+        _world.Ui.Screen.SetScreenSize(window.Width, window.Height);
         _font = window.Run(() => UiFont.Load(File.ReadAllBytes(FontFile), "HalvaneSans.ttf"));
         _renderer = new UiRenderer(_font, new SpriteCache(_ => null, _world.Log));
     }
@@ -64,7 +64,7 @@ public sealed class UiRendererTests : IDisposable
     public void A_button_colour_is_drawn_at_the_button_place_scaled_to_the_window(int width, int height)
     {
         // The window reports this size; the reference canvas is 1080 units high at any size.
-        _world.Ui.SetScreenSize(width, height);
+        _world.Ui.Screen.SetScreenSize(width, height);
         var scale = height / 1080f;
         (int X, int Y) At(float x, float y) => ((int)(x * scale), (int)(height - (y * scale)));
 

@@ -185,10 +185,10 @@ public sealed class JoystickTests
         stick.Name = Joystick.DefaultName;
 
         stick.SceneObject.Parent!.SetActive(false);
-        Assert.Same(stick, f.Ui.FindJoystick("Joystick"));
-        Assert.Null(f.Ui.FindJoystick("Wheel"));
+        Assert.Same(stick, f.Ui.Joysticks.Find("Joystick"));
+        Assert.Null(f.Ui.Joysticks.Find("Wheel"));
 
         stick.SceneObject.Destroy();
-        Assert.Null(f.Ui.FindJoystick("Joystick"));
+        Assert.Null(f.Ui.Joysticks.Find("Joystick"));
     }
 }

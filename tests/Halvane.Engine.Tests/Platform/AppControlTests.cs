@@ -37,7 +37,7 @@ public sealed class AppControlTests
         _world.Application.SetScreenSize(1280, 720);
         _world.Application.SetScreenSize(0, 0);
         Assert.Equal((1280, 720), (_world.Application.ScreenWidth, _world.Application.ScreenHeight));
-        Assert.Equal((1280, 720), (_world.Ui.ScreenWidth, _world.Ui.ScreenHeight));
+        Assert.Equal((1280, 720), (_world.Ui.Screen.ScreenWidth, _world.Ui.Screen.ScreenHeight));
     }
 
     [Fact]

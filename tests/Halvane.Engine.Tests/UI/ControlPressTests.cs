@@ -19,20 +19,20 @@ public sealed class ControlPressTests
     {
         var (f, pedal) = Pedal();
 
-        Assert.True(f.Ui.PressControl(pedal));
+        Assert.True(f.Ui.Controls.Press(pedal));
         Assert.Empty(f.Events);
         f.Step();
         Assert.Equal(["Accelerate.Press"], f.Events);
-        Assert.True(f.Ui.IsControlPressed(pedal));
+        Assert.True(f.Ui.Controls.IsPressed(pedal));
 
         f.Step();
         f.Step();
         Assert.Equal(["Accelerate.Press"], f.Events);
 
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
         Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Click"], f.Events);
-        Assert.False(f.Ui.IsControlPressed(pedal));
+        Assert.False(f.Ui.Controls.IsPressed(pedal));
 
         // The mouse on the same widget gives the same sequence.
         f.Events.Clear();
@@ -45,8 +45,8 @@ public sealed class ControlPressTests
     {
         var (f, pedal) = Pedal();
 
-        f.Ui.PressControl(pedal);
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Press(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
 
         Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Click"], f.Events);
@@ -57,14 +57,14 @@ public sealed class ControlPressTests
     {
         var (f, pedal) = Pedal();
 
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
-        f.Ui.ReleaseControl(pedal);
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
 
         Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Click"], f.Events);
@@ -76,16 +76,16 @@ public sealed class ControlPressTests
         var (f, pedal) = Pedal();
         pedal.Parent!.SetActive(false);
 
-        Assert.False(f.Ui.PressControl(pedal));
+        Assert.False(f.Ui.Controls.Press(pedal));
         f.Step();
 
         // Queued while active, hidden before the input phase.
         pedal.Parent.SetActive(true);
-        Assert.True(f.Ui.PressControl(pedal));
+        Assert.True(f.Ui.Controls.Press(pedal));
         pedal.Parent.SetActive(false);
         f.Step();
         pedal.Parent.SetActive(true);
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
 
         Assert.Empty(f.Events);
@@ -95,18 +95,18 @@ public sealed class ControlPressTests
     public void A_control_hidden_while_pressed_is_released_once_and_can_be_pressed_again_later()
     {
         var (f, pedal) = Pedal();
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
 
         pedal.Parent!.SetActive(false);
         f.Step();
-        Assert.False(f.Ui.IsControlPressed(pedal));
+        Assert.False(f.Ui.Controls.IsPressed(pedal));
         pedal.Parent.SetActive(true);
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
         Assert.Equal(["Accelerate.Press", "Accelerate.Release"], f.Events);
 
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
         Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Press"], f.Events);
     }
@@ -118,16 +118,16 @@ public sealed class ControlPressTests
         var pause = f.Canvas("ResultForm", sortingOrder: 100);
         f.Widget(pause, "Backdrop", 0, 0, 1920, 1080);
 
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
         Assert.Empty(f.Events);
-        Assert.False(f.Ui.IsControlPressed(pedal));
+        Assert.False(f.Ui.Controls.IsPressed(pedal));
 
         pause.SetActive(false);
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Step();
         pause.SetActive(true);
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Step();
 
         Assert.Equal(["Accelerate.Press", "Accelerate.Release"], f.Events);
@@ -140,12 +140,12 @@ public sealed class ControlPressTests
         var at = new Vector2(1750, 150);
 
         f.Frame(at, left: true);
-        f.Ui.PressControl(pedal);
+        f.Ui.Controls.Press(pedal);
         f.Frame(at, left: true);
         f.Frame(new Vector2(10, 10), left: false);
         Assert.Equal(["Accelerate.Press"], f.Events);
 
-        f.Ui.ReleaseControl(pedal);
+        f.Ui.Controls.Release(pedal);
         f.Frame(new Vector2(10, 10));
 
         Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Click"], f.Events);
@@ -160,7 +160,7 @@ public sealed class ControlPressTests
         var recorder = f.Record(button);
         var label = f.Widget(button, "Label", 0, 0, 200, 100, image: false);
 
-        f.Ui.PressControl(label);
+        f.Ui.Controls.Press(label);
         f.Step();
 
         Assert.Equal(["Run:Down(Left)"], f.Events);
@@ -182,14 +182,14 @@ public sealed class ControlPressTests
         var run = new SceneObject(f.World, "RunBtn", person);
         var start = new SceneObject(f.World, "Start", game);
 
-        Assert.Same(run, f.Ui.FindControl("UI/Normal/GameForm/PersonControl/RunBtn"));
-        Assert.Same(run, f.Ui.FindControl("PersonControl/RunBtn"));
-        Assert.Same(start, f.Ui.FindControl("Start"));
-        Assert.Same(game, f.Ui.FindControl("UI/Normal/GameForm"));
-        Assert.Null(f.Ui.FindControl("PersonControl/Missing"));
-        Assert.Null(f.Ui.FindControl(""));
+        Assert.Same(run, f.Ui.Controls.Find("UI/Normal/GameForm/PersonControl/RunBtn"));
+        Assert.Same(run, f.Ui.Controls.Find("PersonControl/RunBtn"));
+        Assert.Same(start, f.Ui.Controls.Find("Start"));
+        Assert.Same(game, f.Ui.Controls.Find("UI/Normal/GameForm"));
+        Assert.Null(f.Ui.Controls.Find("PersonControl/Missing"));
+        Assert.Null(f.Ui.Controls.Find(""));
 
         start.SetActive(false);
-        Assert.Same(oldStart, f.Ui.FindControl("Start"));
+        Assert.Same(oldStart, f.Ui.Controls.Find("Start"));
     }
 }

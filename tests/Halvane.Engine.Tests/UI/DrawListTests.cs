@@ -5,7 +5,7 @@ public sealed class DrawListTests
     private static List<string> DrawOrder(UiFixture f)
     {
         var items = new List<UiDrawItem>();
-        f.Ui.CollectDrawList(items);
+        f.Ui.DrawList.Collect(items);
         return items.ConvertAll(i => i.Graphic.SceneObject.Name);
     }
 
@@ -75,7 +75,7 @@ public sealed class DrawListTests
         f.Widget(viewport, "Item", 250, -50, 100, 100);
 
         var items = new List<UiDrawItem>();
-        f.Ui.CollectDrawList(items);
+        f.Ui.DrawList.Collect(items);
 
         var item = Assert.Single(items);
         Assert.Equal(0.25f, item.Alpha, 5);

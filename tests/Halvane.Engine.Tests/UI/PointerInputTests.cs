@@ -54,9 +54,9 @@ public sealed class PointerInputTests
 
         f.Frame(new Vector2(120, 120), left: true);
 
-        Assert.Same(icon, f.Ui.HoveredObject);
+        Assert.Same(icon, f.Ui.Pointer.HoveredObject);
         Assert.Equal(["Button:Down(Left)", "Button:Down(Left)"], f.Events.FindAll(e => e.Contains(":Down", StringComparison.Ordinal)));
-        Assert.Same(button, f.Ui.GetPressedObject(PointerButton.Left));
+        Assert.Same(button, f.Ui.Pointer.GetPressedObject(PointerButton.Left));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PointerInputTests
                 "Neighbour:Enter(Left)", "Pedal:Drag(Left)", "Pedal.Release", "Pedal:Up(Left)",
             ],
             f.Events);
-        Assert.Null(f.Ui.GetPressedObject(PointerButton.Left));
+        Assert.Null(f.Ui.Pointer.GetPressedObject(PointerButton.Left));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class PointerInputTests
         f.Frame(new Vector2(550, 60));
         f.Frame(Nowhere);
         Assert.Equal(["B:Exit(Left)"], f.Events);
-        Assert.Null(f.Ui.HoveredObject);
+        Assert.Null(f.Ui.Pointer.HoveredObject);
     }
 
     [Theory]
@@ -311,7 +311,7 @@ public sealed class PointerInputTests
 
         Assert.True(f.Log.Contains(LogLevel.Error, "Button.OnPointerDown on 'Canvas/Faulty' failed"));
         Assert.Equal(["Faulty.Press", "Faulty.Release", "Faulty.Click"], f.Events);
-        Assert.Null(f.Ui.GetPressedObject(PointerButton.Left));
+        Assert.Null(f.Ui.Pointer.GetPressedObject(PointerButton.Left));
     }
 
     [Fact]
@@ -344,7 +344,7 @@ public sealed class PointerInputTests
         var recorder = f.Record(widget);
 
         f.World.AdvanceTime(UiFixture.FrameSeconds);
-        f.Ui.SetPointer(new Vector2(100, 600), true, false, false, 0f);
+        f.Ui.Pointer.Set(new Vector2(100, 600), true, false, false, 0f);
         f.Ui.ProcessInput();
 
         Assert.Equal("W:Down(Left)", f.Events[^1]);

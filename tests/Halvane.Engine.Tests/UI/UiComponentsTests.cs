@@ -105,7 +105,7 @@ public sealed class UiComponentsTests
         Assert.Equal([root.Find("Languages/English")!.GetComponent<Toggle>()!, root.Find("Languages/Korean")!.GetComponent<Toggle>()!], languages.Toggles);
         Assert.Null(toggle.Group);
 
-        var stick = world.Ui.FindJoystick("Wheel")!;
+        var stick = world.Ui.Joysticks.Find("Wheel")!;
         Assert.Same(root.Find("Stick"), stick.SceneObject);
         Assert.Equal((80f, 90f, 4f), (stick.Radius, stick.Horizontal.SpeedFactor, stick.Vertical.SpeedFactor));
         Assert.Same(root.Find("Stick/Knob")!.GetComponent<RectTransform>(), stick.Knob);

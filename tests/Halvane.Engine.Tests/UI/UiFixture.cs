@@ -13,7 +13,7 @@ internal sealed class UiFixture
     public UiFixture(int screenWidth = 1920, int screenHeight = 1080)
     {
         World.Log.AddSink(Log);
-        Ui.SetScreenSize(screenWidth, screenHeight);
+        Ui.Screen.SetScreenSize(screenWidth, screenHeight);
     }
 
     public World World { get; } = new();
@@ -83,12 +83,12 @@ internal sealed class UiFixture
     public void Frame(Vector2 canvasPosition, bool left = false, bool right = false, bool middle = false, float wheel = 0f, float seconds = FrameSeconds)
     {
         World.AdvanceTime(seconds);
-        Ui.SetPointer(Ui.CanvasToScreen(canvasPosition), left, right, middle, wheel);
+        Ui.Pointer.Set(Ui.Screen.CanvasToScreen(canvasPosition), left, right, middle, wheel);
         Ui.ProcessInput();
     }
 
     /// <summary>One frame with the pointer where it was last put.</summary>
-    public void Frame(bool left = false) => Frame(Ui.PointerPosition, left);
+    public void Frame(bool left = false) => Frame(Ui.Pointer.Position, left);
 
     /// <summary>A frame with no pointer call: only control presses and joysticks run.</summary>
     public void Step(float seconds = FrameSeconds)

@@ -13,9 +13,9 @@ public sealed class UiLayoutTests
     {
         var f = new UiFixture(width, height);
 
-        Assert.Equal(1080f, f.Ui.CanvasHeight);
-        Assert.Equal(canvasWidth, f.Ui.CanvasWidth, 3);
-        Assert.Equal(scale, f.Ui.ScaleFactor, 5);
+        Assert.Equal(1080f, f.Ui.Screen.CanvasHeight);
+        Assert.Equal(canvasWidth, f.Ui.Screen.CanvasWidth, 3);
+        Assert.Equal(scale, f.Ui.Screen.ScaleFactor, 5);
     }
 
     [Fact]
@@ -23,10 +23,10 @@ public sealed class UiLayoutTests
     {
         var f = new UiFixture(1280, 720);
 
-        f.Ui.SetScreenSize(0, 0);
-        f.Ui.ScreenHeight = -5;
+        f.Ui.Screen.SetScreenSize(0, 0);
+        f.Ui.Screen.ScreenHeight = -5;
 
-        Assert.Equal((1280, 720), (f.Ui.ScreenWidth, f.Ui.ScreenHeight));
+        Assert.Equal((1280, 720), (f.Ui.Screen.ScreenWidth, f.Ui.Screen.ScreenHeight));
     }
 
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect in a 1920x1080 canvas.
@@ -95,7 +95,7 @@ public sealed class UiLayoutTests
         rt.SizeDelta = new Vector2(100, 100);
 
         // 21:9 keeps the height at 1080 units and widens the canvas to 2520 units.
-        f.Ui.SetScreenSize(2520, 1080);
+        f.Ui.Screen.SetScreenSize(2520, 1080);
 
         AssertRect(new UiRect(2420, 0, 100, 100), UiLayout.GetCanvasRect(rt));
         AssertRect(new UiRect(2420, 980, 100, 100), UiLayout.GetScreenRect(rt));
@@ -141,10 +141,10 @@ public sealed class UiLayoutTests
     {
         var f = new UiFixture(1280, 720);
 
-        Assert.Equal(new Vector2(0, 1080), f.Ui.ScreenToCanvas(Vector2.Zero));
-        Assert.Equal(new Vector2(1920, 0), f.Ui.ScreenToCanvas(new Vector2(1280, 720)));
+        Assert.Equal(new Vector2(0, 1080), f.Ui.Screen.ScreenToCanvas(Vector2.Zero));
+        Assert.Equal(new Vector2(1920, 0), f.Ui.Screen.ScreenToCanvas(new Vector2(1280, 720)));
         var p = new Vector2(333, 444);
-        var back = f.Ui.ScreenToCanvas(f.Ui.CanvasToScreen(p));
+        var back = f.Ui.Screen.ScreenToCanvas(f.Ui.Screen.CanvasToScreen(p));
         Assert.Equal(p.X, back.X, 3);
         Assert.Equal(p.Y, back.Y, 3);
     }

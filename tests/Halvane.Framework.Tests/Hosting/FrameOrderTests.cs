@@ -69,8 +69,8 @@ public sealed class FrameOrderTests : IDisposable
 
         for (var frame = 0; frame < 6; frame++)
         {
-            world.Ui.PressControl(widget);
-            world.Ui.ReleaseControl(widget);
+            world.Ui.Controls.Press(widget);
+            world.Ui.Controls.Release(widget);
             world.Native.SendMessage("NativeProbe", "Ping", "x");
             mover.Transform.Position = frame % 2 == 0 ? Vector3.Zero : new Vector3(10, 0, 0);
             host.Event.Fire(this, ReferencePool.Acquire<ProbeEventArgs>());

@@ -72,10 +72,10 @@ public sealed class FormBindingTests
         var start = root.Find("Start")!;
 
         // Through the same seam as the player: a control press and release.
-        h.World.Ui.PressControl(start);
+        h.World.Ui.Controls.Press(start);
         h.World.Ui.ProcessInput();
         Assert.Equal(["1 OnItem 7"], h.Hooks());
-        h.World.Ui.ReleaseControl(start);
+        h.World.Ui.Controls.Release(start);
         h.World.Ui.ProcessInput();
         Assert.Equal(
             ["1 OnBase", "1 OnStart", "1 OnLevel 3", "1 OnValue int 2", "1 OnValue float 0.5", "1 OnSpeed 2", "1 OnFlag True", "1 OnName hello"],

@@ -20,7 +20,7 @@ public sealed class MenuFormTests
             store.SetFloat(Constant.Setting.MusicVolume, 0.4f);
         });
         rig.StepUntilMenuOpen();
-        var image = rig.Host.World.Ui.FindControl(SoundBtn)!.GetComponent<Image>()!;
+        var image = rig.Host.World.Ui.Controls.Find(SoundBtn)!.GetComponent<Image>()!;
         Assert.Equal(startMuted ? "SoundOff" : "SoundOn", image.Sprite);
 
         rig.Headless.Click(SoundBtn);

@@ -76,18 +76,18 @@ public sealed class UGuiFormTests
     {
         using var rig = new StartupRig();
         rig.StepUntilMenuOpen();
-        var start = rig.Host.World.Ui.FindControl("MenuForm/StartBtn")!;
+        var start = rig.Host.World.Ui.Controls.Find("MenuForm/StartBtn")!;
         var button = start.GetComponent<CommonButton>()!;
-        var centre = rig.Host.World.Ui.CanvasToScreen(UiLayoutCentre(rig, start));
+        var centre = rig.Host.World.Ui.Screen.CanvasToScreen(UiLayoutCentre(rig, start));
 
         // Secondary button over the button: the hover fade starts (enter carries the primary
         // button), but the right press and release change nothing further.
-        rig.Host.World.Ui.SetPointer(centre, left: false, right: false, middle: false, wheel: 0f);
+        rig.Host.World.Ui.Pointer.Set(centre, left: false, right: false, middle: false, wheel: 0f);
         rig.Headless.StepSeconds(0.5f);
         Assert.Equal(CommonButton.OnHoverAlpha, button.Alpha, 3);
-        rig.Host.World.Ui.SetPointer(centre, left: false, right: true, middle: false, wheel: 0f);
+        rig.Host.World.Ui.Pointer.Set(centre, left: false, right: true, middle: false, wheel: 0f);
         rig.Headless.StepFrames(1);
-        rig.Host.World.Ui.SetPointer(centre, left: false, right: false, middle: false, wheel: 0f);
+        rig.Host.World.Ui.Pointer.Set(centre, left: false, right: false, middle: false, wheel: 0f);
         rig.Headless.StepFrames(1);
         Assert.Equal(CommonButton.OnHoverAlpha, button.Alpha, 3);
 

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Halvane.Engine;
+
+/// <summary>
+/// The window as the UI sees it, and the mapping between window pixels and canvas units.
+/// <para>
+/// Widgets are laid out on a reference canvas of 1920×1080 scaled to match the window's height.
+/// The canvas is always <see cref="CanvasHeight"/> (1080) units high and
+/// <see cref="CanvasWidth"/> = 1080 × aspect units wide; one unit is <see cref="ScaleFactor"/>
+/// pixels. Canvas space has its origin at the bottom-left corner and Y up; window pixels have
+/// theirs at the top-left corner and Y down.
+/// </para>
+/// <para>
+/// A strip at the bottom of the window may be kept free of the canvas
+/// (<see cref="ReservedBottom"/>): the desktop program draws its key help there, so no control
+/// can ever sit under it. The canvas then fills the window above the strip.
+/// </para>
+/// </summary>
+public sealed class UiScreen
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+
+    private int _screenWidth = (int)ReferenceWidth;
+    private int _screenHeight = (int)ReferenceHeight;
+    private int _reservedBottom;
+
+    internal UiScreen()
+    {
+    }
+
+    /// <summary>Window width in pixels (default 1920). Non-positive values, as a minimized window reports, are ignored.</summary>
+    public int ScreenWidth
+    {
+        get => _screenWidth;
+        set
+        {
+            if (value > 0)
+            {
+                _screenWidth = value;
+            }
+        }
+    }
+
+    /// <summary>Window height in pixels (default 1080). Non-positive values are ignored.</summary>
+    public int ScreenHeight
+    {
+        get => _screenHeight;
+        set
+        {
+            if (value > 0)
+            {
+                _screenHeight = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pixels at the bottom of the window the canvas leaves free (0 by default). Clamped so that
+    /// at least one pixel row of canvas remains; negative values count as 0.
+    /// </summary>
+    public int ReservedBottom
+    {
+        get => Math.Min(_reservedBottom, _screenHeight - 1);
+        set
+        {
+            _reservedBottom = Math.Max(0, value);
+        }
+    }
+
+    /// <summary>Window pixels the canvas covers vertically: the height less the reserved strip.</summary>
+    public int CanvasPixelHeight => _screenHeight - ReservedBottom;
+
+    /// <summary>Pixels per canvas unit: canvas pixel height / 1080.</summary>
+    public float ScaleFactor => CanvasPixelHeight / ReferenceHeight;
+
+    public float CanvasWidth => ReferenceHeight * _screenWidth / CanvasPixelHeight;
+
+    public float CanvasHeight => ReferenceHeight;
+
+    /// <summary>The whole canvas in canvas units; a root canvas fills it.</summary>
+    public UiRect CanvasArea => new(0f, 0f, CanvasWidth, CanvasHeight);
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screenPixels)
+    {
+        var scale = ScaleFactor;
+        return new Vector2(screenPixels.X / scale, (CanvasPixelHeight - screenPixels.Y) / scale);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvasPoint)
+    {
+        var scale = ScaleFactor;
+        return new Vector2(canvasPoint.X * scale, CanvasPixelHeight - (canvasPoint.Y * scale));
+    }
+
+    /// <summary>A canvas rectangle in window pixels, top-left origin.</summary>
+    public UiRect CanvasToScreen(UiRect canvasRect)
+    {
+        var scale = ScaleFactor;
+        return new UiRect(canvasRect.X * scale, CanvasPixelHeight - (canvasRect.YMax * scale), canvasRect.Width * scale, canvasRect.Height * scale);
+    }
+}
