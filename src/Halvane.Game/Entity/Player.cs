@@ -88,7 +88,7 @@ public sealed class Player : Entity
 
         if (!isGetJoystick)
         {
-            joystick = World.Ui.FindJoystick(JoystickName);
+            joystick = World.Ui.Joysticks.Find(JoystickName);
             isGetJoystick = joystick is not null;
         }
 
