@@ -110,8 +110,7 @@ def solid(size, center=None):
         c["solid"] = True
     return c
 
-# The solid flag on colliders arrives with the engine's solid bodies; until then the generator can
-# write the town without it (--no-solid).
+# Houses, trees, the hospital and the town's edge are solid; --no-solid writes a look-only town.
 SOLID_FIELD = "--no-solid" not in sys.argv
 
 class Rect:
