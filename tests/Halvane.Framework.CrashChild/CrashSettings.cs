@@ -19,6 +19,15 @@ public static class CrashSettings
     /// <summary>"written G": the save of generation G returned success.</summary>
     public const string WrittenMarker = "written";
 
+    /// <summary>"key G": in press mode, one more key of generation G was set and its save asked for.</summary>
+    public const string KeyMarker = "key";
+
+    /// <summary>Each generation set in full, then saved once.</summary>
+    public const string SaveMode = "save";
+
+    /// <summary>Each generation saved key by key inside one deferred-save scope, as one press does.</summary>
+    public const string PressMode = "press";
+
     // Long enough that a save of a few thousand keys takes a moment to write and flush.
     private const string Padding = "..............................................................";
 

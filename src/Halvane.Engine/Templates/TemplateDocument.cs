@@ -73,7 +73,18 @@ public sealed class TemplateDocument
         }
 
         var parser = new Parser(fileName, registry);
-        var root = parser.ReadNode(rootElement, parentPath: null, index: 0, isRoot: true);
+        TemplateNode root;
+        try
+        {
+            root = parser.ReadNode(rootElement, parentPath: null, index: 0, isRoot: true);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The JSON reader accepts a "\ud800" escape without its other half and only refuses
+            // to turn it into a string later, with this exception rather than a JsonException.
+            throw new TemplateException($"{fileName}: a text holds a \\u escape of half a character (a lone surrogate), which no string can hold: {ex.Message}", ex);
+        }
+
         return new TemplateDocument(fileName, registry, root)
         {
             Logic = parser.Logic,

@@ -32,7 +32,10 @@ namespace Halvane.Framework;
 /// form logics and row types on it, fill the game's entry object from its properties, then
 /// <see cref="Start(IReadOnlyList{ProcedureBase}, Type)"/>. An exception from a phase propagates
 /// out of <see cref="Step"/>; the host stays usable for the next frame. The host saves nothing by
-/// itself (the game saves settings when it changes them); disposing it flushes and closes the log.
+/// itself (the game saves settings when it changes them), but it makes each action one save: the
+/// input phase, the event delivery, a form's opening and the start of the procedures each gather
+/// the saves asked for inside them into one write when they return, and a procedure or scene
+/// change writes what was gathered before it starts. Disposing the host flushes and closes the log.
 /// Main thread only.
 /// </para>
 /// </summary>
@@ -127,6 +130,10 @@ public sealed class GameHost : IDisposable
                 Log.Warning($"Sound group '{g.Name}' is given twice or has no name; the first one is kept.");
             }
         }
+
+        UI.Settings = Setting;
+        Procedure.Settings = Setting;
+        Scene.Settings = Setting;
 
         Debugger = new DebuggerService();
         Download = new DownloadService();
@@ -255,9 +262,12 @@ public sealed class GameHost : IDisposable
             World.AdvanceTime(realSeconds);
             var time = World.Time;
 
-            // 2. Input
-            World.Ui.ProcessInput();
-            World.Native.DeliverMessages();
+            // 2. Input. What one press or one host message saves is written in one go, when it returns.
+            using (Setting.DeferSaves())
+            {
+                World.Ui.ProcessInput();
+                World.Native.DeliverMessages();
+            }
 
             // 3. Physics
             World.Physics.Step();
@@ -265,8 +275,12 @@ public sealed class GameHost : IDisposable
             // 4. Components
             World.UpdateComponents();
 
-            // 5. Services
-            Event.Update();
+            // 5. Services; what the handlers of one delivery save is written once, when it returns.
+            using (Setting.DeferSaves())
+            {
+                Event.Update();
+            }
+
             Procedure.Update(time.DeltaTime, time.RealDeltaTime);
             Entity.Update(time.DeltaTime, time.RealDeltaTime);
             UI.Update(time.DeltaTime, time.RealDeltaTime);
@@ -319,6 +333,8 @@ public sealed class GameHost : IDisposable
 
     private void StartProcedures()
     {
+        // The launch applies the stored settings, writing back each one it applies: one write.
+        using var saves = Setting.DeferSaves();
         var procedures = _procedureFactory!();
         Procedure.Initialize(procedures, _entranceType!);
         Procedure.StartProcedure();

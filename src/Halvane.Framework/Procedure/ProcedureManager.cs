@@ -188,6 +188,12 @@ public sealed class ProcedureManager : IProcedureOwner
     public void ChangeState<T>()
         where T : ProcedureBase => ChangeState(typeof(T));
 
+    /// <summary>
+    /// The settings store whose gathered saves are written before a procedure change starts, so
+    /// what the player earned (an unlock, a skip) is on disk before the game moves on.
+    /// </summary>
+    public SettingStore? Settings { get; set; }
+
     /// <inheritdoc/>
     public void ChangeState(Type procedureType)
     {
@@ -197,6 +203,8 @@ public sealed class ProcedureManager : IProcedureOwner
         {
             throw new InvalidOperationException($"Procedure {current.GetType().Name} cannot change the procedure while it is leaving.");
         }
+
+        Settings?.FlushPendingSave();
 
         if (!_procedures.TryGetValue(procedureType, out var next))
         {

@@ -86,6 +86,12 @@ internal sealed class AssetManifestCheck : IDisposable
         {
             _errors.Add($"{manifest}: not valid JSON ({ex.Message})");
         }
+        catch (InvalidOperationException ex)
+        {
+            // Text the reader parsed but cannot turn into strings: bytes that are not UTF-8, or a
+            // \u escape of half a character.
+            _errors.Add($"{manifest}: not valid JSON text ({ex.Message})");
+        }
         catch (IOException ex)
         {
             _errors.Add($"{manifest}: cannot be read ({ex.Message})");

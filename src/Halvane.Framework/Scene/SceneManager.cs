@@ -53,6 +53,12 @@ public sealed class SceneManager
         _onAssetFailed = OnAssetFailed;
     }
 
+    /// <summary>
+    /// The settings store whose gathered saves are written before a scene is loaded or unloaded,
+    /// so what was saved before a scene change is on disk before the change starts.
+    /// </summary>
+    public SettingStore? Settings { get; set; }
+
     public bool SceneIsLoaded(string sceneAssetName) => IndexOfLoaded(sceneAssetName) >= 0;
 
     public bool SceneIsLoading(string sceneAssetName) => IndexOfLoading(sceneAssetName) >= 0;
@@ -107,6 +113,7 @@ public sealed class SceneManager
     /// <param name="priority">The asset load priority of the scene file.</param>
     public void LoadScene(string sceneAssetName, int priority = 0, object? userData = null)
     {
+        Settings?.FlushPendingSave();
         if (string.IsNullOrEmpty(sceneAssetName))
         {
             Fail(string.Empty, "Scene asset name is empty.", userData);
@@ -135,6 +142,7 @@ public sealed class SceneManager
     /// </summary>
     public void UnloadScene(string sceneAssetName, object? userData = null)
     {
+        Settings?.FlushPendingSave();
         var i = IndexOfLoaded(sceneAssetName);
         if (i < 0)
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Unicode;
 using Halvane.Engine;
 
 namespace Halvane.Framework;
@@ -8,21 +10,40 @@ namespace Halvane.Framework;
 /// The settings store: named boolean, integer, float and string values kept in one JSON file (an
 /// object of typed members) and kept across runs once <see cref="Save"/> has succeeded.
 /// <para>
-/// A save writes a temporary file beside the settings file, flushes it to the disk and renames it
-/// over the old file, so a crash at any moment leaves either the old or the new file, never a torn
-/// one. A file that cannot be read (not JSON, not an object of booleans, numbers and strings,
-/// truncated) is renamed aside with a UTC timestamp and reported with an error line naming both
-/// paths; the store then starts from defaults. A file that can be neither read nor kept aside is
-/// never overwritten: saving stays off for the rest of the run.
+/// A save writes a temporary file beside the settings file (a fresh name each time, created
+/// exclusively, so nothing already at that path, such as a planted link, is ever followed),
+/// flushes it to the disk and renames it over the old file, so a crash at any moment leaves either
+/// the old or the new file, never a torn one. A file that cannot be read (not a regular file,
+/// larger than <see cref="MaxFileBytes"/>, not UTF-8, not JSON, not an object of booleans, numbers
+/// and strings, truncated) is renamed aside with a UTC timestamp and reported with an error line
+/// naming both paths; the store then starts from defaults. A file that can be neither read nor
+/// kept aside is never overwritten: saving stays off for the rest of the run.
 /// </para>
+/// <para>
+/// Saves asked for inside a <see cref="DeferSaves"/> scope (one press, one event delivery, one
+/// form opening) are written once, when the outermost scope ends, so what one action changes
+/// reaches the disk in one write or not at all. <see cref="FlushPendingSave"/> writes them early,
+/// before a scene or procedure change starts.
+/// </para>
+/// The file is meant for one process at a time: the program holds a lock on its data folder.
 /// Main thread only.
 /// </summary>
 public sealed class SettingStore
 {
+    /// <summary>The largest settings file read; anything bigger is not one the game wrote.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>How much of a stored value a warning quotes.</summary>
+    public const int ExcerptLength = 80;
+
+    private const string TempSuffix = ".tmp";
+
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly Logger _log;
     private readonly TimeProvider _clock;
     private string? _saveBlockedReason;
+    private int _deferDepth;
+    private bool _savePending;
 
     /// <summary>Opens the store at <paramref name="filePath"/> and loads it (see <see cref="Load"/>).</summary>
     /// <param name="clock">Source of the timestamp given to an unreadable file kept aside; the system clock by default.</param>
@@ -31,7 +52,7 @@ public sealed class SettingStore
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
-        TempFilePath = FilePath + ".tmp";
+        TempFilePath = NewTempPath();
         _log = log;
         _clock = clock ?? TimeProvider.System;
         Load();
@@ -40,8 +61,14 @@ public sealed class SettingStore
     /// <summary>The settings file.</summary>
     public string FilePath { get; }
 
-    /// <summary>The file a save writes before renaming it over <see cref="FilePath"/>.</summary>
-    public string TempFilePath { get; }
+    /// <summary>
+    /// The file the next save writes before renaming it over <see cref="FilePath"/>: the settings
+    /// file's name, a random part and ".tmp". A new name is drawn after every save.
+    /// </summary>
+    public string TempFilePath { get; private set; }
+
+    /// <summary>A save was asked for inside a <see cref="DeferSaves"/> scope and is not written yet.</summary>
+    public bool IsSavePending => _savePending;
 
     /// <summary>How many settings the store holds.</summary>
     public int Count => _values.Count;
@@ -54,16 +81,30 @@ public sealed class SettingStore
     {
         _values.Clear();
         _saveBlockedReason = null;
+        _savePending = false;
+        DeleteLeftoverTempFiles();
 
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            var notRegular = FileKind.DescribeIfNotRegular(FilePath, out var exists);
+            if (!exists)
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            if (notRegular is not null)
+            {
+                KeepAside($"it is {notRegular}, not a regular file");
+                return;
+            }
+
+            bytes = ReadAtMost(FilePath, MaxFileBytes);
+            if (bytes is null)
+            {
+                KeepAside($"it is larger than {MaxFileBytes / (1 << 20)} MiB, far more than any settings file the game writes");
+                return;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +131,8 @@ public sealed class SettingStore
     /// <summary>
     /// Writes every setting to the file (temporary file, flush to disk, rename over the old one).
     /// False, with an error line, when the file could not be written; the old file is then intact.
+    /// Inside a <see cref="DeferSaves"/> scope the write waits for the scope's end: true then
+    /// means it is queued.
     /// </summary>
     public bool Save()
     {
@@ -99,6 +142,56 @@ public sealed class SettingStore
             return false;
         }
 
+        if (_deferDepth > 0)
+        {
+            _savePending = true;
+            return true;
+        }
+
+        return Write();
+    }
+
+    /// <summary>
+    /// Starts a scope in which saves are gathered into one write at its end (scopes nest; the
+    /// outermost one writes). Dispose the result to end it; allocates nothing.
+    /// </summary>
+    public DeferredSaveScope DeferSaves()
+    {
+        _deferDepth++;
+        return new DeferredSaveScope(this);
+    }
+
+    /// <summary>
+    /// Writes a save gathered by an open <see cref="DeferSaves"/> scope now (what an action saved
+    /// must be on disk before a scene or level change starts); true when nothing was pending.
+    /// </summary>
+    public bool FlushPendingSave() => !_savePending || Write();
+
+    private void EndDeferredSaves()
+    {
+        if (_deferDepth == 0)
+        {
+            return;
+        }
+
+        _deferDepth--;
+        if (_deferDepth == 0 && _savePending)
+        {
+            Write();
+        }
+    }
+
+    private bool Write()
+    {
+        _savePending = false;
+        if (_saveBlockedReason is not null)
+        {
+            _log.Error($"Settings were not saved: {_saveBlockedReason}, and it is kept as it is.");
+            return false;
+        }
+
+        var temp = TempFilePath;
+        TempFilePath = NewTempPath();
         try
         {
             var directory = Path.GetDirectoryName(FilePath);
@@ -107,23 +200,36 @@ public sealed class SettingStore
                 Directory.CreateDirectory(directory);
             }
 
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // CreateNew fails on anything already there, a link included, instead of writing through it.
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (IsTaken(temp))
+            {
+                // Not ours to delete: something was placed at a name we had just drawn.
+                _log.Error($"Settings could not be saved to '{FilePath}': '{temp}' already exists; the previous file is unchanged.");
+                return false;
+            }
+
+            using (stream)
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
-                    Write(writer);
+                    WriteValues(writer);
                 }
 
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(TempFilePath, FilePath, overwrite: true);
+            File.Move(temp, FilePath, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Settings could not be saved to '{FilePath}' ({ex.Message}); the previous file is unchanged.");
-            TryDelete(TempFilePath);
+            TryDelete(temp);
             return false;
         }
     }
@@ -241,8 +347,8 @@ public sealed class SettingStore
             var held = stored.Kind switch
             {
                 SettingKind.Bool => stored.Bool ? "true" : "false",
-                SettingKind.String => "\"" + stored.Text + "\"",
-                _ => stored.Text,
+                SettingKind.String => "\"" + Excerpt(stored.Text) + "\"",
+                _ => Excerpt(stored.Text),
             };
             _log.Warning($"Setting '{settingName}' holds {held}, which is not {wanted}; using the default {defaultValue}.");
         }
@@ -250,7 +356,7 @@ public sealed class SettingStore
         return defaultValue;
     }
 
-    private void Write(Utf8JsonWriter writer)
+    private void WriteValues(Utf8JsonWriter writer)
     {
         var names = new List<string>(_values.Keys);
         names.Sort(StringComparer.Ordinal);
@@ -283,6 +389,11 @@ public sealed class SettingStore
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             json = json[3..];
+        }
+
+        if (!Utf8.IsValid(json.Span))
+        {
+            return "it is not UTF-8 text (saved in another encoding?)";
         }
 
         try
@@ -330,6 +441,11 @@ public sealed class SettingStore
         {
             return ex.Message;
         }
+        catch (InvalidOperationException)
+        {
+            // The reader turns a "\ud800" escape without its other half into this, not a JsonException.
+            return "a text holds a \\u escape of half a character";
+        }
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
@@ -342,18 +458,97 @@ public sealed class SettingStore
         _ => "a boolean",
     };
 
+    /// <summary>The first <see cref="ExcerptLength"/> characters of a stored text, and how long it really is.</summary>
+    internal static string Excerpt(string text) =>
+        text.Length <= ExcerptLength
+            ? text
+            : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, ExcerptLength)}... ({text.Length} characters)");
+
+    /// <summary>The file's bytes, or none when it holds more than <paramref name="limit"/>.</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.Length, 4096) + 1)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > limit)
+                {
+                    return null;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
+            }
+
+            var read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0)
+            {
+                return buffer[..total];
+            }
+
+            total += read;
+        }
+    }
+
+    /// <summary>Whether anything is at the path, a link to nothing included.</summary>
+    private static bool IsTaken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    private string NewTempPath() =>
+        FilePath + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+
+    /// <summary>
+    /// Removes the temporary files of saves a killed run never finished. Only names of the store's
+    /// own pattern are touched, and a link is removed, never followed.
+    /// </summary>
+    private void DeleteLeftoverTempFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            var prefix = Path.GetFileName(FilePath) + ".";
+            foreach (var path in Directory.EnumerateFiles(folder, prefix + "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(path);
+                if (name.Length == prefix.Length + 16 + TempSuffix.Length)
+                {
+                    TryDelete(path);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; the next run tries again.
+        }
+    }
+
     private void KeepAside(string problem)
     {
         var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = FilePath + ".corrupt-" + stamp;
-        for (var n = 2; File.Exists(aside); n++)
+        for (var n = 2; IsTaken(aside); n++)
         {
             aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(FilePath, aside);
+            // A link is moved as a link (rename never follows it); a folder as a folder.
+            if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null)
+            {
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside);
+            }
+
             _log.Error($"Settings file '{FilePath}' cannot be read ({problem}); it was kept aside as '{aside}' " +
                 "and the game starts from default settings.");
         }
@@ -373,7 +568,7 @@ public sealed class SettingStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A leftover temporary file is harmless: the next save truncates it.
+            // A leftover temporary file is harmless: the next start removes it.
         }
     }
 
@@ -382,6 +577,16 @@ public sealed class SettingStore
         Bool,
         Number,
         String,
+    }
+
+    /// <summary>Ends a <see cref="DeferSaves"/> scope when disposed.</summary>
+    public readonly struct DeferredSaveScope : IDisposable
+    {
+        private readonly SettingStore? _store;
+
+        internal DeferredSaveScope(SettingStore store) => _store = store;
+
+        public void Dispose() => _store?.EndDeferredSaves();
     }
 
     /// <summary>A typed value; numbers keep their JSON text so floats and integers read back exactly.</summary>

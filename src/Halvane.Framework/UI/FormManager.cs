@@ -63,6 +63,12 @@ public sealed class FormManager
     /// <summary>The object the group objects live under.</summary>
     public SceneObject Root { get; }
 
+    /// <summary>
+    /// The settings store whose saves a form's opening gathers into one write (the toggles and
+    /// sliders it sets may each save); none leaves every save as it comes.
+    /// </summary>
+    public SettingStore? Settings { get; set; }
+
     /// <summary>Real seconds between two pool releases.</summary>
     public float InstanceAutoReleaseInterval { get; set; } = 60f;
 
@@ -390,6 +396,7 @@ public sealed class FormManager
 
     private void OpenInstance(UIForm form, int serialId, UIGroup group, bool pauseCoveredUIForm, bool isNew, float duration, object? userData)
     {
+        using var saves = Settings?.DeferSaves() ?? default;
         form.SerialId = serialId;
         form.UIGroup = group;
         form.PauseCoveredUIForm = pauseCoveredUIForm;

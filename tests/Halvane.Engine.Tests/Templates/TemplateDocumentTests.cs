@@ -95,6 +95,12 @@ public sealed class TemplateDocumentTests
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Probe\", \"click\": [ { \"method\": \"B\", \"arg\": \"self\", \"component\": \"System.IO.File\" } ] } ] }", ["binding 0: unknown component type \"System.IO.File\""] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Probe\", \"click\": [ { \"method\": \"B\", \"arg\": 1, \"component\": \"Probe\" } ] } ] }", ["binding 0: \"component\" is only used with \"arg\": \"self\""] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Probe\", \"click\": [ { \"method\": 7 } ] } ] }", ["binding 0: \"method\" must be a string, found the number 7"] },
+        // A \u escape of half a character parses as JSON but is no string: a load error, not a crash.
+        { "{ \"name\": \"\\ud800\" }", ["\\u escape of half a character"] },
+        { "{ \"name\": \"Doctor\", \"tag\": \"x\\udc00\" }", ["\\u escape of half a character"] },
+        { "{ \"name\": \"Doctor\", \"\\ud800\": 1 }", ["\\u escape of half a character"] },
+        { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"shape\": \"\\ud83d\" } ] }", ["Doctor components[0] (Mesh)"] },
+        { "{ \"name\": \"Form\", \"logic\": \"\\ud800Form\" }", ["\\u escape of half a character"] },
     };
 
     [Theory]

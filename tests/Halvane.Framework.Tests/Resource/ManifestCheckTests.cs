@@ -53,6 +53,8 @@ public sealed class ManifestCheckTests : IDisposable
         { "same size, other bytes", c => FlipLastByte(c.PathOf("Assets/GameMain/Music/Menu.mp3")), "Assets/GameMain/Music/Menu.mp3: content differs" },
         { "unlisted file", c => c.Write("Assets/GameMain/Entities/Extra.tmpl.json", "{}"), "Assets/GameMain/Entities/Extra.tmpl.json: present but not listed" },
         { "manifest not JSON", c => c.Write(ResourceManager.ManifestAssetName, "{ \"assets\": [ "), "AssetManifest.json: not valid JSON" },
+        { "manifest with a lone surrogate", c => c.Write(ResourceManager.ManifestAssetName, "{\"assets\":[{\"path\":\"Assets/GameMain/\\ud800\",\"size\":1,\"sha256\":\"" + new string('0', 64) + "\"}]}"), "AssetManifest.json: not valid JSON" },
+        { "manifest in Latin-1", c => c.Write(ResourceManager.ManifestAssetName, [.. "{\"assets\":[{\"path\":\"Assets/GameMain/caf"u8, 0xE9, .. "\",\"size\":1,\"sha256\":\"\"}]}"u8]), "AssetManifest.json: not valid JSON" },
         { "manifest of the wrong shape", c => c.Write(ResourceManager.ManifestAssetName, "[1, 2]"), "\"assets\" array" },
         { "entry without a hash", c => c.Write(ResourceManager.ManifestAssetName, "{\"assets\":[{\"path\":\"Assets/GameMain/x\",\"size\":1}]}"), "assets[0]" },
         { "entry with an upper-case hash", c => ReplaceInManifest(c, h => h.ToUpperInvariant()), "lower-case" },

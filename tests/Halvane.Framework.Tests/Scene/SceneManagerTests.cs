@@ -165,6 +165,20 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_with_a_lone_surrogate_escape_fails_naming_the_file_instead_of_crashing_the_frame()
+    {
+        const string odd = "Assets/GameMain/Scenes/Odd.scene.json";
+        _content.Write(odd, """{ "name": "Root", "tag": "\ud800" }""");
+        Scenes.LoadScene(odd, 0, "u");
+        _host.StepFrames(5);
+
+        var failure = Assert.Single(_events, e => e.StartsWith("failed", StringComparison.Ordinal));
+        Assert.Contains("Odd.scene.json", failure, StringComparison.Ordinal);
+        Assert.Contains("half a character", failure, StringComparison.Ordinal);
+        Assert.True(_host.HasLog(LogLevel.Error, "Odd.scene.json"));
+    }
+
+    [Fact]
     public void A_scene_whose_component_throws_while_built_fails_and_leaves_no_objects()
     {
         _content.Write("Assets/GameMain/Scenes/Throws.scene.json", """{ "name": "Bad", "children": [ { "name": "A", "components": [ { "type": "ThrowingPing" } ] } ] }""");

@@ -58,6 +58,7 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Equal("ChineseSimplified", loaded.GetString("Setting.Language"));
         Assert.Equal("简体中文 \"quoted\" \\ back\nslash", loaded.GetString("Text"));
         Assert.False(File.Exists(store.TempFilePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*.tmp"));
         Assert.Empty(_lines.Lines);
     }
 
@@ -209,6 +210,186 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
 
+    public static TheoryData<string, byte[]> BadBytes => new()
+    {
+        // What a Latin-1 editor writes for "café".
+        { "Latin-1 text", [.. "{\"Setting.Language\": \"caf"u8, 0xE9, .. "\"}"u8] },
+        { "a lone high surrogate escape", "{\"Setting.Language\": \"\\ud800\"}"u8.ToArray() },
+        { "a lone low surrogate escape", "{\"Setting.Language\": \"x\\udc00y\"}"u8.ToArray() },
+        { "a lone surrogate escape in a name", "{\"Setting.\\ud800\": true}"u8.ToArray() },
+        { "an overlong UTF-8 sequence", [.. "{\"K\": \""u8, 0xC0, 0xAF, .. "\"}"u8] },
+        { "a truncated UTF-8 sequence", [.. "{\"K\": \"\u4E2D"u8[..^1], .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void A_file_with_bytes_that_are_not_text_is_kept_aside_like_any_unreadable_file(string what, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllBytes(SettingsPath, bytes);
+
+        var store = Open();
+
+        var aside = SettingsPath + ".corrupt-20261222T230501Z";
+        Assert.True(store.Count == 0, what);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var error = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("'" + aside + "'", error.Message, StringComparison.Ordinal);
+        Assert.Equal("English", store.GetString("Setting.Language", "English"));
+        store.SetBool("Setting.UnlockState2", true);
+        Assert.True(store.Save());
+        Assert.True(Open().GetBool("Setting.UnlockState2"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("link to /dev/zero", "a character device")]
+    [InlineData("folder", "a folder")]
+    [InlineData("oversized", "larger than 1 MiB")]
+    public async Task A_settings_path_that_is_not_a_small_regular_file_is_kept_aside_without_being_read(string kind, string said)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        switch (kind)
+        {
+            case "fifo":
+                MakeFifo(SettingsPath);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(SettingsPath, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(SettingsPath);
+                break;
+            default:
+                // Valid JSON, just far too big: a one-key object padded with spaces.
+                File.WriteAllText(SettingsPath, "{\"K\": 1" + new string(' ', SettingStore.MaxFileBytes) + "}");
+                break;
+        }
+
+        // A pipe with no writer would block the open, /dev/zero would never end: neither may hang.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(0, store.Count);
+        var error = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(said, error.Message, StringComparison.Ordinal);
+        var aside = SettingsPath + ".corrupt-20261222T230501Z";
+        Assert.True(Path.Exists(aside) || File.ResolveLinkTarget(aside, false) is not null, error.Message);
+        Assert.False(Path.Exists(SettingsPath));
+        store.SetInt("Setting.QualityLevel", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, Open().GetInt("Setting.QualityLevel"));
+    }
+
+    [Fact]
+    public void A_huge_value_of_the_wrong_type_is_quoted_in_the_warning_only_as_a_short_excerpt()
+    {
+        var huge = new string('x', 200_000);
+        WriteFile("{\"Setting.QualityLevel\": \"" + huge + "\"}");
+
+        Assert.Equal(5, Open().GetInt("Setting.QualityLevel", 5));
+
+        var warning = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'Setting.QualityLevel'", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("(200000 characters)", warning.Message, StringComparison.Ordinal);
+        Assert.True(warning.Message.Length < 400, $"the warning is {warning.Message.Length} characters long");
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_path_is_never_written_through()
+    {
+        var outside = Path.Combine(_dir, "outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        var store = Open();
+        store.SetInt("Setting.QualityLevel", 2);
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.CreateSymbolicLink(store.TempFilePath, outside);
+
+        Assert.False(store.Save());
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.True(_lines.Contains(LogLevel.Error, SettingsPath));
+
+        // The next save draws another name and succeeds; the planted link is left where it is.
+        Assert.True(store.Save());
+        Assert.Equal(2, Open().GetInt("Setting.QualityLevel"));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_save_are_removed_at_the_next_start_and_unrelated_files_stay()
+    {
+        var store = Open();
+        store.SetInt("A", 1);
+        store.Save();
+        var folder = Path.GetDirectoryName(SettingsPath)!;
+        var leftover = SettingsPath + ".0123456789abcdef.tmp";
+        var unrelated = SettingsPath + ".mine.tmp";
+        File.WriteAllText(leftover, "{\"A\": 2");
+        File.WriteAllText(unrelated, "keep");
+
+        Assert.Equal(1, Open().GetInt("A"));
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
+        Assert.Equal([unrelated], Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Saves_inside_a_deferred_scope_are_written_once_when_the_outermost_scope_ends()
+    {
+        var store = Open();
+        store.SetBool("Setting.SoundMuted", false);
+        store.Save();
+        var before = File.ReadAllBytes(SettingsPath);
+
+        using (store.DeferSaves())
+        {
+            store.SetFloat("Setting.SoundVolume", 0f);
+            Assert.True(store.Save());
+            using (store.DeferSaves())
+            {
+                store.SetBool("Setting.SoundMuted", true);
+                Assert.True(store.Save());
+            }
+
+            // The inner scope's end writes nothing: the press is not over yet.
+            Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+            Assert.True(store.IsSavePending);
+            store.SetFloat("Setting.MusicVolume", 0f);
+            store.Save();
+        }
+
+        Assert.False(store.IsSavePending);
+        var after = Open();
+        Assert.True(after.GetBool("Setting.SoundMuted"));
+        Assert.Equal(0f, after.GetFloat("Setting.SoundVolume", 1f));
+        Assert.Equal(0f, after.GetFloat("Setting.MusicVolume", 1f));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_flush_inside_a_scope_writes_what_was_saved_so_far_and_the_scope_end_writes_only_later_saves()
+    {
+        var store = Open();
+        var scope = store.DeferSaves();
+        store.SetBool("Setting.UnlockState3", true);
+        store.Save();
+        store.SetInt("Unsaved", 1);
+
+        Assert.True(store.FlushPendingSave());
+        Assert.True(Open().GetBool("Setting.UnlockState3"));
+        Assert.False(store.IsSavePending);
+        var written = File.ReadAllBytes(SettingsPath);
+
+        // Set but never saved: the end of the scope has nothing to write.
+        store.SetInt("Unsaved", 2);
+        scope.Dispose();
+        Assert.Equal(written, File.ReadAllBytes(SettingsPath));
+        Assert.True(store.FlushPendingSave());
+    }
+
     [Fact]
     public void A_second_unreadable_file_in_the_same_second_does_not_overwrite_the_first_kept_copy()
     {
@@ -270,6 +451,13 @@ public sealed class SettingStoreTests : IDisposable
         var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(SettingsPath, bytes);
         return bytes;
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
