@@ -17,8 +17,9 @@ namespace Halvane.Engine.Templates;
 /// root may also carry "logic" (a form logic name) and "fields" (an object, kept as JSON for the
 /// form manager). A component is an object with "type" (a name of the <see cref="ComponentRegistry"/>),
 /// optional "enabled" (bool) and the fields its reader takes; a field no reader asks for is an error.
+/// A node may instead place another template ("template"; see the composition part of this class).
 /// </remarks>
-public sealed class TemplateDocument
+public sealed partial class TemplateDocument
 {
     private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
@@ -48,11 +49,30 @@ public sealed class TemplateDocument
     /// <summary>The validated tree.</summary>
     public TemplateNode Root { get; }
 
+    /// <summary>
+    /// The file names of the templates this document places, directly or through the templates it
+    /// places, each once, in the order first met.
+    /// </summary>
+    public IReadOnlyList<string> References { get; private set; } = [];
+
     /// <summary>The registry the document was validated against; instantiation creates from it.</summary>
     internal ComponentRegistry Registry { get; }
 
-    /// <summary>Parses and validates; throws <see cref="TemplateException"/> naming the file and node path.</summary>
-    public static TemplateDocument Parse(string json, string fileName, ComponentRegistry registry)
+    /// <summary>
+    /// Parses and validates; throws <see cref="TemplateException"/> naming the file and node path.
+    /// A document read this way cannot place other templates (use a <see cref="TemplateLibrary"/>).
+    /// </summary>
+    public static TemplateDocument Parse(string json, string fileName, ComponentRegistry registry) =>
+        ParseCore(json, fileName, registry, library: null);
+
+    /// <summary>Parses and validates, resolving the templates the document places through the library.</summary>
+    public static TemplateDocument Parse(string json, string fileName, TemplateLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        return library.Parse(json, fileName);
+    }
+
+    internal static TemplateDocument ParseCore(string json, string fileName, ComponentRegistry registry, TemplateLibrary? library)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(registry);
@@ -72,7 +92,7 @@ public sealed class TemplateDocument
             throw new TemplateException($"{fileName}: {line}not valid JSON: {ex.Message}", ex);
         }
 
-        var parser = new Parser(fileName, registry);
+        var parser = new Parser(fileName, registry, library);
         TemplateNode root;
         try
         {
@@ -89,19 +109,25 @@ public sealed class TemplateDocument
         {
             Logic = parser.Logic,
             Fields = parser.Fields,
+            References = parser.References,
         };
     }
 
-    private sealed class Parser
+    private sealed partial class Parser
     {
         private readonly string _file;
         private readonly ComponentRegistry _registry;
+        private readonly TemplateLibrary? _library;
+        private readonly List<string> _references = [];
 
-        public Parser(string file, ComponentRegistry registry)
+        public Parser(string file, ComponentRegistry registry, TemplateLibrary? library)
         {
             _file = file;
             _registry = registry;
+            _library = library;
         }
+
+        public IReadOnlyList<string> References => _references;
 
         public string? Logic { get; private set; }
 
@@ -116,6 +142,11 @@ public sealed class TemplateDocument
             }
 
             JsonFieldReader.ThrowIfDuplicateMembers(element, deep: false, message => Fail(provisional, message));
+            if (element.TryGetProperty("template", out var reference))
+            {
+                return ReadPlacement(element, reference, parentPath, provisional, isRoot);
+            }
+
             var name = ReadName(element, provisional);
             var path = parentPath is null ? name : parentPath + "/" + name;
             var node = new TemplateNode(name, path);
@@ -124,47 +155,14 @@ public sealed class TemplateDocument
             foreach (var member in element.EnumerateObject())
             {
                 var value = member.Value;
+                if (ReadNodeField(node, member, error) || ReadRootField(member, isRoot, path, error))
+                {
+                    continue;
+                }
+
                 switch (member.Name)
                 {
                     case "name":
-                        break;
-                    case "tag":
-                        node.Tag = ExpectString(value, "tag", error);
-                        break;
-                    case "active":
-                        node.Active = value.ValueKind switch
-                        {
-                            JsonValueKind.True => true,
-                            JsonValueKind.False => false,
-                            _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "active"),
-                        };
-                        break;
-                    case "static":
-                        node.Static = value.ValueKind switch
-                        {
-                            JsonValueKind.True => true,
-                            JsonValueKind.False => false,
-                            _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "static"),
-                        };
-                        break;
-                    case "layer":
-                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var layer) || layer is < 0 or > 31)
-                        {
-                            throw error($"expected a whole number 0..31, found {JsonFieldReader.Describe(value)}", "layer");
-                        }
-
-                        node.Layer = layer;
-                        break;
-                    case "position":
-                        node.Position = JsonFieldReader.ReadVector3(value, "position", error);
-                        break;
-                    case "rotation":
-                        node.Rotation = JsonFieldReader.ReadVector3(value, "rotation", error);
-                        break;
-                    case "scale":
-                        node.Scale = value.ValueKind == JsonValueKind.Number
-                            ? new System.Numerics.Vector3(JsonFieldReader.ReadFloat(value, "scale", error))
-                            : JsonFieldReader.ReadVector3(value, "scale", error);
                         break;
                     case "components":
                         node.Components = ReadComponents(value, path, error);
@@ -172,25 +170,85 @@ public sealed class TemplateDocument
                     case "children":
                         node.Children = ReadChildren(value, path, error);
                         break;
-                    case "logic" when isRoot:
-                        Logic = ExpectString(value, "logic", error);
-                        if (Logic.Length == 0)
-                        {
-                            throw error("the logic name is empty", "logic");
-                        }
-
-                        break;
-                    case "fields" when isRoot:
-                        Fields = ReadFields(value, error);
-                        break;
-                    case "logic" or "fields":
-                        throw Fail(path, $"unknown member \"{member.Name}\" (only the root node may carry it)");
                     default:
                         throw Fail(path, $"unknown member \"{JsonFieldReader.Shorten(member.Name)}\"");
                 }
             }
 
             return node;
+        }
+
+        /// <summary>Reads one of the members every node has (tag, active, layer, pose) into the node; false for any other member.</summary>
+        private static bool ReadNodeField(TemplateNode node, JsonProperty member, ErrorFactory error)
+        {
+            var value = member.Value;
+            switch (member.Name)
+            {
+                case "tag":
+                    node.Tag = ExpectString(value, "tag", error);
+                    return true;
+                case "active":
+                    node.Active = value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "active"),
+                    };
+                    return true;
+                case "static":
+                    node.Static = value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "static"),
+                    };
+                    return true;
+                case "layer":
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var layer) || layer is < 0 or > 31)
+                    {
+                        throw error($"expected a whole number 0..31, found {JsonFieldReader.Describe(value)}", "layer");
+                    }
+
+                    node.Layer = layer;
+                    return true;
+                case "position":
+                    node.Position = JsonFieldReader.ReadVector3(value, "position", error);
+                    return true;
+                case "rotation":
+                    node.Rotation = JsonFieldReader.ReadVector3(value, "rotation", error);
+                    return true;
+                case "scale":
+                    node.Scale = value.ValueKind == JsonValueKind.Number
+                        ? new System.Numerics.Vector3(JsonFieldReader.ReadFloat(value, "scale", error))
+                        : JsonFieldReader.ReadVector3(value, "scale", error);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        /// <summary>Reads "logic" and "fields", which only the root may carry; false for any other member.</summary>
+        private bool ReadRootField(JsonProperty member, bool isRoot, string path, ErrorFactory error)
+        {
+            var value = member.Value;
+            switch (member.Name)
+            {
+                case "logic" when isRoot:
+                    Logic = ExpectString(value, "logic", error);
+                    if (Logic.Length == 0)
+                    {
+                        throw error("the logic name is empty", "logic");
+                    }
+
+                    return true;
+                case "fields" when isRoot:
+                    Fields = ReadFields(value, error);
+                    return true;
+                case "logic" or "fields":
+                    throw Fail(path, $"unknown member \"{member.Name}\" (only the root node may carry it)");
+                default:
+                    return false;
+            }
         }
 
         private string ReadName(JsonElement element, string provisional)

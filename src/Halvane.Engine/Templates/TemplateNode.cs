@@ -12,10 +12,10 @@ public sealed class TemplateNode
         Path = path;
     }
 
-    public string Name { get; }
+    public string Name { get; internal set; }
 
     /// <summary>Slash path of names from the document's root ("Doctor/Arrow"), as error messages use it.</summary>
-    public string Path { get; }
+    public string Path { get; private set; }
 
     public string Tag { get; internal set; } = SceneObject.Untagged;
 
@@ -36,6 +36,51 @@ public sealed class TemplateNode
     public IReadOnlyList<TemplateComponent> Components { get; internal set; } = [];
 
     public IReadOnlyList<TemplateNode> Children { get; internal set; } = [];
+
+    /// <summary>
+    /// A deep copy of this subtree named <paramref name="name"/> at <paramref name="path"/>, its
+    /// descendants' paths rebased below it. Component entries are immutable and shared.
+    /// </summary>
+    internal TemplateNode Clone(string name, string path)
+    {
+        var copy = new TemplateNode(name, path)
+        {
+            Tag = Tag,
+            Active = Active,
+            Static = Static,
+            Layer = Layer,
+            Position = Position,
+            Rotation = Rotation,
+            Scale = Scale,
+            Components = [.. Components],
+        };
+        var children = new TemplateNode[Children.Count];
+        for (var i = 0; i < children.Length; i++)
+        {
+            var child = Children[i];
+            children[i] = child.Clone(child.Name, path + "/" + child.Name);
+        }
+
+        copy.Children = children;
+        return copy;
+    }
+
+    /// <summary>Renames this node and rebases the paths of its subtree.</summary>
+    internal void Rename(string name)
+    {
+        Name = name;
+        var slash = Path.LastIndexOf('/');
+        Rebase(slash < 0 ? name : string.Concat(Path.AsSpan(0, slash + 1), name));
+    }
+
+    private void Rebase(string path)
+    {
+        Path = path;
+        foreach (var child in Children)
+        {
+            child.Rebase(path + "/" + child.Name);
+        }
+    }
 
     /// <summary>The first direct child node with this name, or none.</summary>
     public TemplateNode? FindChild(string name)

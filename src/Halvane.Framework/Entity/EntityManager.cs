@@ -23,8 +23,8 @@ public sealed class EntityManager
 
     private readonly World _world;
     private readonly EventHub _events;
-    private readonly ComponentRegistry _components;
     private readonly TemplateAssets<TemplateDocument> _templates;
+    private readonly TemplateLibrary _library;
     private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
     private readonly List<EntityGroup> _groupOrder = [];
     private readonly Dictionary<int, Entity> _entities = [];
@@ -36,7 +36,8 @@ public sealed class EntityManager
     private readonly HashSet<Type> _checkedLogicTypes = [];
     private float _realTime;
 
-    public EntityManager(World world, EventHub events, IAssetSource assets, ComponentRegistry components)
+    /// <param name="templates">Where the templates an entity template places come from; without it it can place none.</param>
+    public EntityManager(World world, EventHub events, IAssetSource assets, ComponentRegistry components, TemplateLibrary? templates = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
@@ -44,7 +45,7 @@ public sealed class EntityManager
         ArgumentNullException.ThrowIfNull(components);
         _world = world;
         _events = events;
-        _components = components;
+        _library = templates ?? new TemplateLibrary(components);
         _templates = new TemplateAssets<TemplateDocument>(assets, PrepareTemplate);
         _loading = new PendingTemplateRequests<ShowRequest, TemplateDocument>(_templates, CreateInstance, Fail);
         Root = new SceneObject(world, RootName);
@@ -436,7 +437,7 @@ public sealed class EntityManager
 
     private TemplateDocument PrepareTemplate(string assetName, string text)
     {
-        var document = TemplateDocument.Parse(text, assetName, _components);
+        var document = _library.Parse(text, assetName);
         if (document.Logic is not null)
         {
             throw new TemplateException($"{assetName}: an entity template names no logic (\"logic\": \"{document.Logic}\"); the logic type comes from the show request.");

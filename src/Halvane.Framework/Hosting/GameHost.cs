@@ -118,9 +118,10 @@ public sealed class GameHost : IDisposable
         Localization = new LocalizationManager(Event, Resource, Log);
         Setting = new SettingStore(Path.Combine(DataDirectory, GameHostOptions.SettingsFileName), Log);
         Procedure = new ProcedureManager(Log);
-        Entity = new EntityManager(World, Event, Resource, Components);
-        UI = new FormManager(World, Event, Resource, Components, FormLogics, Localization.GetString, name => SpriteExists?.Invoke(name) ?? true);
-        Scene = new SceneManager(Resource, World, Components, Event, Log);
+        Templates = TemplateReferences.CreateLibrary(Components, Resource);
+        Entity = new EntityManager(World, Event, Resource, Components, Templates);
+        UI = new FormManager(World, Event, Resource, Components, FormLogics, Localization.GetString, name => SpriteExists?.Invoke(name) ?? true, Templates);
+        Scene = new SceneManager(Resource, World, Components, Event, Log, Templates);
         SoundBackend = Options.SoundBackend ?? new SilentSoundBackend();
         Sound = new SoundManager(Resource, SoundBackend, Event, World.Time, Log);
         foreach (var g in Options.SoundGroups)
@@ -157,6 +158,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The component types documents may name; the game adds its own before <see cref="Start(IReadOnlyList{ProcedureBase}, Type)"/>.</summary>
     public ComponentRegistry Components { get; }
+
+    /// <summary>The templates that scenes, forms and entities place inside themselves, read once each.</summary>
+    public TemplateLibrary Templates { get; }
 
     /// <summary>The form logics form templates may name; the game adds its own before starting.</summary>
     public FormLogicRegistry FormLogics { get; }

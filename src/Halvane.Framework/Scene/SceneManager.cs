@@ -29,7 +29,7 @@ public sealed class SceneManager
 
     private readonly IAssetSource _assets;
     private readonly World _world;
-    private readonly ComponentRegistry _registry;
+    private readonly TemplateLibrary _templates;
     private readonly EventHub _events;
     private readonly Logger _log;
     private readonly List<LoadedScene> _loaded = [];
@@ -37,7 +37,8 @@ public sealed class SceneManager
     private readonly AssetLoadedCallback _onAssetLoaded;
     private readonly AssetFailedCallback _onAssetFailed;
 
-    public SceneManager(IAssetSource assets, World world, ComponentRegistry registry, EventHub events, Logger log)
+    /// <param name="templates">Where the templates a scene places come from; without it a scene can place none.</param>
+    public SceneManager(IAssetSource assets, World world, ComponentRegistry registry, EventHub events, Logger log, TemplateLibrary? templates = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(world);
@@ -46,7 +47,7 @@ public sealed class SceneManager
         ArgumentNullException.ThrowIfNull(log);
         _assets = assets;
         _world = world;
-        _registry = registry;
+        _templates = templates ?? new TemplateLibrary(registry);
         _events = events;
         _log = log;
         _onAssetLoaded = OnAssetLoaded;
@@ -242,7 +243,7 @@ public sealed class SceneManager
     {
         try
         {
-            s.Document = TemplateDocument.Parse(s.Text!, s.AssetName, _registry);
+            s.Document = _templates.Parse(s.Text!, s.AssetName);
             s.Text = null;
             return true;
         }

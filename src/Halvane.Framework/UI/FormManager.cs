@@ -43,7 +43,8 @@ public sealed class FormManager
 
     /// <param name="localize">Gives the player's-language string of a dictionary key; texts with a key get it when a form is built.</param>
     /// <param name="spriteExists">Whether a sprite of that name exists; without it any sprite name in a template is accepted.</param>
-    public FormManager(World world, EventHub events, IAssetSource assets, ComponentRegistry components, FormLogicRegistry logics, Func<string, string> localize, Func<string, bool>? spriteExists = null)
+    /// <param name="templates">Where the templates a form places (buttons, panels) come from; without it a form can place none.</param>
+    public FormManager(World world, EventHub events, IAssetSource assets, ComponentRegistry components, FormLogicRegistry logics, Func<string, string> localize, Func<string, bool>? spriteExists = null, TemplateLibrary? templates = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
@@ -55,7 +56,8 @@ public sealed class FormManager
         _events = events;
         _logics = logics;
         _binder = new FormBinder(components, localize, spriteExists);
-        _templates = new TemplateAssets<FormTemplate>(assets, (name, text) => PrepareTemplate(name, text, components));
+        var library = templates ?? new TemplateLibrary(components);
+        _templates = new TemplateAssets<FormTemplate>(assets, (name, text) => PrepareTemplate(name, text, library));
         _loading = new PendingTemplateRequests<OpenRequest, FormTemplate>(_templates, OpenArrived, Fail);
         Root = new SceneObject(world, RootName);
     }
@@ -338,9 +340,9 @@ public sealed class FormManager
         Release(releaseAll: true);
     }
 
-    private FormTemplate PrepareTemplate(string assetName, string text, ComponentRegistry components)
+    private FormTemplate PrepareTemplate(string assetName, string text, TemplateLibrary library)
     {
-        var document = TemplateDocument.Parse(text, assetName, components);
+        var document = library.Parse(text, assetName);
         if (string.IsNullOrEmpty(document.Logic))
         {
             throw new TemplateException($"{assetName}: a form template names its logic (\"logic\": \"...\") on its root node.");
