@@ -13,6 +13,100 @@ public sealed class ShippedDataTests
 {
     private const string DefaultDictionary = "Assets/GameMain/Localization/DefaultDictionary.xml";
 
+    /// <summary>
+    /// The assets that rows name but that the game does not ship yet: the level street, the
+    /// entity templates and the forms beyond the main menu. This is the one list of them. A row
+    /// whose asset is here passes the lint while the file is absent; once the file arrives, its
+    /// entry fails the lint until it is taken off, so the list only ever shrinks.
+    /// </summary>
+    private static readonly string[] s_PendingAssets =
+    [
+        "Assets/GameMain/Scenes/Main.scene.json",
+        "Assets/GameMain/Entities/Doctor.tmpl.json",
+        "Assets/GameMain/Entities/Patient1.tmpl.json",
+        "Assets/GameMain/Entities/Patient2.tmpl.json",
+        "Assets/GameMain/Entities/Patient3.tmpl.json",
+        "Assets/GameMain/Entities/Patient4.tmpl.json",
+        "Assets/GameMain/Entities/Patient5.tmpl.json",
+        "Assets/GameMain/Entities/Patient6.tmpl.json",
+        "Assets/GameMain/Entities/Interact.tmpl.json",
+        "Assets/GameMain/Entities/Ambulance.tmpl.json",
+        "Assets/GameMain/UI/UIForms/DialogForm.tmpl.json",
+        "Assets/GameMain/UI/UIForms/SelectLvForm.tmpl.json",
+        "Assets/GameMain/UI/UIForms/GameForm.tmpl.json",
+        "Assets/GameMain/UI/UIForms/ResultForm.tmpl.json",
+        "Assets/GameMain/UI/UIForms/SkipForm.tmpl.json",
+        "Assets/GameMain/UI/UIForms/LoadingForm.tmpl.json",
+    ];
+
+    private static string LintFixture => Path.Combine(RepoPaths.Root, "tests", "Halvane.Game.Tests", "Content", "LintFixture");
+
+    /// <summary>One case per shipped template and scene, per row of the asset tables, per level, plus the configuration and the pending list.</summary>
+    public static TheoryData<string> LintItems => new(ContentLint.Items(RepoPaths.Root, s_PendingAssets));
+
+    [Theory]
+    [MemberData(nameof(LintItems))]
+    public void Shipped_content_passes_the_lint(string item)
+    {
+        using var lint = new ContentLint(RepoPaths.Root, s_PendingAssets);
+
+        var problems = lint.Check(item);
+
+        Assert.True(problems.Count == 0, $"{item}:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_lint_covers_every_shipped_template_scene_and_asset_row()
+    {
+        var items = ContentLint.Items(RepoPaths.Root, s_PendingAssets).ToList();
+
+        Assert.Contains("scene Assets/GameMain/Scenes/Menu.scene.json", items);
+        Assert.Contains("template Assets/GameMain/UI/UIForms/MenuForm.tmpl.json", items);
+        Assert.Contains("template Assets/GameMain/Prefabs/UI/TextButton.tmpl.json", items);
+        Assert.Contains("row UIForm 0", items);
+        Assert.Contains("row Entity 9", items);
+        Assert.Contains("row UISound 1", items);
+        Assert.Contains("level 10", items);
+        Assert.Contains("config scenes", items);
+        Assert.Equal(
+            Directory.EnumerateFiles(RepoPaths.Asset("Assets/GameMain"), "*.*.json", SearchOption.AllDirectories).Count(f => f.EndsWith(".tmpl.json", StringComparison.Ordinal) || f.EndsWith(".scene.json", StringComparison.Ordinal)),
+            items.Count(i => i.StartsWith("scene ", StringComparison.Ordinal) || i.StartsWith("template ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_lint_reports_a_missing_asset_an_unresolved_binding_and_a_missing_level_point_by_file_and_node()
+    {
+        using var lint = new ContentLint(LintFixture, []);
+
+        var problems = lint.CheckAll([]);
+
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/DataTables/Entity.txt: row 1: its asset Assets/GameMain/Entities/Doctor.tmpl.json is missing", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/UI/UIForms/MenuForm.tmpl.json: ", StringComparison.Ordinal)
+            && p.Contains("SoundBtn Button.click[0] \"OnNoSuchHandler\": MenuForm has no public handler method 'OnNoSuchHandler'", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/Scenes/Main.scene.json: Main/BornPoint: has no \"PatientBornPoints/point2\" for level 2", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/Scenes/Menu.scene.json: Menu/Lamp: \"template\": \"Prefabs/Lamp\": ", StringComparison.Ordinal)
+            && p.Contains("Assets/GameMain/Prefabs/Lamp.tmpl.json", StringComparison.Ordinal));
+
+        // Level 1 has its point and both goals; the menu row fails through its scene, by row.
+        Assert.DoesNotContain(problems, p => p.Contains("point1", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/DataTables/Scene.txt: row 1: Assets/GameMain/Scenes/Menu.scene.json: Menu/Lamp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pending_asset_that_has_arrived_fails_the_lint_until_it_is_taken_off_the_list()
+    {
+        const string Arrived = "Assets/GameMain/Scenes/Main.scene.json";
+        using var lint = new ContentLint(LintFixture, [Arrived]);
+
+        var problems = lint.Check("pending " + Arrived);
+
+        Assert.Equal([$"{Arrived}: is shipped now but still listed as pending; take it off the pending list so the lint checks it"], problems);
+        Assert.Empty(lint.Check("pending Assets/GameMain/Entities/Doctor.tmpl.json"));
+
+        // While listed, its row is not held to the asset (here it would fail on its level points).
+        Assert.Empty(lint.Check("row Scene 2"));
+    }
+
     private static readonly Language[] s_Languages =
         [Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean];
 
