@@ -21,7 +21,6 @@ public sealed class ShippedDataTests
     /// </summary>
     private static readonly string[] s_PendingAssets =
     [
-        "Assets/GameMain/Scenes/Main.scene.json",
         "Assets/GameMain/Entities/Doctor.tmpl.json",
         "Assets/GameMain/Entities/Patient1.tmpl.json",
         "Assets/GameMain/Entities/Patient2.tmpl.json",
