@@ -44,6 +44,7 @@ public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDispos
             timeoutSeconds: 90);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("Scene loaded: Assets/GameMain/Scenes/Menu.scene.json", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), $"no screenshot was saved\n{output}\n{errors}");
 
         var actual = PngImage.Load(shot);
         var expected = PngImage.Load(Path.Combine(AppContext.BaseDirectory, Reference));
