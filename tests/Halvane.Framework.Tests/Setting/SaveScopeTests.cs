@@ -46,7 +46,7 @@ public sealed class SaveScopeTests : IDisposable
             case "press":
                 var widget = new SceneObject(Host.World, "SoundButton");
                 widget.AddComponent(new SavingButton(saver));
-                Host.World.Ui.PressControl(widget);
+                Host.World.Ui.Controls.Press(widget);
                 break;
             case "host message":
                 var receiver = new SceneObject(Host.World, "Receiver");
