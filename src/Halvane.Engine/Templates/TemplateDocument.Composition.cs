@@ -223,12 +223,7 @@ public sealed partial class TemplateDocument
 
                 if (field.Name == "enabled")
                 {
-                    enabled = field.Value.ValueKind switch
-                    {
-                        JsonValueKind.True => true,
-                        JsonValueKind.False => false,
-                        _ => throw new TemplateException($"{location}: \"enabled\": expected true or false, found {JsonFieldReader.Describe(field.Value)}"),
-                    };
+                    enabled = ExpectBool(field.Value, "enabled", (message, name) => new TemplateException($"{location}: \"{name}\": {message}"));
                 }
             }
 

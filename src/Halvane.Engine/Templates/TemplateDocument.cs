@@ -178,7 +178,7 @@ public sealed partial class TemplateDocument
             return node;
         }
 
-        /// <summary>Reads one of the members every node has (tag, active, layer, pose) into the node; false for any other member.</summary>
+        /// <summary>Reads one of the members every node has (tag, active, static, layer, pose) into the node; false for any other member.</summary>
         private static bool ReadNodeField(TemplateNode node, JsonProperty member, ErrorFactory error)
         {
             var value = member.Value;
@@ -188,20 +188,10 @@ public sealed partial class TemplateDocument
                     node.Tag = ExpectString(value, "tag", error);
                     return true;
                 case "active":
-                    node.Active = value.ValueKind switch
-                    {
-                        JsonValueKind.True => true,
-                        JsonValueKind.False => false,
-                        _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "active"),
-                    };
+                    node.Active = ExpectBool(value, "active", error);
                     return true;
                 case "static":
-                    node.Static = value.ValueKind switch
-                    {
-                        JsonValueKind.True => true,
-                        JsonValueKind.False => false,
-                        _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", "static"),
-                    };
+                    node.Static = ExpectBool(value, "static", error);
                     return true;
                 case "layer":
                     if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var layer) || layer is < 0 or > 31)
@@ -321,12 +311,7 @@ public sealed partial class TemplateDocument
             var enabled = true;
             if (item.TryGetProperty("enabled", out var enabledValue))
             {
-                enabled = enabledValue.ValueKind switch
-                {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw new TemplateException($"{location}: \"enabled\": expected true or false, found {JsonFieldReader.Describe(enabledValue)}"),
-                };
+                enabled = ExpectBool(enabledValue, "enabled", (message, field) => new TemplateException($"{location}: \"{field}\": {message}"));
             }
 
             var entry = new TemplateComponent(typeName, enabled, item, location);
@@ -371,6 +356,13 @@ public sealed partial class TemplateDocument
 
             return fields;
         }
+
+        private static bool ExpectBool(JsonElement value, string field, ErrorFactory error) => value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw error($"expected true or false, found {JsonFieldReader.Describe(value)}", field),
+        };
 
         private static string ExpectString(JsonElement value, string field, ErrorFactory error) =>
             value.ValueKind == JsonValueKind.String

@@ -174,6 +174,8 @@ public sealed class TemplateCompositionTests
           ["Street.scene.json: S/T \"components\".\"Mesh\" (Mesh): unknown field \"colour\""] },
         { """{ "name": "S", "children": [ { "name": "T", "template": "Prefabs/Tree", "children": { "Crown": { "components": { "Mesh": { "segments": "8" } } } } } ] }""",
           ["Street.scene.json: S/T/Crown \"components\".\"Mesh\" (Mesh): field \"segments\": expected a whole number, found the string \"8\""] },
+        { """{ "name": "S", "children": [ { "name": "T", "template": "Prefabs/Tree", "components": { "Mesh": { "enabled": 1 } } } ] }""",
+          ["Street.scene.json: S/T \"components\".\"Mesh\" (Mesh): \"enabled\": expected true or false, found the number 1"] },
         { """{ "name": "S", "children": [ { "name": "T", "template": "Prefabs/Tree", "components": { "Mesh": { "type": "Collider" } } } ] }""",
           ["S/T \"components\".\"Mesh\" (Mesh): \"type\": the type of a placed component cannot be changed"] },
         { """{ "name": "S", "children": [ { "name": "T", "template": "Prefabs/Tree", "components": [ { "type": "Mesh" } ] } ] }""",

@@ -174,9 +174,10 @@ internal sealed class ContentLint : IDisposable
         try
         {
             var document = Host.Templates.Parse(text, asset);
-            if (document.Logic is not null && asset.StartsWith(GameMain + "Entities/", StringComparison.Ordinal))
+            // The entity manager refuses these when the entity is first shown; say so before.
+            if ((document.Logic is not null || document.Fields is not null) && asset.StartsWith(GameMain + "Entities/", StringComparison.Ordinal))
             {
-                problems.Add($"{asset}: an entity template names no form logic (\"logic\": \"{document.Logic}\")");
+                problems.Add($"{asset}: an entity template carries no \"logic\" or \"fields\" (its logic type comes from the show request)");
             }
 
             CheckReferencesShipped(asset, document, problems);
