@@ -109,6 +109,7 @@ internal sealed class DesktopApp : IDisposable
             DesktopWindow.HandleWindowKeys();
             _frame.Run(step: !closing, screenshot: last ? _options.Screenshot : null);
             frames++;
+            _window.WaitForNextFrame();
             if (last)
             {
                 break;

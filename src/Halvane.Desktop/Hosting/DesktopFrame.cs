@@ -11,16 +11,15 @@ namespace Halvane.Desktop.Hosting;
 
 /// <summary>
 /// One frame of the windowed program, in order: read mouse, keyboard and gamepad; hand them to
-/// the game's on-screen controls (or to the host's overlay while it shows); step the game by the
-/// frame's real time; draw the scene, the forms, the key help and the overlay (or the start-up
-/// error screen); save the screenshot when asked. It installs <see cref="DesktopHost"/> as the
-/// world's host activity. Needs the window to be open; owns the renderers it makes.
+/// the host's overlay while it shows, else queue them for the game's next tick; hand the frame's
+/// real time to the host, which runs the whole ticks it holds (the host overlay keeps time with
+/// those ticks); then draw the scene, the forms, the key help and the overlay (or the start-up
+/// error screen) after the frame's ticks; save the screenshot when asked. It installs
+/// <see cref="DesktopHost"/> as the world's host activity. Needs the window to be open; owns the
+/// renderers it makes.
 /// </summary>
 internal sealed class DesktopFrame : IDisposable
 {
-    /// <summary>Longest frame time handed to the game, so a stall (a window drag) is not one huge step.</summary>
-    public const float MaxFrameSeconds = 0.1f;
-
     private readonly GameHost _host;
     private readonly SceneRenderer _scene;
     private readonly UiFont _font;
@@ -28,6 +27,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly HostOverlayRenderer _overlayRenderer;
     private readonly HostOverlayInput _overlayInput = new();
     private readonly ControlMapper _controls;
+    private readonly Action<long> _stepOverlay;
     private bool _holdBackInput;
     private bool _disposed;
 
@@ -49,6 +49,8 @@ internal sealed class DesktopFrame : IDisposable
 
         NativeHost = nativeHost;
         _controls = new ControlMapper(world);
+        _stepOverlay = _ => NativeHost.Overlay.Update(host.Options.FixedStep);
+        host.TickStarting += _stepOverlay;
         _font = UiFont.Load(ReadFont(host), UiFont.AssetName);
         try
         {
@@ -72,11 +74,24 @@ internal sealed class DesktopFrame : IDisposable
     public UiRenderer Ui => _ui;
 
     /// <summary>
-    /// Runs one frame. With <paramref name="step"/> false the game does not advance (the last frame
-    /// drawn after the window was asked to close). <paramref name="screenshot"/> names a PNG file
-    /// that receives this frame.
+    /// Whether the frame reads the player's devices (the default). Off, only what is enqueued into
+    /// the world's input queue reaches the game: a test drives the real frame path with a script.
     /// </summary>
-    public void Run(bool step = true, string? screenshot = null)
+    public bool ReadsDevices { get; set; } = true;
+
+    /// <summary>Ticks the last frame ran.</summary>
+    public int LastFrameTicks { get; private set; }
+
+    /// <summary>
+    /// Runs one frame of the real time Raylib measured since the last one. With
+    /// <paramref name="step"/> false the game does not advance (the last frame drawn after the
+    /// window was asked to close). <paramref name="screenshot"/> names a PNG file that receives
+    /// this frame.
+    /// </summary>
+    public void Run(bool step = true, string? screenshot = null) => Run(Raylib.GetFrameTime(), step, screenshot);
+
+    /// <summary>Runs one frame as <see cref="Run(bool, string)"/> does, of <paramref name="realSeconds"/>.</summary>
+    public void Run(float realSeconds, bool step = true, string? screenshot = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var world = _host.World;
@@ -84,21 +99,19 @@ internal sealed class DesktopFrame : IDisposable
         var height = Raylib.GetScreenHeight();
         world.Application.SetScreenSize(width, height);
 
-        var input = InputMapper.Read();
-        var overlay = NativeHost.Overlay;
-        _overlayInput.Handle(overlay, input, width, height);
-
-        // Input that went to the overlay stays away from the game until it is let go: the
-        // Escape that closed a page must not also pause the game behind it.
-        _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
-        _controls.Apply(_holdBackInput || !Raylib.IsWindowFocused() ? input.Released() : input);
-
-        if (step)
+        var input = ReadsDevices ? InputMapper.Read() : new InputState { Pointer = new System.Numerics.Vector2(float.NaN) };
+        if (ReadsDevices)
         {
-            var dt = Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-            _host.Step(dt);
-            overlay.Update(dt);
+            var overlay = NativeHost.Overlay;
+            _overlayInput.Handle(overlay, input, width, height);
+
+            // Input that went to the overlay stays away from the game until it is let go: the
+            // Escape that closed a page must not also pause the game behind it.
+            _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
+            _controls.Apply(_holdBackInput || !Raylib.IsWindowFocused() ? input.Released() : input);
         }
+
+        LastFrameTicks = step ? _host.Step(realSeconds) : 0;
 
         Raylib.BeginDrawing();
         Draw(width, height, input);
@@ -118,6 +131,7 @@ internal sealed class DesktopFrame : IDisposable
         }
 
         _disposed = true;
+        _host.TickStarting -= _stepOverlay;
         if (ReferenceEquals(_host.World.Native.CurrentActivity, NativeHost))
         {
             _host.World.Native.CurrentActivity = null;

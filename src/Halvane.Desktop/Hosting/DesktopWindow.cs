@@ -7,6 +7,13 @@ namespace Halvane.Desktop.Hosting;
 /// multisampling from quality level <see cref="MultisamplingQualityLevel"/> up (see
 /// <see cref="MultisamplingFor"/>). Raylib's own exit key is switched off because Escape is the game's pause key; the
 /// window closes through its close button or Alt+F4. F11 toggles borderless fullscreen.
+/// <para>
+/// Frames are capped at the monitor's refresh rate (60 per second where the monitor does not say):
+/// vsync alone does not hold a frame back where the driver ignores it (a software renderer, a
+/// virtual display), and a still menu then draws as fast as the cores allow, keeping several
+/// of them busy for nothing. The game runs in fixed ticks, so the cap changes how often it is
+/// drawn, never how it plays.
+/// </para>
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -17,12 +24,21 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The lowest graphics quality level ("Good") drawn with 4× multisampling.</summary>
     public const int MultisamplingQualityLevel = 3;
 
+    /// <summary>The frame rate of the cap where the monitor does not give its refresh rate.</summary>
+    public const int FallbackFrameRate = 60;
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly bool _frameCap;
+    private long _nextFrameTicks;
+    private int _framesSinceRateCheck;
     private bool _open;
 
-    /// <param name="vsync">Off only for benchmarks, which measure the frame, not the display.</param>
+    /// <param name="vsync">Off only for benchmarks and tests, which measure the frame, not the display.</param>
     /// <param name="multisampling">4× multisampling; fixed for the window's life.</param>
-    public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true)
+    /// <param name="frameCap">Whether <see cref="WaitForNextFrame"/> holds frames to the refresh rate; none: as <paramref name="vsync"/>.</param>
+    public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true, bool? frameCap = null)
     {
+        _frameCap = frameCap ?? vsync;
         var flags = ConfigFlags.ResizableWindow;
         if (multisampling)
         {
@@ -51,6 +67,7 @@ internal sealed class DesktopWindow : IDisposable
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
+        FrameRate = MonitorFrameRate();
     }
 
     /// <summary>
@@ -59,6 +76,9 @@ internal sealed class DesktopWindow : IDisposable
     /// framebuffer is made when the window opens: a change of level applies at the next start.
     /// </summary>
     public static bool MultisamplingFor(int qualityLevel) => qualityLevel >= MultisamplingQualityLevel;
+
+    /// <summary>The frames per second of the cap: the current monitor's refresh rate, or <see cref="FallbackFrameRate"/>.</summary>
+    public int FrameRate { get; private set; }
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -74,6 +94,46 @@ internal sealed class DesktopWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>
+    /// Call once per frame after it is drawn: sleeps until the next frame is due at
+    /// <see cref="FrameRate"/>. A frame that ran late starts the schedule again from now rather
+    /// than hurrying the next ones. The refresh rate is looked up again about once a second, so a
+    /// window moved to another monitor follows it.
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        if (!_frameCap)
+        {
+            return;
+        }
+
+        if (++_framesSinceRateCheck >= FrameRate)
+        {
+            _framesSinceRateCheck = 0;
+            FrameRate = MonitorFrameRate();
+        }
+
+        var period = System.Diagnostics.Stopwatch.Frequency / FrameRate;
+        var now = _clock.ElapsedTicks;
+        _nextFrameTicks += period;
+        if (now - _nextFrameTicks > period)
+        {
+            _nextFrameTicks = now;
+        }
+
+        var wait = _nextFrameTicks - now;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait / (double)System.Diagnostics.Stopwatch.Frequency));
+        }
+    }
+
+    private static int MonitorFrameRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= 1000 ? rate : FallbackFrameRate;
     }
 
     /// <summary>

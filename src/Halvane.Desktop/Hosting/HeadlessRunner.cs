@@ -3,9 +3,9 @@ using Halvane.Desktop.Options;
 namespace Halvane.Desktop.Hosting;
 
 /// <summary>
-/// Runs the real frame loop with no window, no audio device and no Raylib call at all: the game
-/// steps with the host's fixed step for the frames asked for. The host stand-in answers as in the
-/// window; its rewarded videos count down in the same fixed steps, unseen.
+/// Runs the game with no window, no audio device and no Raylib call at all: one tick per frame
+/// asked for, the same ticks a window runs. The host stand-in answers as in the window; its
+/// rewarded videos count down in the same ticks, unseen.
 /// </summary>
 internal static class HeadlessRunner
 {
@@ -14,11 +14,11 @@ internal static class HeadlessRunner
         ArgumentNullException.ThrowIfNull(options);
         var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame budget.", nameof(options));
         using var host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null), out var nativeHost);
-        var step = host.Options.FixedStep;
+        var tick = host.Options.FixedStep;
+        host.TickStarting += _ => nativeHost.Overlay.Update(tick);
         for (var i = 0; i < frames && !host.World.Application.QuitRequested; i++)
         {
-            host.Step(step);
-            nativeHost.Overlay.Update(step);
+            host.StepFixed();
         }
 
         host.Log.Info($"Headless run ended after {host.FrameCount} frames.");

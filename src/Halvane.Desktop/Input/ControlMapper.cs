@@ -5,8 +5,8 @@ namespace Halvane.Desktop.Input;
 
 /// <summary>
 /// Turns one frame's <see cref="InputState"/> into the input the game's own on-screen controls
-/// receive, so keyboard, gamepad and mouse run the same handlers: the pointer goes to the UI
-/// system as the touch; held keys press and release the in-game form's buttons; the walking
+/// receive, so keyboard, gamepad and mouse run the same handlers. Everything goes into the world's
+/// input queue and reaches the game at the start of its next tick: the pointer is the touch; held keys press and release the in-game form's buttons; the walking
 /// direction deflects the joystick. While driving (the car controls are shown) the direction
 /// presses the pedals and the steering buttons instead. A control is pressed only while its
 /// widget is active, and every press is released with the key that made it, even if the widget
@@ -42,11 +42,10 @@ internal sealed class ControlMapper
         _world = world;
     }
 
-    /// <summary>Hands this frame's input to the UI system; call before the host steps the frame.</summary>
+    /// <summary>Queues this frame's input for the game's next tick; call before the host steps the frame.</summary>
     public void Apply(in InputState input)
     {
-        var ui = _world.Ui;
-        ui.Pointer.Set(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
+        _world.Input.EnqueuePointer(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
 
         var move = Sanitize(input.Move);
         var moving = move != Vector2.Zero || input.Accelerate || input.Brake;
@@ -88,7 +87,7 @@ internal sealed class ControlMapper
 
         // An inactive stick ignores its deflection, so setting it while hidden is harmless and
         // keeps a key held across the switch back to walking working.
-        _joystick.SetKeyDeflection(deflection);
+        _world.Input.EnqueueAxis(_joystick.Name, deflection);
     }
 
     private bool IsActive(string path) => _world.Ui.Controls.Find(path) is { ActiveInHierarchy: true };
@@ -121,8 +120,9 @@ internal sealed class ControlMapper
             if (held)
             {
                 var widget = world.Ui.Controls.Find(path);
-                if (widget is { ActiveInHierarchy: true } && world.Ui.Controls.Press(widget))
+                if (widget is { ActiveInHierarchy: true })
                 {
+                    world.Input.EnqueueControl(widget, down: true);
                     _pressed = widget;
                 }
 
@@ -133,7 +133,7 @@ internal sealed class ControlMapper
             {
                 if (!_pressed.IsDestroyed)
                 {
-                    world.Ui.Controls.Release(_pressed);
+                    world.Input.EnqueueControl(_pressed, down: false);
                 }
 
                 _pressed = null;

@@ -4,11 +4,9 @@ namespace Halvane.Engine;
 
 /// <summary>
 /// One running world: its scene objects, clock, random generator, log, timed sequences and the
-/// engine systems. The host advances it phase by phase, once per frame, in this order:
-/// <see cref="AdvanceTime"/> (1), <see cref="NativeBridge.DeliverMessages"/> with the UI input (2),
-/// <see cref="PhysicsSystem.Step"/> (3), <see cref="UpdateComponents"/> (4), the framework's
-/// services (5), <see cref="StepSequences"/> (6), <see cref="CameraSystem.Resolve"/> (7).
-/// Main thread only: the world belongs to the thread that created it.
+/// engine systems. The host advances it phase by phase, once per tick; the order of the phases is
+/// written down once, in docs/architecture.md ("The tick"), and each phase method says which one
+/// it is. Main thread only: the world belongs to the thread that created it.
 /// </summary>
 public sealed class World
 {
@@ -32,6 +30,7 @@ public sealed class World
         Native = new NativeBridge(this);
         Application = new AppControl(this);
         Ui = new UiSystem(this);
+        Input = new InputQueue(this);
     }
 
     public Logger Log { get; } = new();
@@ -56,6 +55,9 @@ public sealed class World
 
     /// <summary>UI pointer and control input, joysticks (phase 2).</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>Input waiting for the next tick; applied at the start of its input phase (phase 2).</summary>
+    public InputQueue Input { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -408,13 +410,13 @@ public sealed class World
         }
     }
 
-    /// <summary>Frame phase 1: advance the clocks by the real seconds of this frame.</summary>
+    /// <summary>Tick phase 1: advance the clocks by the real seconds of this tick.</summary>
     public void AdvanceTime(float realSeconds) => Time.Advance(realSeconds);
 
     /// <summary>
-    /// Frame phase 4: first-active hooks of components that became active, then the update of every
+    /// Tick phase 4: first-active hooks of components that became active, then the update of every
     /// active component in hierarchy order. Components that become active during the phase wait
-    /// for the next frame; one that stops being active before its turn is skipped.
+    /// for the next tick; one that stops being active before its turn is skipped.
     /// </summary>
     public void UpdateComponents()
     {
@@ -462,7 +464,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Frame phase 6: step the timed sequences in game time.</summary>
+    /// <summary>Tick phase 6: step the timed sequences in game time.</summary>
     public void StepSequences() => Sequences.Step();
 
     /// <summary>Destroys every root object (and so everything).</summary>

@@ -5,27 +5,18 @@ namespace Halvane.Framework;
 
 /// <summary>
 /// Owns one world, the component registry and every service, wires them together once, and
-/// advances everything by <see cref="Step"/>. The desktop program steps it once per rendered
-/// frame; headless runs and tests step it with a fixed step.
+/// advances everything in fixed ticks of <see cref="GameHostOptions.FixedStep"/> seconds
+/// (1/60 s by default). The desktop program hands <see cref="Step"/> each drawn frame's real time
+/// and draws after the frame's ticks; headless runs and tests run ticks one by one with
+/// <see cref="StepFixed"/>. The game's delta of a tick is the tick length times the game speed
+/// (0 while paused), so the game runs the same at any frame rate.
 /// <para>
-/// One frame, always in this order:
-/// <list type="number">
-/// <item>Time: real time advances; game time advances by real time times the game speed (0 while paused).</item>
-/// <item>Input: pointer and control input of the UI widgets, then the native host's messages.</item>
-/// <item>Physics: trigger overlaps are recomputed and their enter/exit callbacks run.</item>
-/// <item>Components: first-active hooks, then the update of every active component in hierarchy order.</item>
-/// <item>Services, in this order: event hub delivery; procedure update; entity manager (pending
-/// shows, then shown entities); form manager (pending opens, then open forms); sound update
-/// (starts, ends, fades in real seconds); resource loader step (manifest check, due loads);
-/// scene loading progress.</item>
-/// <item>Timed sequences step in game time (end-of-frame waits resume here).</item>
-/// <item>Cameras resolve: the enabled camera with the highest depth is the one drawn.</item>
-/// </list>
-/// After the last phase a restart asked for through <see cref="BaseService.Restart"/> runs: the
-/// procedures leave with <c>isShutdown</c>, entities are hidden, forms closed, sounds stopped,
-/// scenes unloaded, queued events and the handlers still subscribed dropped, the data nodes,
-/// configuration, data tables and dictionary strings cleared, and the machine starts again from
-/// the entrance procedure. Groups (sound, entity, form) and registrations stay.
+/// The order of a tick's phases is written down once, in docs/architecture.md ("The tick"):
+/// each tick follows it. Input reaches the game only through
+/// <see cref="World.Input"/>, applied at the start of a tick: whatever feeds it (the window's
+/// devices, <see cref="TickStarting"/> for a script keyed by tick) gives the same run at any frame
+/// rate. After the last phase a restart asked for through <see cref="BaseService.Restart"/> runs
+/// (the procedures leave, everything they own goes, and the entrance procedure starts again).
 /// </para>
 /// <para>
 /// Start-up order for the game: construct the host, register the game's component types,
@@ -44,6 +35,9 @@ public sealed class GameHost : IDisposable
     private readonly FileLogSink? _fileLog;
     private Func<IReadOnlyList<ProcedureBase>>? _procedureFactory;
     private Type? _entranceType;
+    private const double TickTolerance = 1e-3;
+
+    private double _accumulator;
     private bool _stepping;
     private bool _disposed;
 
@@ -58,6 +52,11 @@ public sealed class GameHost : IDisposable
         if (!(Options.FixedStep > 0f) || !float.IsFinite(Options.FixedStep))
         {
             throw new ArgumentOutOfRangeException(nameof(options), Options.FixedStep, "FixedStep must be a positive number of seconds.");
+        }
+
+        if (Options.MaxTicksPerFrame < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), Options.MaxTicksPerFrame, "MaxTicksPerFrame must be at least 1.");
         }
 
         ContentRoot = Path.GetFullPath(Options.ContentRoot ?? AppContext.BaseDirectory);
@@ -215,8 +214,19 @@ public sealed class GameHost : IDisposable
     /// <summary>Whether <see cref="Start(IReadOnlyList{ProcedureBase}, Type)"/> has run.</summary>
     public bool IsStarted => _procedureFactory is not null;
 
-    /// <summary>Frames stepped so far.</summary>
+    /// <summary>Ticks run so far (the world's frame counter counts ticks).</summary>
     public long FrameCount => World.Time.FrameCount;
+
+    /// <summary>Real seconds handed to <see cref="Step"/> that no tick has used yet (less than one tick; a hair below 0 after a tick rounded up).</summary>
+    public double PendingSeconds => _accumulator;
+
+    /// <summary>
+    /// Raised at the start of every tick, before its input is applied, with the number the tick
+    /// will have (<see cref="FrameCount"/> after it). A script keyed by tick enqueues that tick's
+    /// input into <see cref="World.Input"/> here; the desktop program steps its host overlay here,
+    /// so it keeps time with the game.
+    /// </summary>
+    public event Action<long>? TickStarting;
 
     /// <summary>How many times the host has restarted the game.</summary>
     public int RestartCount { get; private set; }
@@ -250,36 +260,87 @@ public sealed class GameHost : IDisposable
         StartProcedures();
     }
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> (negative or NaN counts as 0) in the order documented on the class.</summary>
-    public void Step(float realSeconds)
+    /// <summary>
+    /// One drawn frame's worth of real time: adds <paramref name="realSeconds"/> (negative or NaN
+    /// counts as 0) to what earlier frames left over and runs as many whole ticks as that holds,
+    /// at most <see cref="GameHostOptions.MaxTicksPerFrame"/>. Time beyond the cap is dropped, so
+    /// a stall (a window drag, a slow disk) slows the game down for a moment instead of being
+    /// replayed as a burst of ticks. Answers the ticks run (0 when the frame was shorter than
+    /// what a tick still needed).
+    /// </summary>
+    public int Step(float realSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_stepping)
         {
-            throw new InvalidOperationException("GameHost.Step was called from inside a frame.");
+            throw new InvalidOperationException("GameHost.Step was called from inside a tick.");
         }
 
+        if (realSeconds > 0f && float.IsFinite(realSeconds))
+        {
+            _accumulator += realSeconds;
+        }
+
+        // Frame times are floats, so whole numbers of ticks arrive a rounding error short (six
+        // frames of 1/60 s, a 0.1 s frame): time within a thousandth of a tick of a whole tick
+        // counts as the whole tick, and the few microseconds it borrows come off the next frame.
+        double tick = Options.FixedStep;
+        var due = tick * (1 - TickTolerance);
+        var ticks = 0;
+        while (_accumulator >= due && ticks < Options.MaxTicksPerFrame)
+        {
+            _accumulator -= tick;
+            ticks++;
+            RunTick();
+        }
+
+        if (_accumulator >= due)
+        {
+            _accumulator = 0;
+        }
+
+        return ticks;
+    }
+
+    /// <summary>Runs exactly one tick, whatever real time frames have handed over.</summary>
+    public void StepFixed()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_stepping)
+        {
+            throw new InvalidOperationException("GameHost.StepFixed was called from inside a tick.");
+        }
+
+        RunTick();
+    }
+
+    // One tick, in the order docs/architecture.md gives ("The tick"); the numbers are its phases.
+    private void RunTick()
+    {
         _stepping = true;
         try
         {
-            // 1. Time
-            World.AdvanceTime(realSeconds);
+            TickStarting?.Invoke(FrameCount + 1);
+
+            // 1
+            World.AdvanceTime(Options.FixedStep);
             var time = World.Time;
 
-            // 2. Input. What one press or one host message saves is written in one go, when it returns.
+            // 2. What one press or one host message saves is written in one go, when it returns.
             using (Setting.DeferSaves())
             {
+                World.Input.Apply();
                 World.Ui.ProcessInput();
                 World.Native.DeliverMessages();
             }
 
-            // 3. Physics
+            // 3
             World.Physics.Step();
 
-            // 4. Components
+            // 4
             World.UpdateComponents();
 
-            // 5. Services; what the handlers of one delivery save is written once, when it returns.
+            // 5. What the handlers of one delivery save is written once, when it returns.
             using (Setting.DeferSaves())
             {
                 Event.Update();
@@ -292,10 +353,10 @@ public sealed class GameHost : IDisposable
             Resource.Step();
             Scene.Update();
 
-            // 6. Timed sequences
+            // 6
             World.StepSequences();
 
-            // 7. Cameras; the sound listener follows the camera the frame is drawn from.
+            // 7: the sound listener follows the camera the frame is drawn from.
             World.Cameras.Resolve();
             Sound.Listener = World.Cameras.Active?.SceneObject;
         }
@@ -310,9 +371,6 @@ public sealed class GameHost : IDisposable
             Restart();
         }
     }
-
-    /// <summary>Runs one frame of <see cref="GameHostOptions.FixedStep"/> seconds.</summary>
-    public void StepFixed() => Step(Options.FixedStep);
 
     /// <summary>Shuts every service down (no events are raised, nothing is saved) and closes the log.</summary>
     public void Dispose()
@@ -344,6 +402,13 @@ public sealed class GameHost : IDisposable
         Procedure.StartProcedure();
     }
 
+    /// <summary>
+    /// The restart asked for through <see cref="BaseService.Restart"/>, at the end of a tick: the
+    /// procedures leave with <c>isShutdown</c>, entities are hidden, forms closed, sounds stopped,
+    /// scenes unloaded, queued events and input and the handlers still subscribed dropped, the
+    /// data nodes, configuration, data tables and dictionary strings cleared, and the machine
+    /// starts again from the entrance procedure. Groups (sound, entity, form) and registrations stay.
+    /// </summary>
     private void Restart()
     {
         Log.Info("Restarting the game.");
@@ -353,6 +418,7 @@ public sealed class GameHost : IDisposable
         Config.RemoveAllConfigs();
         Localization.RemoveAllRawStrings();
         Base.ResetNormalGameSpeed();
+        World.Input.Clear();
         RestartCount++;
         if (_procedureFactory is not null)
         {

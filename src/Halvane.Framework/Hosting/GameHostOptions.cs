@@ -12,6 +12,9 @@ public sealed record GameHostOptions
 
     public const string LogFileName = "halvane.log";
 
+    /// <summary>The default tick: 60 ticks per second of real time.</summary>
+    public const float DefaultTickSeconds = 1f / 60f;
+
     /// <summary>The folder that contains "Assets/GameMain"; none: the program's own folder.</summary>
     public string? ContentRoot { get; init; }
 
@@ -27,8 +30,17 @@ public sealed record GameHostOptions
     /// <summary>Frames from an asset request to its completion (at least 1).</summary>
     public int LoadDelayFrames { get; init; } = 1;
 
-    /// <summary>The real seconds of one frame when the host is stepped with a fixed step (headless runs).</summary>
-    public float FixedStep { get; init; } = 1f / 60f;
+    /// <summary>
+    /// The length of one tick in seconds of real time (1/60 s by default): the game always advances
+    /// in ticks of this length, in a window and headless. Tests of 0.1 s tables may run at 0.1 s.
+    /// </summary>
+    public float FixedStep { get; init; } = DefaultTickSeconds;
+
+    /// <summary>
+    /// The most ticks one drawn frame runs (<see cref="GameHost.Step"/>); real time beyond them is
+    /// dropped, so a stall is not replayed as a burst. 6 ticks are 0.1 s at the default tick.
+    /// </summary>
+    public int MaxTicksPerFrame { get; init; } = 6;
 
     /// <summary>The audio device; none: a <see cref="SilentSoundBackend"/>. The host takes ownership and disposes it.</summary>
     public ISoundBackend? SoundBackend { get; init; }

@@ -4,10 +4,12 @@ using Halvane.Engine;
 namespace Halvane.Framework;
 
 /// <summary>
-/// A <see cref="GameHost"/> without a window, stepped with a fixed step: the same seed and the same
-/// scripted input give the same run, frame for frame. Input goes through the seams the player's
-/// input uses (control presses, the pointer, joystick holds), never through handlers directly.
-/// Every log line is kept in <see cref="Logs"/>.
+/// A <see cref="GameHost"/> without a window, run tick by tick (a "frame" here is one tick): the
+/// same seed and the same scripted input give the same run, tick for tick, and the same run as a
+/// window at any frame rate. Input goes through the queue the player's input uses
+/// (<see cref="World.Input"/>: control presses, the pointer), applied at the start of the next
+/// tick, or holds a joystick; never through handlers directly. Every log line is kept in
+/// <see cref="Logs"/>.
 /// <para>
 /// Without a data directory in the options, the host works in a fresh temporary folder that it
 /// deletes when disposed, so a test never touches the player's settings.
@@ -43,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Every log line since the host was made.</summary>
     public MemoryLogSink Logs { get; } = new();
 
-    /// <summary>Real seconds of one step.</summary>
+    /// <summary>Real seconds of one tick.</summary>
     public float FixedStep { get; }
 
     public long FrameCount => Host.FrameCount;
@@ -51,13 +53,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Whether a line of that level containing <paramref name="fragment"/> was logged.</summary>
     public bool HasLog(LogLevel level, string fragment) => Logs.Contains(level, fragment);
 
-    /// <summary>Steps <paramref name="frames"/> frames of <see cref="FixedStep"/>.</summary>
+    /// <summary>Runs <paramref name="frames"/> ticks.</summary>
     public void StepFrames(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         for (var i = 0; i < frames; i++)
         {
-            Host.Step(FixedStep);
+            Host.StepFixed();
         }
     }
 
@@ -91,7 +93,7 @@ public sealed class HeadlessHost : IDisposable
                 throw new StepBudgetExceededException(what ?? "the condition", maxFrames, FrameCount);
             }
 
-            Host.Step(FixedStep);
+            Host.StepFixed();
         }
     }
 
@@ -109,29 +111,29 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Presses the control at <paramref name="path"/> (see <see cref="ControlPresses.Find"/>); the
-    /// press is delivered in the next frame's input phase. Throws when no active control is there.
+    /// press is delivered in the next tick's input phase. Throws when no active control is there.
     /// </summary>
-    public void Press(string path) => World.Ui.Controls.Press(FindActiveControl(path));
+    public void Press(string path) => World.Input.EnqueueControl(FindActiveControl(path), down: true);
 
-    /// <summary>Releases the control at <paramref name="path"/>; delivered in the next frame's input phase.</summary>
+    /// <summary>Releases the control at <paramref name="path"/>; delivered in the next tick's input phase.</summary>
     public void Release(string path)
     {
         var control = World.Ui.Controls.Find(path)
             ?? throw new InvalidOperationException($"No control found at '{path}'.");
-        World.Ui.Controls.Release(control);
+        World.Input.EnqueueControl(control, down: false);
     }
 
-    /// <summary>Presses and releases the control at <paramref name="path"/>: a click in the next frame's input phase.</summary>
+    /// <summary>Presses and releases the control at <paramref name="path"/>: a click in the next tick's input phase.</summary>
     public void Click(string path)
     {
         var control = FindActiveControl(path);
-        World.Ui.Controls.Press(control);
-        World.Ui.Controls.Release(control);
+        World.Input.EnqueueControl(control, down: true);
+        World.Input.EnqueueControl(control, down: false);
     }
 
-    /// <summary>Moves the pointer (window pixels, top-left origin) with the primary button held or not.</summary>
+    /// <summary>Moves the pointer (window pixels, top-left origin) with the primary button held or not, from the next tick on.</summary>
     public void SetPointer(Vector2 screenPixels, bool primaryDown = false) =>
-        World.Ui.Pointer.Set(screenPixels, primaryDown, right: false, middle: false, wheel: 0f);
+        World.Input.EnqueuePointer(screenPixels, primaryDown);
 
     /// <summary>Holds the named joystick at a deflection (each axis -1..1) until <see cref="ReleaseJoystick"/>.</summary>
     public void HoldJoystick(string name, Vector2 deflection) => FindJoystick(name).Hold(deflection);

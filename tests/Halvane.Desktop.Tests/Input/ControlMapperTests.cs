@@ -48,6 +48,7 @@ public sealed class ControlMapperTests
     {
         _mapper.Apply(input);
         _world.AdvanceTime(dt);
+        _world.Input.Apply();
         _world.Ui.ProcessInput();
     }
 
@@ -141,6 +142,7 @@ public sealed class ControlMapperTests
     {
         Frame(new InputState { Run = true, Pause = true });
         _mapper.ReleaseAll(Vector2.Zero);
+        _world.Input.Apply();
         _world.Ui.ProcessInput();
         Assert.Contains("run:release", _calls);
         Assert.Contains("pause:release", _calls);

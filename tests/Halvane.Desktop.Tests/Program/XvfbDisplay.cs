@@ -9,6 +9,8 @@ namespace Halvane.Desktop.Tests.Program;
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
+    private static int s_attempts;
+
     private readonly Process _process;
 
     public XvfbDisplay()
@@ -17,11 +19,14 @@ public sealed class XvfbDisplay : IDisposable
             ?? throw new InvalidOperationException("Xvfb is not installed: the window tests need a virtual display. Run ./test.sh, which installs xvfb and Mesa.");
 
         // Display numbers from a range no desktop session uses, starting at a per-process offset so
-        // parallel test runs do not race for the same one.
+        // parallel test runs do not race for the same one. Within the process every attempt takes
+        // a number of its own: two fixtures made at once must not both start Xvfb on one number,
+        // where the loser's server exits after the winner's socket has appeared and both classes
+        // end up on one display, which the first to finish then kills under the other.
         var start = 300 + (Environment.ProcessId % 300);
         for (var attempt = 0; attempt < 40; attempt++)
         {
-            var n = start + attempt;
+            var n = start + ((Interlocked.Increment(ref s_attempts) - 1) % 300);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 continue;
