@@ -13,7 +13,7 @@ internal sealed class BroadPhaseGrid
 {
     public const int MaxCellsPerCollider = 256;
 
-    private readonly Dictionary<long, List<Collider>> _cells = [];
+    private readonly Dictionary<long, List<Collider>> _cells = new(CellKeyComparer.Instance);
     private readonly List<Collider> _large = [];
     private float _cellSize;
     private float _inverse;
@@ -201,6 +201,17 @@ internal sealed class BroadPhaseGrid
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    // A long's own hash folds its halves together (x ^ z), which sends a town's worth of cells to
+    // a few hundred buckets; spread the bits first.
+    private sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long obj) => (int)(((ulong)obj * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 }
 
 /// <summary>The cells a collider is filed under: an inclusive rectangle of cell indices, or the large list.</summary>
