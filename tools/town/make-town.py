@@ -271,9 +271,8 @@ def build(spec, seed=7):
         for side in ((1, -1)):
             d = -length / 2 + W / 2 + P + 1
             while d < length / 2 - W / 2 - P - 4:
-                width = rnd.uniform(8, 12)
-                depth = rnd.uniform(9, 13)
-                height = rnd.choice([5.5, 7, 8.5, 10, 12, 15])
+                kind = rnd.choice(sorted(HOUSE_TYPES))
+                width, height, depth = HOUSE_TYPES[kind]
                 setback = W / 2 + P + 1.5 + depth / 2
                 cx, cz = (ax + bx) / 2, (az + bz) / 2
                 if horizontal:
@@ -287,7 +286,7 @@ def build(spec, seed=7):
                 inside = rect.x0 > minx + 2 and rect.x1 < maxx - 2 and rect.z0 > minz + 2 and rect.z1 < maxz - 2
                 if inside and not any(rect.overlaps(o, 1.0) for o in placed) and not any(rect.overlaps(o) for o in clear_rects):
                     placed.append(rect)
-                    houses.append(house(len(houses) + 1, (x, z), yaw, width, depth, height, rnd))
+                    houses.append(house(len(houses) + 1, (x, z), yaw, kind, rnd))
                     d += width + 1.5
                 else:
                     # No room for a house: a tree on the grass behind the pavement, if it fits.
@@ -350,28 +349,50 @@ def local(world, origin, yaw):
     # A positive yaw turns +z toward +x; undo it.
     return (dx * math.cos(a) - dz * math.sin(a), dy, dx * math.sin(a) + dz * math.cos(a))
 
-def house(number, at, yaw, width, depth, height, rnd):
-    colour = rnd.choice(HOUSE_COLOURS)
-    roof = rnd.choice(ROOF_COLOURS)
+# The town's houses come in a few shapes (width along the street, height, depth), placed from
+# prefabs; each placement picks the walls' and the roof's colour.
+HOUSE_TYPES = {"A": (8.0, 5.5, 9.0), "B": (10.0, 8.5, 11.0), "C": (12.0, 12.0, 12.0), "D": (9.0, 15.0, 10.0)}
+TREE_TYPES = {"Small": (3.4, 2.8), "Tall": (4.4, 3.4)}
+
+def house_prefab(kind):
+    width, height, depth = HOUSE_TYPES[kind]
     floors = max(1, int(height // 3.2))
     windows = [mesh("box", (width - 2.5, 1.1, 0.06), WINDOW, offset=(0, 1.7 + f * 3.2, -depth / 2 - 0.03)) for f in range(min(floors, 4))]
-    return node(f"House{number}", (at[0], 0, at[1]), (0, yaw, 0), components=[
-        mesh("box", (width, height, depth), colour, offset=(0, height / 2, 0)),
-        mesh("box", (width + 0.5, 0.5, depth + 0.5), roof, offset=(0, height + 0.25, 0)),
+    return node(f"House{kind}", components=[
+        mesh("box", (width, height, depth), HOUSE_COLOURS[0], offset=(0, height / 2, 0)),
+        mesh("box", (width + 0.5, 0.5, depth + 0.5), ROOF_COLOURS[0], offset=(0, height + 0.25, 0)),
         mesh("box", (1.6, 2.4, 0.08), "#6b4a32", offset=(0, 1.2, -depth / 2 - 0.04)),
         *windows,
         solid((width, height, depth), center=(0, height / 2, 0)),
     ])
 
-def tree(number, at, rnd):
-    h = rnd.uniform(3.2, 4.6)
-    crown = rnd.uniform(2.6, 3.6)
-    leaves = rnd.choice(LEAVES)
-    return node(f"Tree{number}", (at[0], 0, at[1]), components=[
+def tree_prefab(kind):
+    h, crown = TREE_TYPES[kind]
+    return node(f"Tree{kind}", components=[
         mesh("cylinder", (0.45, h * 0.55, 0.45), TRUNK, offset=(0, h * 0.275, 0), segments=6),
-        mesh("sphere", (crown, crown * 1.1, crown), leaves, offset=(0, h * 0.55 + crown * 0.45, 0), segments=8, shadow=True),
+        mesh("sphere", (crown, crown * 1.1, crown), LEAVES[0], offset=(0, h * 0.55 + crown * 0.45, 0), segments=8, shadow=True),
         solid((0.8, 3, 0.8), center=(0, 1.5, 0)),
     ])
+
+def house(number, at, yaw, kind, rnd):
+    return {"name": f"House{number}", "template": f"Prefabs/Town/House{kind}", "position": r3((at[0], 0, at[1])), "rotation": r3((0, yaw, 0)),
+            "components": {"Mesh[0]": {"color": rnd.choice(HOUSE_COLOURS)}, "Mesh[1]": {"color": rnd.choice(ROOF_COLOURS)}}}
+
+def tree(number, at, rnd):
+    kind = rnd.choice(sorted(TREE_TYPES))
+    placed = {"name": f"Tree{number}", "template": f"Prefabs/Town/Tree{kind}", "position": r3((at[0], 0, at[1]))}
+    leaves = rnd.choice(LEAVES)
+    if leaves != LEAVES[0]:
+        placed["components"] = {"Mesh[1]": {"color": leaves}}
+    return placed
+
+def write_prefabs():
+    folder = os.path.join(ROOT, "Assets", "GameMain", "Prefabs", "Town")
+    os.makedirs(folder, exist_ok=True)
+    for kind in sorted(HOUSE_TYPES):
+        write(house_prefab(kind), os.path.join(folder, f"House{kind}.tmpl.json"))
+    for kind in sorted(TREE_TYPES):
+        write(tree_prefab(kind), os.path.join(folder, f"Tree{kind}.tmpl.json"))
 
 def write(scene, path):
     text = json.dumps(scene, ensure_ascii=False, separators=(",", ":"))
@@ -433,28 +454,14 @@ def report_routes(spec):
 def preview(scene, camera):
     """The scene for looking at it in the menu's place: an overview camera, no game components."""
     def strip(n):
-        comps = [c for c in n.get("components", []) if c["type"] in ("Mesh", "Collider", "Camera")]
-        if comps:
-            n["components"] = comps
-        else:
-            n.pop("components", None)
+        if isinstance(n.get("components"), list):
+            n["components"] = [c for c in n["components"] if c["type"] not in ("FollowCamera", "RoadNode")]
         for c in n.get("children", []):
             strip(c)
     strip(scene)
     for c in scene["children"]:
         if c["name"] == "FollowCamera":
             c["position"], c["rotation"] = camera
-    for c in scene["children"]:
-        for comp in c.get("components", []):
-            if comp["type"] == "Collider":
-                comp.pop("solid", None)
-    def unsolid(n):
-        for comp in n.get("components", []):
-            if comp["type"] == "Collider":
-                comp.pop("solid", None)
-        for c in n.get("children", []):
-            unsolid(c)
-    unsolid(scene)
     return scene
 
 if __name__ == "__main__":
@@ -467,6 +474,7 @@ if __name__ == "__main__":
         write(preview(scene, ([x, y, z], [pitch, yaw, 0])), path)
         print(f"wrote {path}")
     else:
+        write_prefabs()
         write(scene, OUT)
         print(f"wrote {os.path.relpath(OUT, ROOT)}")
     if "--routes" in sys.argv:
