@@ -83,7 +83,7 @@ public sealed class InputQueueTests
         Queue.EnqueuePointer(new Vector2(float.NaN, 0), left: false, wheel: 0.5f);
         Queue.EnqueuePointer(OnButton, left: false, wheel: 2f);
         Tick();
-        Assert.Equal(new Vector2(200, 150), _ui.Ui.PointerPosition);
+        Assert.Equal(new Vector2(200, 150), _ui.Ui.Pointer.Position);
         Assert.Equal([3.5f], scroller.Deltas);
     }
 
