@@ -100,6 +100,10 @@ public static class GameApp
         FollowCamera.Register(host.Components);
         RoadNode.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
+        host.FormLogics.Register<GameForm>("GameForm");
+        host.FormLogics.Register<ResultForm>("ResultForm");
+        host.FormLogics.Register<SkipForm>("SkipForm");
+        host.FormLogics.Register<LoadingForm>("LoadingForm");
     }
 
     private static void AssignTextAsset(GameHost host, string name, string assetPath)

@@ -1,6 +1,221 @@
+using System.Globalization;
+using Halvane.Framework;
+
 namespace Halvane;
 
-/// <summary>A step of the start-up chain whose work arrives with a later part of the game; it waits here.</summary>
+/// <summary>
+/// The procedure of the level scene. It starts a run (<see cref="GameInstance"/>) and the in-game
+/// form, counts the level time down and shows it every frame unless a result or skip form has
+/// paused it, ends the run as won or lost when the game events say so (the win unlocks the next
+/// level), restarts or moves to the next level inside the same scene when a form asks, and hands
+/// over to the scene change when the player goes back to the menu.
+/// <para>
+/// The forms it opens get it as their user data and work through its public flags and
+/// operations: <see cref="isPause"/> and <see cref="isBackToMenu"/> are written by them,
+/// <see cref="isGameSuccess"/> and <see cref="isGameFailure"/> read by the result form.
+/// </para>
+/// </summary>
 public sealed class ProcedureMain : ProcedureBase
 {
+    public const string MenuSceneConfigName = "Scene.Menu";
+
+    /// <summary>Countdown texts by whole second, built once each: the display changes once a second, not every frame.</summary>
+    private static readonly Dictionary<int, string> s_TimeStrings = [];
+
+    /// <summary>The countdown is suspended: a result or skip form is open.</summary>
+    public bool isPause;
+
+    /// <summary>The current run was won.</summary>
+    public bool isGameSuccess;
+
+    /// <summary>The current run was lost.</summary>
+    public bool isGameFailure;
+
+    /// <summary>The player asked to go back to the menu; acted on at the next update.</summary>
+    public bool isBackToMenu;
+
+    private GameInstance? currentGame;
+    private GameForm? gameForm;
+    private bool m_ReportedMissingConfig;
+
+    /// <summary>The run in progress, or none.</summary>
+    public GameInstance? CurrentGame => currentGame;
+
+    /// <summary>The in-game form of the current run, once it has finished opening.</summary>
+    public GameForm? GameForm => gameForm;
+
+    /// <summary>
+    /// The time left as "mm:ss": minutes with two digits below ten minutes, whole seconds with two
+    /// digits; a negative time reads 00:00. 59.9 s reads 00:59, 754.2 s reads 12:34.
+    /// </summary>
+    public static string GetTimeString(float gameTime)
+    {
+        if (gameTime < 0f)
+        {
+            gameTime = 0f;
+        }
+
+        var total = (int)gameTime;
+        var minutes = total / 60;
+        var minuteText = total < 600
+            ? string.Concat("0", minutes.ToString(CultureInfo.InvariantCulture))
+            : minutes.ToString(CultureInfo.InvariantCulture);
+        var seconds = (int)(gameTime - (minutes * 60f));
+        var secondText = seconds <= 9
+            ? string.Concat("0", seconds.ToString(CultureInfo.InvariantCulture))
+            : seconds.ToString(CultureInfo.InvariantCulture);
+        return string.Concat(minuteText, ":", secondText);
+    }
+
+    /// <summary>Sets <see cref="isPause"/>.</summary>
+    public void IsPauseGame(bool isPauseGame) => isPause = isPauseGame;
+
+    /// <summary>Moves "CurrentLvId" on by one and starts that level; after level 10 the new run plays level 1.</summary>
+    public void GoNextLv()
+    {
+        var node = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId);
+        node.SetInt(node.GetInt() + 1);
+        StartGame();
+    }
+
+    protected override void OnEnter(IProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        GameEntry.Event.Subscribe(EventId.Of<OpenUIFormSuccessEventArgs>(), OnOpenUIFormSuccess);
+        GameEntry.Event.Subscribe(RestartGameEventArgs.EventId, OnRestartGame);
+        GameEntry.Event.Subscribe(GameSuccessEventArgs.EventId, OnGameSuccess);
+        GameEntry.Event.Subscribe(GameFailureEventArgs.EventId, OnGameFailure);
+        StartGame();
+    }
+
+    protected override void OnUpdate(IProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (isBackToMenu)
+        {
+            if (!ProcedurePreload.TryGetSceneId(MenuSceneConfigName, ref m_ReportedMissingConfig, out var menuSceneId))
+            {
+                return;
+            }
+
+            procedureOwner.SetData(Constant.ProcedureData.NextSceneId, menuSceneId);
+            ChangeState<ProcedureChangeScene>(procedureOwner);
+            isBackToMenu = false;
+            return;
+        }
+
+        if (isPause)
+        {
+            return;
+        }
+
+        // A won run keeps its time: the result form is still loading, and the last second must
+        // not turn the win into a loss.
+        if (currentGame is null || currentGame.IsGameFailure || isGameSuccess || gameForm is null)
+        {
+            return;
+        }
+
+        currentGame.Update(elapseSeconds, realElapseSeconds);
+        if (gameForm.timeText is { } timeText)
+        {
+            timeText.Value = GetCachedTimeString(currentGame.gameLevelTime);
+        }
+    }
+
+    protected override void OnLeave(IProcedureOwner procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event.Unsubscribe(EventId.Of<OpenUIFormSuccessEventArgs>(), OnOpenUIFormSuccess);
+        GameEntry.Event.Unsubscribe(RestartGameEventArgs.EventId, OnRestartGame);
+        GameEntry.Event.Unsubscribe(GameSuccessEventArgs.EventId, OnGameSuccess);
+        GameEntry.Event.Unsubscribe(GameFailureEventArgs.EventId, OnGameFailure);
+        currentGame?.Shutdown();
+        currentGame = null;
+        gameForm = null;
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    /// <summary>
+    /// Replaces the run: the old one is shut down (its entities hidden), a new one set up, the
+    /// flags cleared, an old in-game form still open closed at once, and a fresh one opened.
+    /// </summary>
+    private void StartGame()
+    {
+        currentGame?.Shutdown();
+        currentGame = new GameInstance();
+        currentGame.Initialize();
+        isBackToMenu = false;
+        isPause = false;
+        isGameSuccess = false;
+        isGameFailure = false;
+        if (gameForm is not null)
+        {
+            if (gameForm.Available && GameEntry.UI.HasUIForm(gameForm.UIForm.SerialId))
+            {
+                gameForm.Close(true);
+            }
+
+            gameForm = null;
+        }
+
+        _ = GameEntry.UI.OpenUIForm(UIFormId.GameForm, this);
+    }
+
+    private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (OpenUIFormSuccessEventArgs)e;
+        if (ne.UserData != this || ne.UIForm.Logic.GetType() != typeof(GameForm) || !ne.UIForm.IsOpen)
+        {
+            return;
+        }
+
+        gameForm = (GameForm)ne.UIForm.Logic;
+    }
+
+    private void OnRestartGame(object? sender, GameEventArgs e) => StartGame();
+
+    private void OnGameSuccess(object? sender, GameEventArgs e)
+    {
+        // The time ran out first (both arrived in one delivery): the run is lost, not won.
+        if (isGameFailure)
+        {
+            return;
+        }
+
+        isGameSuccess = true;
+        _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, this);
+        _ = GameEntry.Sound.PlaySound(Constant.Sound.Success);
+        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+        GameEntry.Setting.SetBool(UnlockKey(lvId + 1), true);
+        GameEntry.Setting.Save();
+    }
+
+    private void OnGameFailure(object? sender, GameEventArgs e)
+    {
+        // A failure of a run that has been replaced since (restart in the same frame) or won already.
+        if (isGameSuccess || sender is GameInstance instance && instance != currentGame)
+        {
+            return;
+        }
+
+        isGameFailure = true;
+        _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, this);
+        _ = GameEntry.Sound.PlaySound(Constant.Sound.Fail);
+    }
+
+    /// <summary>The settings key of level <paramref name="lvId"/>'s unlock flag.</summary>
+    internal static string UnlockKey(int lvId) =>
+        string.Concat(Constant.Setting.UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
+
+    private static string GetCachedTimeString(float gameTime)
+    {
+        var total = gameTime < 0f ? 0 : (int)gameTime;
+        if (!s_TimeStrings.TryGetValue(total, out var text))
+        {
+            text = GetTimeString(gameTime);
+            s_TimeStrings[total] = text;
+        }
+
+        return text;
+    }
 }

@@ -1,0 +1,180 @@
+using System.Globalization;
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// The heads-up form of a running level: the level label, the time left (written by
+/// <see cref="ProcedureMain"/> every frame), the walking controls (joystick, run) and the driving
+/// controls (accelerate, brake, left, right), whichever the player state calls for, the interact
+/// button while the player stands in the interaction point, and the skip and pause buttons.
+/// Every press and release of a control becomes a game event; the interact button advances the
+/// player state. The form closes itself when the run fails or the player goes back to the menu.
+/// </summary>
+public sealed class GameForm : UGuiForm
+{
+    public const string PersonControlName = "PersonControl";
+    public const string CarControlName = "CarControl";
+    public const string InteractBtnName = "InteractBtn";
+
+    /// <summary>The level label's text before the level number.</summary>
+    public const string LevelLabelPrefix = "关卡: ";
+
+    /// <summary>Seconds the loading form covers the screen after an interaction.</summary>
+    public const float InteractLoadingTime = 0.5f;
+
+    /// <summary>The walking states as bits over the player-state values 0 to 5: 0, 2, 3 and 5.</summary>
+    private const int WalkingStateMask = 0x2D;
+
+    private const int StateCount = 6;
+
+    private static readonly object s_InteractLoadingTime = InteractLoadingTime;
+
+    /// <summary>The time left; from the form asset.</summary>
+    public Text? timeText;
+
+    /// <summary>The level label; from the form asset.</summary>
+    public Text? CurrentLvText;
+
+    private ProcedureMain? procedureMain;
+    private SceneObject? personControl;
+    private SceneObject? carControl;
+    private SceneObject? interactBtn;
+
+    /// <summary>The procedure that opened the form; none once the form has closed itself.</summary>
+    public ProcedureMain? ProcedureMain => procedureMain;
+
+    public void OnRunBtnDown() => FireRunState(true);
+
+    public void OnRunBtnUp() => FireRunState(false);
+
+    public void OnLeftBtnDown() => FireTurnState(CarTurnState.Left);
+
+    public void OnRightBtnDown() => FireTurnState(CarTurnState.Right);
+
+    public void OnTurnBtnUp() => FireTurnState(CarTurnState.None);
+
+    public void OnBrakeBtnDown() => FireBrake(true);
+
+    public void OnBrakeBtnUp() => FireBrake(false);
+
+    public void OnAccelerateBtnDown() => FireAccelerate(true);
+
+    public void OnAccelerateBtnUp() => FireAccelerate(false);
+
+    /// <summary>
+    /// Advances the player state: covers the screen for a moment, writes the new state into
+    /// "PlayerState" (before anyone hears of it), swaps the control groups and fires the change.
+    /// </summary>
+    public void OnInteractBtnClick()
+    {
+        _ = GameEntry.UI.OpenUIForm(UIFormId.LoadingForm, s_InteractLoadingTime);
+        interactBtn?.SetActive(false);
+        var node = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState);
+        var playerState = node.GetInt() + 1;
+        node.SetInt(playerState);
+        if (playerState is >= 0 and < StateCount)
+        {
+            ShowControlsFor(playerState);
+        }
+
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<PlayerStateChangeGameEventArgs>());
+    }
+
+    public void OnSkipBtnClick() => _ = GameEntry.UI.OpenUIForm(UIFormId.SkipForm, procedureMain);
+
+    public void OnPauseBtnClick()
+    {
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = true;
+        }
+
+        _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, procedureMain);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMain = userData as ProcedureMain;
+        Init();
+        GameEntry.Event.Subscribe(BackToMenuEventArgs.EventId, OnBackToMenu);
+        GameEntry.Event.Subscribe(GameFailureEventArgs.EventId, OnGameFailure);
+        GameEntry.Event.Subscribe(InteractTriggerGameEventArgs.EventId, OnInteractTrigger);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        GameEntry.Event.Unsubscribe(BackToMenuEventArgs.EventId, OnBackToMenu);
+        GameEntry.Event.Unsubscribe(GameFailureEventArgs.EventId, OnGameFailure);
+        GameEntry.Event.Unsubscribe(InteractTriggerGameEventArgs.EventId, OnInteractTrigger);
+    }
+
+    private void Init()
+    {
+        personControl = SceneObject.FindChild(PersonControlName);
+        carControl = SceneObject.FindChild(CarControlName);
+        interactBtn = SceneObject.FindChild(InteractBtnName);
+        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+        if (CurrentLvText is not null)
+        {
+            CurrentLvText.Value = string.Concat(LevelLabelPrefix, lvId.ToString(CultureInfo.InvariantCulture));
+        }
+
+        personControl?.SetActive(true);
+        carControl?.SetActive(false);
+        interactBtn?.SetActive(false);
+    }
+
+    private void ShowControlsFor(int playerState)
+    {
+        var walking = (WalkingStateMask & (1 << playerState)) != 0;
+        personControl?.SetActive(walking);
+        carControl?.SetActive(!walking);
+    }
+
+    private void OnBackToMenu(object? sender, GameEventArgs e)
+    {
+        procedureMain = null;
+        Close(true);
+    }
+
+    private void OnGameFailure(object? sender, GameEventArgs e)
+    {
+        procedureMain = null;
+        Close(true);
+    }
+
+    private void OnInteractTrigger(object? sender, GameEventArgs e) =>
+        interactBtn?.SetActive(((InteractTriggerGameEventArgs)e).IsInside);
+
+    private void FireRunState(bool isRunning)
+    {
+        var e = ReferencePool.Acquire<RunStateChangeGameEventArgs>();
+        e.Fill(isRunning);
+        GameEntry.Event.Fire(this, e);
+    }
+
+    private void FireTurnState(CarTurnState turnState)
+    {
+        var e = ReferencePool.Acquire<TurnStateChangeGameEventArgs>();
+        e.Fill(turnState);
+        GameEntry.Event.Fire(this, e);
+    }
+
+    private void FireBrake(bool isBrake)
+    {
+        var e = ReferencePool.Acquire<BrakeChangeGameEventArgs>();
+        e.Fill(isBrake);
+        GameEntry.Event.Fire(this, e);
+    }
+
+    private void FireAccelerate(bool isAccelerate)
+    {
+        var e = ReferencePool.Acquire<AccelerateChangeGameEventArgs>();
+        e.Fill(isAccelerate);
+        GameEntry.Event.Fire(this, e);
+    }
+}

@@ -1,0 +1,177 @@
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// Ends or interrupts a level: after a win (next level, back to menu, restart), after a loss (back
+/// to menu, restart) and as the pause screen (continue, back to menu, restart). It suspends the
+/// countdown as soon as it opens and, once its updates have counted more than
+/// <see cref="PauseDelay"/> of game time, freezes the whole game; closing undoes both. Every open
+/// asks the host for an interstitial ad.
+/// </summary>
+public sealed class ResultForm : UGuiForm
+{
+    /// <summary>Game seconds the form is open before it freezes the game.</summary>
+    public const float PauseDelay = 0.3f;
+
+    public const int SuccessTitle = 0;
+    public const int FailureTitle = 1;
+    public const int PauseTitle = 2;
+
+    /// <summary>The dictionary keys of the heading under the picture, by title index.</summary>
+    private static readonly string[] s_TitleKeys = ["Result.SuccessTitle", "Result.FailureTitle", "Result.PauseTitle"];
+
+    private static readonly object[] s_NoArgs = [];
+
+    /// <summary>The heading picture; from the form asset.</summary>
+    private Image? title = null;
+
+    /// <summary>From the form asset: index 0 success, 1 failure, 2 pause.</summary>
+    private string[] titleSprites = [];
+
+    /// <summary>The heading's words under the picture, in the player's language; from the form asset.</summary>
+    private Text? titleText = null;
+
+    private SceneObject? ContinueBtn = null;
+    private SceneObject? NextLvBtn = null;
+    private ProcedureMain? procedureMain;
+    private float pauseTimer;
+    private bool isGamePauseComplete;
+
+    /// <summary>The procedure that opened the form, or none.</summary>
+    public ProcedureMain? ProcedureMain => procedureMain;
+
+    /// <summary>Whether this form has frozen the game.</summary>
+    public bool IsGamePauseComplete => isGamePauseComplete;
+
+    /// <summary>The next level: the procedure starts it, then the form closes.</summary>
+    public void OnNextLVBtnClick()
+    {
+        procedureMain?.GoNextLv();
+        Close(true);
+    }
+
+    /// <summary>Back to the paused run; closing clears the pause.</summary>
+    public void OnContinueBtnClick() => Close(true);
+
+    public void OnBackToMenuBtnClick()
+    {
+        if (procedureMain is not null)
+        {
+            procedureMain.isBackToMenu = true;
+        }
+
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<BackToMenuEventArgs>());
+        Close(true);
+    }
+
+    public void OnRestartBtnClick()
+    {
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<RestartGameEventArgs>());
+        Close(true);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMain = userData as ProcedureMain;
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = true;
+        }
+
+        Init();
+        _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        PauseAfterDelay(ref pauseTimer, ref isGamePauseComplete, elapseSeconds);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        ReleasePause(ref procedureMain, ref isGamePauseComplete);
+    }
+
+    /// <summary>
+    /// Freezes the game once more than <see cref="PauseDelay"/> game seconds have gone since the
+    /// open; the skip form shares it.
+    /// </summary>
+    internal static void PauseAfterDelay(ref float pauseTimer, ref bool isGamePauseComplete, float elapseSeconds)
+    {
+        if (isGamePauseComplete)
+        {
+            return;
+        }
+
+        pauseTimer += elapseSeconds;
+        if (pauseTimer > PauseDelay)
+        {
+            GameEntry.Base.Pause();
+            isGamePauseComplete = true;
+            pauseTimer = 0f;
+        }
+    }
+
+    /// <summary>Undoes what a pausing form did: the countdown runs and the game moves again.</summary>
+    internal static void ReleasePause(ref ProcedureMain? procedureMain, ref bool isGamePauseComplete)
+    {
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = false;
+        }
+
+        isGamePauseComplete = false;
+        procedureMain = null;
+        if (GameEntry.Base.IsGamePaused)
+        {
+            GameEntry.Base.Resume();
+        }
+    }
+
+    private void Init()
+    {
+        if (procedureMain is null)
+        {
+            World.Log.Info("未获取到 ProcedureMain !");
+            return;
+        }
+
+        int titleIndex;
+        if (procedureMain.isGameSuccess)
+        {
+            titleIndex = SuccessTitle;
+            ContinueBtn?.SetActive(false);
+            NextLvBtn?.SetActive(true);
+        }
+        else if (procedureMain.isGameFailure)
+        {
+            titleIndex = FailureTitle;
+            ContinueBtn?.SetActive(false);
+            NextLvBtn?.SetActive(false);
+        }
+        else
+        {
+            titleIndex = PauseTitle;
+            ContinueBtn?.SetActive(true);
+            NextLvBtn?.SetActive(false);
+        }
+
+        if (title is not null && titleIndex < titleSprites.Length)
+        {
+            title.Sprite = titleSprites[titleIndex];
+        }
+
+        if (titleText is not null)
+        {
+            titleText.Value = GameEntry.Localization.GetString(s_TitleKeys[titleIndex]);
+        }
+
+        isGamePauseComplete = false;
+        pauseTimer = 0f;
+    }
+}

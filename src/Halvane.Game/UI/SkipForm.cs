@@ -1,0 +1,80 @@
+using System.Globalization;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// Offers to pass the current level after a rewarded video. Yes asks the host for the video with
+/// the next level's number as the reward; when the host reports it watched, the next level is
+/// unlocked (and saved) and started. A video closed early leaves the form open and the game
+/// paused; no closes it. Like the result form it suspends the countdown at once and freezes the
+/// game after <see cref="ResultForm.PauseDelay"/>.
+/// </summary>
+public sealed class SkipForm : UGuiForm
+{
+    private static readonly object[] s_NoArgs = [];
+
+    // One argument list, refilled on every press: the host reads it during the call.
+    private readonly object[] m_RewardArgs = [string.Empty];
+
+    private ProcedureMain? procedureMain;
+    private float pauseTimer;
+    private bool isGamePauseComplete;
+
+    /// <summary>The procedure that opened the form, or none.</summary>
+    public ProcedureMain? ProcedureMain => procedureMain;
+
+    /// <summary>Whether this form has frozen the game.</summary>
+    public bool IsGamePauseComplete => isGamePauseComplete;
+
+    /// <summary>Asks for the rewarded video of the next level; the form stays open.</summary>
+    public void OnYesBtnClick()
+    {
+        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+        m_RewardArgs[0] = (lvId + 1).ToString(CultureInfo.InvariantCulture);
+        _ = GameEntry.Ad.ShowRewardedVideoAd(m_RewardArgs);
+    }
+
+    public void OnNoBtnClick() => Close(true);
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMain = userData as ProcedureMain;
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = true;
+        }
+
+        isGamePauseComplete = false;
+        pauseTimer = 0f;
+        GameEntry.Event.Subscribe(UnlockLevelGameEventArgs.EventId, OnSkipLevel);
+        _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        ResultForm.PauseAfterDelay(ref pauseTimer, ref isGamePauseComplete, elapseSeconds);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        ResultForm.ReleasePause(ref procedureMain, ref isGamePauseComplete);
+        GameEntry.Event.Unsubscribe(UnlockLevelGameEventArgs.EventId, OnSkipLevel);
+    }
+
+    private void OnSkipLevel(object? sender, GameEventArgs e)
+    {
+        if (e is not UnlockLevelGameEventArgs ne)
+        {
+            return;
+        }
+
+        GameEntry.Setting.SetBool(ProcedureMain.UnlockKey(ne.LevelId), true);
+        GameEntry.Setting.Save();
+        procedureMain?.GoNextLv();
+        Close(true);
+    }
+}
