@@ -123,6 +123,12 @@ public sealed class GameForm : UGuiForm
             CurrentLvText.Value = string.Concat(LevelLabelPrefix, lvId.ToString(CultureInfo.InvariantCulture));
         }
 
+        // Until the countdown's first update: the whole time of the run.
+        if (timeText is not null && procedureMain?.CurrentGame is { } game)
+        {
+            timeText.Value = ProcedureMain.GetTimeString(game.gameLevelTime);
+        }
+
         personControl?.SetActive(true);
         carControl?.SetActive(false);
         interactBtn?.SetActive(false);

@@ -6,9 +6,15 @@ namespace Halvane.Game.Tests.Procedure;
 /// <summary>A headless game on the shipped content, with a scriptable native host.</summary>
 internal sealed class StartupRig : IDisposable
 {
-    public StartupRig(bool editorResourceMode = true, Action<GameHost>? beforeStart = null, Action<SettingStore>? settings = null, string? contentRoot = null)
+    public StartupRig(
+        bool editorResourceMode = true,
+        Action<GameHost>? beforeStart = null,
+        Action<SettingStore>? settings = null,
+        string? contentRoot = null,
+        Func<GameHostOptions, GameHostOptions>? options = null)
     {
-        Headless = new HeadlessHost(new GameHostOptions { ConsoleLog = false, FileLog = false, EditorResourceMode = editorResourceMode, ContentRoot = contentRoot });
+        var hostOptions = new GameHostOptions { ConsoleLog = false, FileLog = false, EditorResourceMode = editorResourceMode, ContentRoot = contentRoot };
+        Headless = new HeadlessHost(options is null ? hostOptions : options(hostOptions));
         Host.World.Native.CurrentActivity = Activity;
         if (settings is not null)
         {

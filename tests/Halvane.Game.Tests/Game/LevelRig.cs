@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text;
+using Halvane.Framework;
+using Halvane.Game.Tests.Procedure;
+
+namespace Halvane.Game.Tests.Game;
+
+/// <summary>
+/// A headless game on a copy of the shipped content, entered into a level the way the level
+/// selection does it: "CurrentLvId" written, then <see cref="ProcedureMenu.NextToLv"/>, so the
+/// menu procedure, the scene change and the loading form run as in the game. Content the game
+/// does not ship yet (the level scene) is replaced by a small fixture; a test may override any
+/// file (a level table with short times, say) before the game starts.
+/// </summary>
+internal sealed class LevelRig : IDisposable
+{
+    public const string GameFormPath = "GameForm";
+    public const string ResultFormPath = "ResultForm";
+    public const string SkipFormPath = "SkipForm";
+
+    private readonly string _contentRoot;
+    private readonly StartupRig _rig;
+
+    public LevelRig(Action<LevelRig>? content = null, float fixedStep = 1f / 60f, int seed = 7, Action<SettingStore>? settings = null, int loadDelayFrames = 1)
+    {
+        _contentRoot = Directory.CreateTempSubdirectory("halvane-level-").FullName;
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(_contentRoot, "Assets"));
+        if (!File.Exists(ContentPath(AssetUtility.GetSceneAsset("Main"))))
+        {
+            Write(AssetUtility.GetSceneAsset("Main"), FixtureScenes.LevelScene());
+        }
+
+        content?.Invoke(this);
+        _rig = new StartupRig(settings: settings, options: o => o with { ContentRoot = _contentRoot, FixedStep = fixedStep, Seed = seed, LoadDelayFrames = loadDelayFrames });
+        Headless.Logs.Clear();
+        Host.Event.Subscribe(PlaySoundSuccessEventArgs.EventId, (_, e) => SoundsPlayed.Add(((PlaySoundSuccessEventArgs)e).SoundAssetName));
+    }
+
+    public HeadlessHost Headless => _rig.Headless;
+
+    public GameHost Host => _rig.Host;
+
+    public ScriptedActivity Activity => _rig.Activity;
+
+    /// <summary>Every sound asset the sound manager started, in order.</summary>
+    public List<string> SoundsPlayed { get; } = [];
+
+    public ProcedureMain Main => Host.Procedure.CurrentProcedure as ProcedureMain
+        ?? throw new InvalidOperationException($"The game is in {Host.Procedure.CurrentProcedure?.GetType().Name}, not in the main procedure.");
+
+    public GameForm? GameForm => Host.UI.GetUIForm(UIFormId.GameForm) as GameForm;
+
+    public ResultForm? ResultForm => Host.UI.GetUIForm(UIFormId.ResultForm) as ResultForm;
+
+    public SkipForm? SkipForm => Host.UI.GetUIForm(UIFormId.SkipForm) as SkipForm;
+
+    public LoadingForm? LoadingForm => Host.UI.GetUIForm(UIFormId.LoadingForm) as LoadingForm;
+
+    public int PlayerState
+    {
+        get => Host.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
+        set => Host.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).SetInt(value);
+    }
+
+    public int CurrentLvId => Host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+
+    public string TimeText => GameForm?.timeText?.Value ?? throw new InvalidOperationException("No in-game form is open.");
+
+    /// <summary>Writes a content file (path from "Assets/GameMain/...") before the game starts.</summary>
+    public void Write(string assetPath, string text)
+    {
+        var path = ContentPath(assetPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+
+    /// <summary>A Level table with these time limits for levels 1, 2, ...</summary>
+    public void WriteLevels(params float[] maxTimes)
+    {
+        var text = new StringBuilder("#\tLevel table\n#\tId\t\tMaxTime\n#\tint\t\tfloat\n#\tLevel\tDescription\tSeconds\n");
+        for (var i = 0; i < maxTimes.Length; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"\t{i + 1}\tLevel {i + 1}\t{maxTimes[i]}\n");
+        }
+
+        Write(AssetUtility.GetDataTableAsset("Level", false), text.ToString());
+    }
+
+    /// <summary>From start-up into level <paramref name="lvId"/>, through the menu, until the in-game form is known to the main procedure.</summary>
+    public void EnterLevel(int lvId)
+    {
+        _rig.StepUntilMenuOpen();
+
+        // The level selection closes the menu's forms as it starts the level.
+        Host.UI.CloseAllLoadedUIForms();
+        Host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(lvId);
+        ((ProcedureMenu)Host.Procedure.CurrentProcedure!).NextToLv();
+        StepUntil(() => Host.Procedure.CurrentProcedure is ProcedureMain { GameForm: not null }, 600, "the level's in-game form");
+    }
+
+    public int StepUntil(Func<bool> condition, int maxFrames, string what) => Headless.StepUntil(condition, maxFrames, what);
+
+    public void StepFrames(int frames) => Headless.StepFrames(frames);
+
+    public void StepSeconds(float seconds) => Headless.StepSeconds(seconds);
+
+    /// <summary>Clicks a widget of an open form and steps the frame that delivers the click.</summary>
+    public void Click(string path)
+    {
+        Headless.Click(path);
+        Headless.StepFrames(1);
+    }
+
+    /// <summary>Fires a game event as its sender in the game would (queued), from the pool.</summary>
+    public void Fire<T>(Action<T>? fill = null)
+        where T : GameEventArgs, new()
+    {
+        var e = ReferencePool.Acquire<T>();
+        fill?.Invoke(e);
+        Host.Event.Fire(this, e);
+    }
+
+    public bool IsActive(string path) => Host.World.Ui.FindControl(path) is { ActiveInHierarchy: true };
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        try
+        {
+            Directory.Delete(_contentRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private string ContentPath(string assetPath) => Path.Combine(_contentRoot, assetPath);
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Halvane.Game.Tests.Game;
+
+namespace Halvane.Game.Tests.UI;
+
+public sealed class GameFormTests
+{
+    private const string PersonControl = "GameForm/PersonControl";
+    private const string CarControl = "GameForm/CarControl";
+    private const string InteractBtn = "GameForm/InteractBtn";
+
+    [Fact]
+    public void Each_interaction_writes_the_next_state_before_announcing_it_and_swaps_the_controls()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        var seenStates = new List<int>();
+        rig.Host.Event.Subscribe(PlayerStateChangeGameEventArgs.EventId, (_, _) => seenStates.Add(rig.PlayerState));
+        Assert.Equal((true, false, false), Layout(rig));
+
+        // Driving in states 1 and 4, walking in 0, 2, 3 and 5; from 5 on the controls stay as they are.
+        bool[] walking = [false, true, true, false, true, true];
+        for (var state = 1; state <= 6; state++)
+        {
+            rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+            rig.StepFrames(1);
+            Assert.True(rig.IsActive(InteractBtn));
+
+            rig.Click(InteractBtn);
+
+            Assert.Equal(state, rig.PlayerState);
+            Assert.Equal((walking[state - 1], !walking[state - 1], false), Layout(rig));
+            Assert.True(rig.LoadingForm is { IsCloseByTime: true, CloseTime: 0.5f });
+            rig.StepFrames(1);
+            Assert.Equal(state, seenStates[^1]);
+            rig.StepUntil(() => rig.LoadingForm is null, 60, "the loading form to close");
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], seenStates);
+    }
+
+    [Fact]
+    public void The_interact_button_follows_the_trigger_events()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(false));
+        rig.StepFrames(1);
+        Assert.False(rig.IsActive(InteractBtn));
+
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+        rig.StepFrames(1);
+        Assert.True(rig.IsActive(InteractBtn));
+
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(false));
+        rig.StepFrames(1);
+        Assert.False(rig.IsActive(InteractBtn));
+        Assert.Equal(0, rig.PlayerState);
+    }
+
+    [Theory]
+    [InlineData("PersonControl/RunBtn", "run True", "run False")]
+    [InlineData("CarControl/LeftBtn", "turn Left", "turn None")]
+    [InlineData("CarControl/RightBtn", "turn Right", "turn None")]
+    [InlineData("CarControl/BrakeBtn", "brake True", "brake False")]
+    [InlineData("CarControl/AccelerateBtn", "accelerate True", "accelerate False")]
+    public void A_control_held_and_let_go_fires_its_event_both_ways(string control, string down, string up)
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        if (control.StartsWith("Car", StringComparison.Ordinal))
+        {
+            rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+            rig.StepFrames(1);
+            rig.Click(InteractBtn);
+            rig.StepUntil(() => rig.LoadingForm is null, 60, "the loading form to close");
+        }
+
+        var fired = new List<string>();
+        rig.Host.Event.Subscribe(RunStateChangeGameEventArgs.EventId, (_, e) => fired.Add($"run {((RunStateChangeGameEventArgs)e).IsRunning}"));
+        rig.Host.Event.Subscribe(TurnStateChangeGameEventArgs.EventId, (_, e) => fired.Add($"turn {((TurnStateChangeGameEventArgs)e).state}"));
+        rig.Host.Event.Subscribe(BrakeChangeGameEventArgs.EventId, (_, e) => fired.Add($"brake {((BrakeChangeGameEventArgs)e).IsBrake}"));
+        rig.Host.Event.Subscribe(AccelerateChangeGameEventArgs.EventId, (_, e) => fired.Add($"accelerate {((AccelerateChangeGameEventArgs)e).IsAccelerate}"));
+
+        rig.Headless.Press("GameForm/" + control);
+        rig.StepFrames(2);
+        Assert.Equal([down], fired);
+        rig.Headless.Release("GameForm/" + control);
+        rig.StepFrames(2);
+        Assert.Equal([down, up], fired);
+    }
+
+    [Fact]
+    public void A_failure_or_the_way_back_to_the_menu_closes_the_form_and_it_lets_go_of_its_handlers()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        var form = rig.GameForm!;
+        var handlers = rig.Host.Event.HandlerCount(InteractTriggerGameEventArgs.EventId);
+
+        rig.Fire<BackToMenuEventArgs>();
+        rig.StepFrames(1);
+
+        Assert.Null(rig.GameForm);
+        Assert.Null(form.ProcedureMain);
+        Assert.Equal(handlers - 1, rig.Host.Event.HandlerCount(InteractTriggerGameEventArgs.EventId));
+        Assert.Equal(0, rig.Host.Event.HandlerCount(BackToMenuEventArgs.EventId));
+    }
+
+    private static (bool Person, bool Car, bool Interact) Layout(LevelRig rig) =>
+        (rig.IsActive(PersonControl), rig.IsActive(CarControl), rig.IsActive(InteractBtn));
+}
