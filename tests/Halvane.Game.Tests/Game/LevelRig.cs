@@ -120,7 +120,7 @@ internal sealed class LevelRig : IDisposable
         Host.Event.Fire(this, e);
     }
 
-    public bool IsActive(string path) => Host.World.Ui.FindControl(path) is { ActiveInHierarchy: true };
+    public bool IsActive(string path) => Host.World.Ui.Controls.Find(path) is { ActiveInHierarchy: true };
 
     public void Dispose()
     {
