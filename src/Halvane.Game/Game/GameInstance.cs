@@ -1,20 +1,47 @@
+using System.Globalization;
+using System.Numerics;
+using Halvane.Engine;
 using Halvane.Framework;
 
 namespace Halvane;
 
 /// <summary>
-/// One run of one level: reads the level's row, writes the ids every actor needs into the data
-/// nodes, counts the level time down and fires the failure when it runs out. Created by
-/// <see cref="ProcedureMain"/> for every start, restart and next level; a shut-down instance is
-/// not used again.
+/// One run of one level. It reads the level's row, writes the ids every actor needs into the
+/// data nodes, shows the doctor, the ambulance, the patient, the interaction point and eight to
+/// sixteen passers-by at the named points under the scene's "BornPoint" object, counts the level
+/// time down and fires the failure when it runs out, and hands control between the doctor and
+/// the ambulance as the player state moves on. Created by <see cref="ProcedureMain"/> for every
+/// start, restart and next level; it owns none of the entities, and a shut-down instance is not
+/// used again.
+/// <para>
+/// Each run draws its push object, the patient's model and the passers-by (how many, where,
+/// which model) afresh from the engine's random generator; the patient's point and the goals are
+/// the level's own.
+/// </para>
 /// </summary>
 public sealed class GameInstance
 {
     public const int LevelCount = 10;
 
+    public const string PlayerBornPointPath = "PlayerBornPoint";
+    public const string CarBornPointPath = "CarBornPoint";
+    public const string PatientBornPointPrefix = "PatientBornPoints/point";
+    public const string DriveToPatientName = "DriveToPatient";
+    public const string WalkToPatientName = "WalkToPatient";
+    public const string DriveToHospitalPath = "InteractPos/DriveToHospital";
+    public const string WalkWithPatientToHospitalPath = "InteractPos/WalkWithPatientToHospital";
+    public const string PasserbyBornPointsPath = "PasserbyBornPoints";
+
+    public const int MinPasserbyCount = 8;
+    public const int MaxPasserbyCount = 16;
+
     /// <summary>Time left in the run, in seconds: the level's time limit, counted down.</summary>
     public float gameLevelTime;
 
+    /// <summary>The ambulance of this run, once its entity has been shown.</summary>
+    public Car? car;
+
+    private readonly List<Engine.Transform> m_PasserbyCandidates = [];
     private bool m_Registered;
 
     /// <summary>The level being played (1 to 10 once set up).</summary>
@@ -25,7 +52,8 @@ public sealed class GameInstance
 
     /// <summary>
     /// Sets the run up. A level number above 10 plays level 1 (the node included); a level
-    /// without a row has no countdown.
+    /// without a row has no entities and no countdown. A scene without one of the named points
+    /// logs which one and leaves out what would have stood there.
     /// </summary>
     public void Initialize()
     {
@@ -46,6 +74,60 @@ public sealed class GameInstance
 
         gameLevelTime = drLevel.MaxTime;
         IsGameFailure = false;
+
+        var bornPoint = GameEntry.World.FindWithTag(Constant.Tag.BornPoint);
+        if (bornPoint is null)
+        {
+            GameEntry.World.Log.Error($"The level scene has no object tagged \"{Constant.Tag.BornPoint}\"; level {CurrentLvId} runs without its actors.");
+            return;
+        }
+
+        var entity = GameEntry.Entity;
+        var random = GameEntry.World.Random;
+
+        // The doctor. Its nodes are written first: a pooled instance shows inside the call.
+        var playerId = entity.GenerateSerialId();
+        var pushObjId = random.Range(0, 2);
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerId).SetInt(playerId);
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PushObjId).SetInt(pushObjId);
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).SetInt((int)PlayerState.WalkToCar);
+        if (Point(bornPoint, PlayerBornPointPath) is { } playerBornPoint)
+        {
+            entity.ShowPlayer(new PlayerData(playerId, (int)EntityId.Doctor, playerBornPoint, pushObjId));
+        }
+
+        var carId = entity.GenerateSerialId();
+        if (Point(bornPoint, CarBornPointPath) is { } carBornPoint)
+        {
+            entity.ShowCar(new CarData(carId, (int)EntityId.Car, carBornPoint));
+        }
+
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CarId).SetInt(carId);
+
+        var patientId = entity.GenerateSerialId();
+        var patientTypeId = random.Range((int)EntityId.PatientMinIndex, (int)EntityId.PatientMaxIndex + 1);
+        var patientPoint = Point(bornPoint, string.Concat(PatientBornPointPrefix, CurrentLvId.ToString(CultureInfo.InvariantCulture)));
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PatientId).SetInt(patientId);
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PatientEntityId).SetInt(patientTypeId);
+        if (patientPoint is not null)
+        {
+            entity.ShowPatient(new PatientData(patientId, patientTypeId, patientPoint, 1));
+        }
+
+        var interactId = entity.GenerateSerialId();
+        var driveToPatient = patientPoint is null ? null : Point(patientPoint.SceneObject, DriveToPatientName);
+        var walkToPatient = patientPoint is null ? null : Point(patientPoint.SceneObject, WalkToPatientName);
+        var driveToHospital = Point(bornPoint, DriveToHospitalPath);
+        var walkWithPatientToHospital = Point(bornPoint, WalkWithPatientToHospitalPath);
+        if (driveToPatient is not null && walkToPatient is not null && driveToHospital is not null && walkWithPatientToHospital is not null)
+        {
+            Vector3[] positions = [driveToPatient.Position, walkToPatient.Position, driveToHospital.Position, walkWithPatientToHospital.Position];
+            entity.ShowInteract(new InteractData(interactId, (int)EntityId.Interact, positions));
+        }
+
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.InteractId).SetInt(interactId);
+
+        ShowPasserbys(bornPoint, random);
     }
 
     /// <summary>Counts the time down; when it reaches zero the run has failed and says so once.</summary>
@@ -68,8 +150,54 @@ public sealed class GameInstance
     public void Shutdown()
     {
         UnRegisterGameEvent();
+        car = null;
         GameEntry.Entity.HideAllLoadingEntities();
         GameEntry.Entity.HideAllLoadedEntities();
+    }
+
+    private void ShowPasserbys(SceneObject bornPoint, EngineRandom random)
+    {
+        var count = random.Range(MinPasserbyCount, MaxPasserbyCount + 1);
+        var candidates = bornPoint.Find(PasserbyBornPointsPath);
+        m_PasserbyCandidates.Clear();
+        if (candidates is null)
+        {
+            GameEntry.World.Log.Error($"The level scene has no \"{PasserbyBornPointsPath}\" under \"{Constant.Tag.BornPoint}\"; the street stays empty.");
+            return;
+        }
+
+        for (var i = 0; i < candidates.ChildCount; i++)
+        {
+            m_PasserbyCandidates.Add(candidates.GetChild(i).Transform);
+        }
+
+        if (m_PasserbyCandidates.Count < count)
+        {
+            GameEntry.World.Log.Warning($"The level scene has {m_PasserbyCandidates.Count} passer-by points for {count} passers-by; every point is used once.");
+            count = m_PasserbyCandidates.Count;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var index = random.Range(0, m_PasserbyCandidates.Count);
+            var point = m_PasserbyCandidates[index];
+            m_PasserbyCandidates.RemoveAt(index);
+            var typeId = random.Range((int)EntityId.PasserbyMinIndex, (int)EntityId.PasserbyMaxIndex + 1);
+            GameEntry.Entity.ShowPasserby(new PasserbyData(GameEntry.Entity.GenerateSerialId(), typeId, point));
+        }
+
+        m_PasserbyCandidates.Clear();
+    }
+
+    private static Engine.Transform? Point(SceneObject parent, string path)
+    {
+        var point = parent.Find(path);
+        if (point is null)
+        {
+            GameEntry.World.Log.Error($"The level scene has no point \"{path}\" under \"{parent.Name}\"; what stands there is left out.");
+        }
+
+        return point?.Transform;
     }
 
     private void RegisterGameEvent()
@@ -80,6 +208,7 @@ public sealed class GameInstance
         }
 
         m_Registered = true;
+        GameEntry.Event.Subscribe(EventId.Of<ShowEntitySuccessEventArgs>(), OnShowEntitySuccess);
         GameEntry.Event.Subscribe(PlayerStateChangeGameEventArgs.EventId, OnPlayerStateChange);
     }
 
@@ -91,10 +220,50 @@ public sealed class GameInstance
         }
 
         m_Registered = false;
+        GameEntry.Event.Unsubscribe(EventId.Of<ShowEntitySuccessEventArgs>(), OnShowEntitySuccess);
         GameEntry.Event.Unsubscribe(PlayerStateChangeGameEventArgs.EventId, OnPlayerStateChange);
+    }
+
+    private void OnShowEntitySuccess(object? sender, GameEventArgs e)
+    {
+        if (((ShowEntitySuccessEventArgs)e).Entity.Logic is Car shownCar)
+        {
+            car = shownCar;
+        }
     }
 
     private void OnPlayerStateChange(object? sender, GameEventArgs e)
     {
+        var playerState = (PlayerState)GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
+        switch (playerState)
+        {
+            case PlayerState.DriveToPatient:
+            case PlayerState.DriveToHospital:
+                car?.EnableControl();
+                break;
+            case PlayerState.WalkToPatient:
+            case PlayerState.WalkWithPatientToHospital:
+                ShowNewPlayer();
+                car?.DisableControl();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>The player gets out: a new doctor at the ambulance's "DriveCarPos", pushing the run's push object.</summary>
+    private void ShowNewPlayer()
+    {
+        var driveCarPos = car?.SceneObject.FindChild(Car.DriveCarPosName);
+        if (driveCarPos is null)
+        {
+            GameEntry.World.Log.Error($"The ambulance has no \"{Car.DriveCarPosName}\" (or is not shown); no doctor gets out.");
+            return;
+        }
+
+        var playerId = GameEntry.Entity.GenerateSerialId();
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerId).SetInt(playerId);
+        var pushObjId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PushObjId).GetInt();
+        GameEntry.Entity.ShowPlayer(new PlayerData(playerId, (int)EntityId.Doctor, driveCarPos.Transform, pushObjId));
     }
 }

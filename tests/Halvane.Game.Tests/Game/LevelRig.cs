@@ -9,7 +9,7 @@ namespace Halvane.Game.Tests.Game;
 /// A headless game on a copy of the shipped content, entered into a level the way the level
 /// selection does it: "CurrentLvId" written, then <see cref="ProcedureMenu.NextToLv"/>, so the
 /// menu procedure, the scene change and the loading form run as in the game. Content the game
-/// does not ship yet (the level scene) is replaced by a small fixture; a test may override any
+/// does not ship yet (the actors' templates) is replaced by a small fixture; a test may override any
 /// file (a level table with short times, say) before the game starts.
 /// </summary>
 internal sealed class LevelRig : IDisposable
@@ -27,7 +27,15 @@ internal sealed class LevelRig : IDisposable
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(_contentRoot, "Assets"));
         if (!File.Exists(ContentPath(AssetUtility.GetSceneAsset("Main"))))
         {
-            Write(AssetUtility.GetSceneAsset("Main"), FixtureScenes.LevelScene());
+            Write(AssetUtility.GetSceneAsset("Main"), LevelFixtures.LevelScene());
+        }
+
+        foreach (var (name, text) in LevelFixtures.EntityTemplates)
+        {
+            if (!File.Exists(ContentPath(AssetUtility.GetEntityAsset(name))))
+            {
+                Write(AssetUtility.GetEntityAsset(name), text);
+            }
         }
 
         content?.Invoke(this);

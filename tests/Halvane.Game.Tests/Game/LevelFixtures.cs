@@ -4,13 +4,44 @@ using System.Text.Json.Nodes;
 namespace Halvane.Game.Tests.Game;
 
 /// <summary>
-/// A bare level scene with every named point a run needs, on open ground: the doctor at the
-/// origin, the ambulance 4 units to the right, patient n's point 20 units further along x per
+/// Stand-ins for content the game does not ship yet. The level scene: every named point a run
+/// needs, on open ground: the doctor at the origin, the ambulance 4 units to the right, patient n's point 20 units further along x per
 /// level with its two goals before it, the hospital's goals behind the start, and 16 passer-by
-/// points along z = 30. Enough for the run's set-up and flow; the shipped town is another matter.
+/// points along z = 30.
 /// </summary>
-internal static class FixtureScenes
+internal static class LevelFixtures
 {
+    /// <summary>Small stand-ins for the actors' templates, by the asset names of the shipped Entity table.</summary>
+    public static readonly IReadOnlyList<(string Name, string Text)> EntityTemplates =
+    [
+        ("Doctor", """
+            { "name": "Doctor", "tag": "Player", "components": [
+                { "type": "Collider", "shape": "box", "center": [0, 0.9, 0], "size": [0.6, 1.8, 0.6] },
+                { "type": "AnimationController", "bool": ["isRunning"], "int": ["pushObject"] },
+                { "type": "JoystickTarget" } ],
+              "children": [
+                { "name": "Wheelchair", "active": false, "position": [0, 0, 0.8],
+                  "children": [ { "name": "PutPatientPosition", "position": [0, 0.5, 0.1] } ] },
+                { "name": "MedicineBed", "active": false, "position": [0, 0, 1.2],
+                  "children": [ { "name": "PutPatientPosition", "position": [0, 0.8, 0.2] } ] },
+                { "name": "RunEffect", "active": false },
+                { "name": "Arrow", "position": [0, 2.2, 0], "components": [ { "type": "Arrow" } ] } ] }
+            """),
+        .. Enumerable.Range(1, 6).Select(static i => ($"Patient{i}", $$"""
+            { "name": "Patient{{i}}", "components": [ { "type": "AnimationController", "int": ["idleState"] } ] }
+            """)),
+        ("Interact", """
+            { "name": "Interact", "components": [ { "type": "Collider", "trigger": true, "size": [2, 2, 2] } ] }
+            """),
+        ("Ambulance", """
+            { "name": "Ambulance", "tag": "Car", "components": [ { "type": "Collider", "center": [0, 1, 0], "size": [2, 2, 4.5] } ],
+              "children": [
+                { "name": "Camera", "position": [0, 4, -8], "components": [ { "type": "Camera", "depth": 5 } ] },
+                { "name": "Arrow", "position": [0, 3, 0], "components": [ { "type": "Arrow" } ] },
+                { "name": "DriveCarPos", "position": [-2, 0, 0] } ] }
+            """),
+    ];
+
     public const int PasserbyPoints = 16;
 
     public static string LevelScene()

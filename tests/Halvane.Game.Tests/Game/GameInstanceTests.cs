@@ -1,0 +1,182 @@
+using System.Numerics;
+using Halvane.Framework;
+
+namespace Halvane.Game.Tests.Game;
+
+public sealed class GameInstanceTests
+{
+    private const string InteractBtn = "GameForm/InteractBtn";
+
+    [Fact]
+    public void The_set_up_writes_the_run_s_ids_in_order_and_shows_every_actor_at_its_point()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(3);
+        rig.StepUntil(() => rig.Host.Entity.LoadingCount == 0 && rig.Main.CurrentGame!.car is not null, 60, "the actors");
+        var game = rig.Main.CurrentGame!;
+        int Node(string name) => rig.Host.DataNode.GetNode(name)!.GetInt();
+
+        var playerId = Node(Constant.DataNode.PlayerId);
+        Assert.Equal(playerId - 1, Node(Constant.DataNode.CarId));
+        Assert.Equal(playerId - 2, Node(Constant.DataNode.PatientId));
+        Assert.Equal(playerId - 3, Node(Constant.DataNode.InteractId));
+        Assert.Equal(0, Node(Constant.DataNode.PlayerState));
+        Assert.InRange(Node(Constant.DataNode.PushObjId), 0, 1);
+        Assert.InRange(Node(Constant.DataNode.PatientEntityId), 2, 7);
+        Assert.Same(rig.Host.Entity.GetEntity(playerId - 1)!.Logic, game.car);
+
+        var bornPoint = rig.Host.World.FindWithTag(Constant.Tag.BornPoint)!;
+        Vector3 At(string path) => bornPoint.Find(path)!.Transform.Position;
+        Vector3 EntityAt(int id) => rig.Host.Entity.GetEntity(id)!.Logic.Transform.Position;
+        AssertNear(At("PlayerBornPoint"), EntityAt(playerId));
+        AssertNear(At("CarBornPoint"), EntityAt(playerId - 1));
+        AssertNear(At("PatientBornPoints/point3"), EntityAt(playerId - 2));
+
+        var passersby = rig.Host.Entity.GetEntityGroup(EntityExtension.PasserbyGroup)!.EntityCount;
+        Assert.InRange(passersby, GameInstance.MinPasserbyCount, GameInstance.MaxPasserbyCount);
+        Assert.Equal(4 + passersby, rig.Host.Entity.EntityCount);
+        var candidates = bornPoint.Find("PasserbyBornPoints")!;
+        var used = new HashSet<int>();
+        for (var id = playerId - 4; id > playerId - 4 - passersby; id--)
+        {
+            var passerby = rig.Host.Entity.GetEntity(id);
+            Assert.NotNull(passerby);
+            Assert.IsType<Passerby>(passerby.Logic);
+            var point = Enumerable.Range(0, candidates.ChildCount).Single(i => Vector3.Distance(candidates.GetChild(i).Transform.Position, passerby.Logic.Transform.Position) < 0.01f);
+            Assert.True(used.Add(point), $"passer-by point {point} is used twice");
+        }
+    }
+
+    [Fact]
+    public void A_level_number_above_ten_plays_level_one_and_says_so_in_the_node()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(11);
+
+        Assert.Equal(1, rig.CurrentLvId);
+        Assert.Equal(1, rig.Main.CurrentGame!.CurrentLvId);
+        Assert.Equal("关卡: 1", rig.GameForm!.CurrentLvText!.Value);
+    }
+
+    [Fact]
+    public void A_level_without_a_time_limit_never_fails_by_time()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(0f));
+        rig.EnterLevel(1);
+        rig.StepSeconds(3f);
+
+        Assert.False(rig.Main.CurrentGame!.IsGameFailure);
+        Assert.Null(rig.ResultForm);
+        Assert.NotNull(rig.GameForm);
+    }
+
+    [Fact]
+    public void At_half_second_steps_the_failure_comes_on_the_update_that_reaches_exactly_zero()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(60f), fixedStep: 0.5f);
+        rig.EnterLevel(1);
+        var game = rig.Main.CurrentGame!;
+        var left = game.gameLevelTime;
+        Assert.Equal(0f, left % 0.5f);
+
+        var updates = rig.StepUntil(() => game.IsGameFailure, 200, "the failure");
+
+        Assert.Equal((int)(left / 0.5f), updates);
+        Assert.Equal(0f, game.gameLevelTime);
+        rig.StepFrames(4);
+        Assert.Equal(0f, game.gameLevelTime);
+        Assert.Equal("00:00", ProcedureMain.GetTimeString(game.gameLevelTime));
+    }
+
+    [Fact]
+    public void Getting_in_hands_control_to_the_ambulance_and_getting_out_shows_a_new_doctor_beside_it()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        rig.StepUntil(() => rig.Main.CurrentGame!.car is not null, 60, "the ambulance");
+        var car = rig.Main.CurrentGame!.car!;
+        var firstDoctor = rig.Host.DataNode.GetNode(Constant.DataNode.PlayerId)!.GetInt();
+        var lastId = rig.Host.Entity.GetAllLoadedEntities().Min(e => e.Id);
+
+        Interact(rig);
+        Assert.Equal(Constant.Tag.Player, car.SceneObject.Tag);
+        Assert.False(rig.Host.Entity.HasEntity(firstDoctor));
+
+        Interact(rig);
+        var newDoctor = rig.Host.DataNode.GetNode(Constant.DataNode.PlayerId)!.GetInt();
+        Assert.Equal(lastId - 1, newDoctor);
+        rig.StepUntil(() => rig.Host.Entity.HasEntity(newDoctor), 30, "the new doctor");
+        AssertNear(car.SceneObject.FindChild(Car.DriveCarPosName)!.Transform.Position, rig.Host.Entity.GetEntity(newDoctor)!.Logic.Transform.Position);
+        Assert.Equal(Constant.Tag.Car, car.SceneObject.Tag);
+        Assert.Equal(2, rig.PlayerState);
+    }
+
+    [Fact]
+    public void Two_hundred_restarts_keep_the_pools_bounded_and_every_handler_subscribed_once()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        int[] ids =
+        [
+            PlayerStateChangeGameEventArgs.EventId, InteractTriggerGameEventArgs.EventId, GameFailureEventArgs.EventId,
+            GameSuccessEventArgs.EventId, RestartGameEventArgs.EventId, BackToMenuEventArgs.EventId,
+            RunStateChangeGameEventArgs.EventId, TurnStateChangeGameEventArgs.EventId, BrakeChangeGameEventArgs.EventId,
+            AccelerateChangeGameEventArgs.EventId, UnlockLevelGameEventArgs.EventId,
+            EventId.Of<ShowEntitySuccessEventArgs>(), EventId.Of<OpenUIFormSuccessEventArgs>(),
+        ];
+        Restart(rig);
+        var handlers = ids.Select(rig.Host.Event.HandlerCount).ToArray();
+        Assert.Equal(3, rig.Host.Event.HandlerCount(PlayerStateChangeGameEventArgs.EventId));
+        var mostFormInstances = 0;
+
+        for (var i = 1; i < 200; i++)
+        {
+            Restart(rig);
+            Assert.Equal(handlers, ids.Select(rig.Host.Event.HandlerCount).ToArray());
+            mostFormInstances = Math.Max(mostFormInstances, rig.Host.UI.InstanceCount);
+
+            // Hidden instances are reused by model: never more than the most of one model a run can show.
+            Assert.InRange(rig.Host.Entity.GetEntityGroup(EntityExtension.PasserbyGroup)!.InstanceCount, 0, 4 * GameInstance.MaxPasserbyCount);
+            Assert.InRange(rig.Host.Entity.GetEntityGroup(EntityExtension.PatientGroup)!.InstanceCount, 1, 6);
+            Assert.Equal(1, rig.Host.Entity.GetEntityGroup(EntityExtension.PlayerGroup)!.InstanceCount);
+            Assert.Equal(1, rig.Host.Entity.GetEntityGroup(EntityExtension.CarGroup)!.InstanceCount);
+            Assert.Equal(1, rig.Host.Entity.GetEntityGroup(EntityExtension.InteractGroup)!.InstanceCount);
+        }
+
+        var passersby = rig.Host.Entity.GetEntityGroup(EntityExtension.PasserbyGroup)!.EntityCount;
+        Assert.Equal(4 + passersby, rig.Host.Entity.EntityCount);
+
+        // One instance each of the menu (waiting in the pool), in-game, result and loading forms.
+        Assert.Equal(4, mostFormInstances);
+        Assert.Single(rig.Host.UI.GetAllLoadedUIForms());
+
+        // The pools' periodic release then trims every group to its shown entities and its capacity.
+        rig.StepSeconds(61f);
+        foreach (var group in GameApp.EntityGroups)
+        {
+            var g = rig.Host.Entity.GetEntityGroup(group)!;
+            Assert.True(g.InstanceCount <= g.EntityCount + g.InstanceCapacity, $"group {group} holds {g.InstanceCount} instances");
+        }
+    }
+
+    private static void Restart(LevelRig rig)
+    {
+        var oldGame = rig.Main.CurrentGame;
+        rig.Click("GameForm/PauseBtn");
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form");
+        rig.Click("ResultForm/Panel/RestartBtn");
+        rig.StepUntil(() => rig.Main.CurrentGame != oldGame && rig.Main.GameForm is not null && rig.Host.Entity.LoadingCount == 0, 60, "the restarted run");
+        rig.StepFrames(1);
+    }
+
+    private static void Interact(LevelRig rig)
+    {
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+        rig.StepFrames(1);
+        rig.Click(InteractBtn);
+        rig.StepFrames(2);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, found {actual}");
+}
