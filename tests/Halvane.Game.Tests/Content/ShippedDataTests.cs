@@ -32,10 +32,6 @@ public sealed class ShippedDataTests
         "Assets/GameMain/Entities/Ambulance.tmpl.json",
         "Assets/GameMain/UI/UIForms/DialogForm.tmpl.json",
         "Assets/GameMain/UI/UIForms/SelectLvForm.tmpl.json",
-        "Assets/GameMain/UI/UIForms/GameForm.tmpl.json",
-        "Assets/GameMain/UI/UIForms/ResultForm.tmpl.json",
-        "Assets/GameMain/UI/UIForms/SkipForm.tmpl.json",
-        "Assets/GameMain/UI/UIForms/LoadingForm.tmpl.json",
     ];
 
     private static string LintFixture => Path.Combine(RepoPaths.Root, "tests", "Halvane.Game.Tests", "Content", "LintFixture");
