@@ -194,7 +194,7 @@ internal sealed class EntityRig : IDisposable
         "\t10\tEffect\tSpark\n" +
         "\t11\tBroken doctor\tBrokenDoctor\n";
 
-    private static readonly (string Name, string Text)[] Templates =
+    internal static readonly (string Name, string Text)[] Templates =
     [
         ("Doctor", """
             { "name": "Doctor", "tag": "Player", "components": [

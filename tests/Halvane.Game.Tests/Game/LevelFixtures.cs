@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Halvane.Game.Tests.Entity;
 
 namespace Halvane.Game.Tests.Game;
 
@@ -11,35 +12,16 @@ namespace Halvane.Game.Tests.Game;
 /// </summary>
 internal static class LevelFixtures
 {
-    /// <summary>Small stand-ins for the actors' templates, by the asset names of the shipped Entity table.</summary>
+    /// <summary>
+    /// Small stand-ins for the actors' templates, by the asset names of the shipped Entity table:
+    /// the actor tests' own, patients 1 and 2 on the first patient model, 3 to 6 on the second.
+    /// </summary>
     public static readonly IReadOnlyList<(string Name, string Text)> EntityTemplates =
     [
-        ("Doctor", """
-            { "name": "Doctor", "tag": "Player", "components": [
-                { "type": "Collider", "shape": "box", "center": [0, 0.9, 0], "size": [0.6, 1.8, 0.6] },
-                { "type": "AnimationController", "bool": ["isRunning"], "int": ["pushObject"] },
-                { "type": "JoystickTarget" } ],
-              "children": [
-                { "name": "Wheelchair", "active": false, "position": [0, 0, 0.8],
-                  "children": [ { "name": "PutPatientPosition", "position": [0, 0.5, 0.1] } ] },
-                { "name": "MedicineBed", "active": false, "position": [0, 0, 1.2],
-                  "children": [ { "name": "PutPatientPosition", "position": [0, 0.8, 0.2] } ] },
-                { "name": "RunEffect", "active": false },
-                { "name": "Arrow", "position": [0, 2.2, 0], "components": [ { "type": "Arrow" } ] } ] }
-            """),
-        .. Enumerable.Range(1, 6).Select(static i => ($"Patient{i}", $$"""
-            { "name": "Patient{{i}}", "components": [ { "type": "AnimationController", "int": ["idleState"] } ] }
-            """)),
-        ("Interact", """
-            { "name": "Interact", "components": [ { "type": "Collider", "trigger": true, "size": [2, 2, 2] } ] }
-            """),
-        ("Ambulance", """
-            { "name": "Ambulance", "tag": "Car", "components": [ { "type": "Collider", "center": [0, 1, 0], "size": [2, 2, 4.5] } ],
-              "children": [
-                { "name": "Camera", "position": [0, 4, -8], "components": [ { "type": "Camera", "depth": 5 } ] },
-                { "name": "Arrow", "position": [0, 3, 0], "components": [ { "type": "Arrow" } ] },
-                { "name": "DriveCarPos", "position": [-2, 0, 0] } ] }
-            """),
+        Fixture("Doctor", "Doctor"),
+        .. Enumerable.Range(1, 6).Select(static i => Fixture($"Patient{i}", i <= 2 ? "PatientA" : "PatientB")),
+        Fixture("Interact", "Interact"),
+        Fixture("Ambulance", "Ambulance"),
     ];
 
     public const int PasserbyPoints = 16;
@@ -83,6 +65,9 @@ internal static class LevelFixtures
         };
         return root.ToJsonString();
     }
+
+    private static (string Name, string Text) Fixture(string assetName, string fixtureName) =>
+        (assetName, EntityRig.Templates.Single(t => t.Name == fixtureName).Text);
 
     private static JsonObject Node(string name, (float X, float Y, float Z) position, params JsonObject[] children)
     {
