@@ -96,6 +96,13 @@ public static class GameApp
         CommonButton.Register(host.Components);
         host.Components.Register<Arrow>("Arrow");
         host.Components.Register<HideByBoundary>("HideByBoundary");
+        host.Components.Register<CharacterPose>("CharacterPose");
+        host.Components.Register<Pulse>("Pulse", static (pulse, r) =>
+        {
+            var period = r.Float("period", pulse.Period);
+            pulse.Period = period > 0f ? period : throw r.Error("the period must be positive", "period");
+            pulse.Amplitude = r.Float("amplitude", pulse.Amplitude);
+        });
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
         FollowCamera.Register(host.Components);
         RoadNode.Register(host.Components);

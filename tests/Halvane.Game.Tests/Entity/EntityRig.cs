@@ -24,19 +24,23 @@ internal sealed class EntityRig : IDisposable
 
     private readonly string _root;
 
-    public EntityRig(float tick = DefaultTick, int seed = 7)
+    /// <param name="shipped">Run on the shipped content (its Entity table and templates) instead of the fixtures.</param>
+    public EntityRig(float tick = DefaultTick, int seed = 7, bool shipped = false)
     {
         _root = Directory.CreateTempSubdirectory("halvane-entities-").FullName;
-        Write(AssetUtility.GetDataTableAsset("Entity", false), EntityTable);
-        Copy(AssetUtility.GetDataTableAsset("Sound", false));
-        foreach (var sound in new[] { "button", "success", "fail", "wheelchair", "siren", "groan" })
+        if (!shipped)
         {
-            Copy(AssetUtility.GetSoundAsset(sound));
-        }
+            Write(AssetUtility.GetDataTableAsset("Entity", false), EntityTable);
+            Copy(AssetUtility.GetDataTableAsset("Sound", false));
+            foreach (var sound in new[] { "button", "success", "fail", "wheelchair", "siren", "groan" })
+            {
+                Copy(AssetUtility.GetSoundAsset(sound));
+            }
 
-        foreach (var (name, text) in Templates)
-        {
-            Write(AssetUtility.GetEntityAsset(name), text);
+            foreach (var (name, text) in Templates)
+            {
+                Write(AssetUtility.GetEntityAsset(name), text);
+            }
         }
 
         Headless = new HeadlessHost(new GameHostOptions
@@ -44,7 +48,7 @@ internal sealed class EntityRig : IDisposable
             ConsoleLog = false,
             FileLog = false,
             EditorResourceMode = true,
-            ContentRoot = _root,
+            ContentRoot = shipped ? RepoPaths.Root : _root,
             FixedStep = tick,
             Seed = seed,
         });
