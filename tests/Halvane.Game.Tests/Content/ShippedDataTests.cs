@@ -14,22 +14,12 @@ public sealed class ShippedDataTests
     private const string DefaultDictionary = "Assets/GameMain/Localization/DefaultDictionary.xml";
 
     /// <summary>
-    /// The assets that rows name but that the game does not ship yet: the level street, the
-    /// entity templates and the forms beyond the main menu. This is the one list of them. A row
+    /// The assets that rows name but that the game does not ship yet: the forms beyond the main menu. This is the one list of them. A row
     /// whose asset is here passes the lint while the file is absent; once the file arrives, its
     /// entry fails the lint until it is taken off, so the list only ever shrinks.
     /// </summary>
     private static readonly string[] s_PendingAssets =
     [
-        "Assets/GameMain/Entities/Doctor.tmpl.json",
-        "Assets/GameMain/Entities/Patient1.tmpl.json",
-        "Assets/GameMain/Entities/Patient2.tmpl.json",
-        "Assets/GameMain/Entities/Patient3.tmpl.json",
-        "Assets/GameMain/Entities/Patient4.tmpl.json",
-        "Assets/GameMain/Entities/Patient5.tmpl.json",
-        "Assets/GameMain/Entities/Patient6.tmpl.json",
-        "Assets/GameMain/Entities/Interact.tmpl.json",
-        "Assets/GameMain/Entities/Ambulance.tmpl.json",
         "Assets/GameMain/UI/UIForms/DialogForm.tmpl.json",
         "Assets/GameMain/UI/UIForms/SelectLvForm.tmpl.json",
     ];
