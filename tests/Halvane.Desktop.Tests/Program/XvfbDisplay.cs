@@ -27,7 +27,7 @@ public sealed class XvfbDisplay : IDisposable
         for (var attempt = 0; attempt < 40; attempt++)
         {
             var n = start + ((Interlocked.Increment(ref s_attempts) - 1) % 300);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (HeldByLiveServer(n))
             {
                 continue;
             }
@@ -42,12 +42,12 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginOutputReadLine();
             var socket = $"/tmp/.X11-unix/X{n}";
             var clock = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists(socket) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            while (!p.HasExited && !(File.Exists(socket) && LockOwner(n) == p.Id) && clock.Elapsed < TimeSpan.FromSeconds(10))
             {
                 Thread.Sleep(20);
             }
 
-            if (!p.HasExited && File.Exists(socket))
+            if (!p.HasExited && File.Exists(socket) && LockOwner(n) == p.Id)
             {
                 _process = p;
                 Display = $":{n}";
@@ -63,6 +63,56 @@ public sealed class XvfbDisplay : IDisposable
         }
 
         throw new InvalidOperationException("No free display number for Xvfb was found.");
+    }
+
+    // A lock file left by a server that was killed does not hold its number: Xvfb clears such a
+    // lock itself when it starts. Test runs that are stopped leave them behind by the hundred.
+    private static bool HeldByLiveServer(int n)
+    {
+        var owner = LockOwner(n);
+        if (owner < 0)
+        {
+            return File.Exists($"/tmp/.X{n}-lock");
+        }
+
+        if (owner == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            return File.ReadAllText($"/proc/{owner}/comm").Trim() == "Xvfb";
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    // The process id written in a display's lock file: 0 when there is none, -1 when it cannot be read.
+    private static int LockOwner(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return 0;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>The DISPLAY value of this display.</summary>
