@@ -112,6 +112,30 @@ public sealed class GameInstanceTests
     }
 
     [Fact]
+    public void A_restart_draws_the_random_choices_again_but_keeps_the_level_s_patient_point()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(5);
+        var patientPoint = rig.Host.World.FindWithTag(Constant.Tag.BornPoint)!.Find("PatientBornPoints/point5")!.Transform.Position;
+        var pushObjects = new HashSet<int>();
+        var patientModels = new HashSet<int>();
+        var passerbyCounts = new HashSet<int>();
+        for (var run = 0; run < 12; run++)
+        {
+            Restart(rig);
+            var patientId = rig.Host.DataNode.GetNode(Constant.DataNode.PatientId)!.GetInt();
+            AssertNear(patientPoint, rig.Host.Entity.GetEntity(patientId)!.Logic.Transform.Position);
+            pushObjects.Add(rig.Host.DataNode.GetNode(Constant.DataNode.PushObjId)!.GetInt());
+            patientModels.Add(rig.Host.DataNode.GetNode(Constant.DataNode.PatientEntityId)!.GetInt());
+            passerbyCounts.Add(rig.Host.Entity.GetEntityGroup(EntityExtension.PasserbyGroup)!.EntityCount);
+        }
+
+        Assert.Equal([0, 1], pushObjects.Order());
+        Assert.True(patientModels.Count > 1, "every run had the same patient model");
+        Assert.True(passerbyCounts.Count > 1, "every run had as many passers-by");
+    }
+
+    [Fact]
     public void Two_hundred_restarts_keep_the_pools_bounded_and_every_handler_subscribed_once()
     {
         using var rig = new LevelRig();
