@@ -198,7 +198,7 @@ internal sealed class EntityRig : IDisposable
         "\t10\tEffect\tSpark\n" +
         "\t11\tBroken doctor\tBrokenDoctor\n";
 
-    internal static readonly (string Name, string Text)[] Templates =
+    private static readonly (string Name, string Text)[] Templates =
     [
         ("Doctor", """
             { "name": "Doctor", "tag": "Player", "components": [

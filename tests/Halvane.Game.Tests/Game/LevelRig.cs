@@ -8,16 +8,12 @@ namespace Halvane.Game.Tests.Game;
 /// <summary>
 /// A headless game on a copy of the shipped content, entered into a level the way the level
 /// selection does it: "CurrentLvId" written, then <see cref="ProcedureMenu.NextToLv"/>, so the
-/// menu procedure, the scene change and the loading form run as in the game. Content the game
-/// does not ship yet (the actors' templates) is replaced by a small fixture; a test may override any
-/// file (a level table with short times, say) before the game starts.
+/// menu procedure, the scene change and the loading form run as in the game, in the shipped town
+/// with the shipped actors. A test may override any content file (a level table with short
+/// times, say) before the game starts.
 /// </summary>
 internal sealed class LevelRig : IDisposable
 {
-    public const string GameFormPath = "GameForm";
-    public const string ResultFormPath = "ResultForm";
-    public const string SkipFormPath = "SkipForm";
-
     private readonly string _contentRoot;
     private readonly StartupRig _rig;
 
@@ -25,19 +21,6 @@ internal sealed class LevelRig : IDisposable
     {
         _contentRoot = Directory.CreateTempSubdirectory("halvane-level-").FullName;
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(_contentRoot, "Assets"));
-        if (!File.Exists(ContentPath(AssetUtility.GetSceneAsset("Main"))))
-        {
-            Write(AssetUtility.GetSceneAsset("Main"), LevelFixtures.LevelScene());
-        }
-
-        foreach (var (name, text) in LevelFixtures.EntityTemplates)
-        {
-            if (!File.Exists(ContentPath(AssetUtility.GetEntityAsset(name))))
-            {
-                Write(AssetUtility.GetEntityAsset(name), text);
-            }
-        }
-
         content?.Invoke(this);
         _rig = new StartupRig(settings: settings, options: o => o with { ContentRoot = _contentRoot, FixedStep = fixedStep, Seed = seed, LoadDelayFrames = loadDelayFrames });
         Headless.Logs.Clear();
