@@ -155,7 +155,10 @@ def doctor():
     dust = [node(f"Puff{i}", (x, 0.12, -0.35), components=[mesh("sphere", (0.22, 0.16, 0.22), "#d8d2c4", segments=6)])
             for i, x in enumerate((-0.15, 0.15))]
     return node("Doctor", tag="Player", components=[
-        {"type": "Collider", "shape": "box", "center": [0, 0.9, 0], "size": [0.6, 1.8, 0.6]},
+        # Covers the doctor and the longer push object (the bed) in front, so neither pokes into
+        # a wall; the body moves with this shape.
+        {"type": "Collider", "shape": "box", "center": [0, 0.9, 1.05], "size": [0.9, 1.8, 2.8]},
+        {"type": "Body"},
         {"type": "AnimationController", "bool": ["isRunning"], "int": ["pushObject"]},
         {"type": "JoystickTarget"},
         {"type": "CharacterPose"},
@@ -175,6 +178,8 @@ def ambulance():
     return node("Ambulance", tag="Car", components=[
         # Solid for a walking doctor while it stands; its tag turns "Player" while it is driven.
         {"type": "Collider", "shape": "box", "center": [0, 1.15, 0], "size": [2.2, 2.3, 5.0], "solid": True},
+        # Driven, it moves through its body and stops at the town's solids.
+        {"type": "Body"},
     ], children=[
         node("Model", children=[
             node("Box", (0, 1.35, -0.6), components=[mesh("box", (2.1, 2.1, 3.7), white, shadow=True)]),

@@ -119,8 +119,26 @@ public sealed class Car : Entity
             }
         }
 
-        Transform.Translate(new Vector3(0f, 0f, curSpeed * World.Time.DeltaTime));
+        var step = curSpeed * World.Time.DeltaTime;
+        if (SceneObject.GetComponent<Body>() is not { } body || step == 0f)
+        {
+            Transform.Translate(new Vector3(0f, 0f, step));
+            return;
+        }
+
+        // Among the town's solids the ambulance moves through its body, so it never passes
+        // through a wall; a move cut short by one is a crash that stops it dead, whether it was
+        // going forward or backward. Sliding along a kerb-side wall keeps what was left of it.
+        var wanted = Transform.TransformDirection(new Vector3(0f, 0f, step));
+        var moved = body.Move(wanted);
+        if (moved.Hit && Vector3.Dot(moved.Delta, wanted) < (wanted.LengthSquared() * BlockedFraction))
+        {
+            curSpeed = 0f;
+        }
     }
+
+    /// <summary>A move that makes less than this share of its step along its own direction was stopped by a solid.</summary>
+    internal const float BlockedFraction = 0.5f;
 
     /// <summary>Turns about the own up axis at the fixed rate, nose the other way when reversing; not at all while crawling.</summary>
     internal void UpdateRotate()
@@ -131,7 +149,15 @@ public sealed class Car : Entity
         }
 
         var angle = rotateSpeed * World.Time.DeltaTime * (int)curTurnState;
+        if (angle == 0f)
+        {
+            return;
+        }
+
         Transform.RotateYaw(curSpeed > 0f ? angle : -angle);
+
+        // A nose swung into a wall is pushed back out of it.
+        SceneObject.GetComponent<Body>()?.Move(Vector3.Zero);
     }
 
     private void Init(object? userData)
