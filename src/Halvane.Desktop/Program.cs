@@ -5,11 +5,17 @@ namespace Halvane.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit code of a command line that cannot run (bad option, no display).</summary>
+    /// <summary>Exit code of a run that failed after it started (a screenshot that could not be written included).</summary>
+    public const int FailureExitCode = 1;
+
+    /// <summary>Exit code of a command line that cannot run (bad option, no display or one that does not answer).</summary>
     public const int UsageExitCode = 2;
 
-    /// <summary>Exit code of a run that failed after it started.</summary>
-    public const int FailureExitCode = 1;
+    /// <summary>Exit code of a run that ended on the start-up error screen (the game could not start).</summary>
+    public const int StartupFaultExitCode = 3;
+
+    /// <summary>Exit code of a program refused because another one runs with the same data folder.</summary>
+    public const int DataFolderInUseExitCode = 4;
 
     private static int Main(string[] args)
     {
@@ -29,18 +35,31 @@ internal static class Program
 
         try
         {
-            if (options.Headless)
+            var display = options.Headless ? null : FindDisplayProblem();
+            if (display is not null)
             {
-                return HeadlessRunner.Run(options);
-            }
-
-            if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-            {
-                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                Console.Error.WriteLine(display);
                 return UsageExitCode;
             }
 
-            return DesktopApp.Run(options);
+            // Held until the program ends, before anything in the folder (the log) is touched.
+            var dataDir = options.DataDir ?? DesktopOptions.DefaultDataDir;
+            var outcome = DataFolderLock.TryAcquire(dataDir, out var folderLock, out var lockError);
+            using (folderLock)
+            {
+                if (outcome == DataFolderLock.Outcome.InUse)
+                {
+                    return RefuseSecondCopy(options, dataDir);
+                }
+
+                if (outcome == DataFolderLock.Outcome.Unavailable)
+                {
+                    // The game runs anyway; its log and settings report the folder themselves.
+                    Console.Error.WriteLine($"Halvane.Desktop: the data folder '{dataDir}' cannot be locked ({lockError}).");
+                }
+
+                return options.Headless ? HeadlessRunner.Run(options) : DesktopApp.Run(options);
+            }
         }
         catch (Exception ex)
         {
@@ -48,5 +67,33 @@ internal static class Program
             Console.Error.WriteLine($"Halvane.Desktop failed: {ex}");
             return FailureExitCode;
         }
+    }
+
+    /// <summary>None when a window can be opened; otherwise the message that says what to do instead.</summary>
+    private static string? FindDisplayProblem()
+    {
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            return DisplayCheck.NoDisplayMessage;
+        }
+
+        return DisplayCheck.FindDeadDisplay(Environment.GetEnvironmentVariable) is { } dead ? DisplayCheck.DeadDisplayMessage(dead) : null;
+    }
+
+    private static int RefuseSecondCopy(DesktopOptions options, string dataDir)
+    {
+        var message = DataFolderLock.InUseMessage(dataDir);
+        Console.Error.WriteLine($"Halvane.Desktop: {message}");
+        if (!options.Headless)
+        {
+            ErrorWindow.Show(
+                options,
+                "Halvane Rescue is already running",
+                "Another copy of the game is using the same data folder:",
+                [Path.GetFullPath(dataDir), "Close the other window first, or start this one with another --data-dir."],
+                ErrorScreen.CloseHint);
+        }
+
+        return DataFolderInUseExitCode;
     }
 }

@@ -3,6 +3,7 @@ using Halvane.Desktop.Audio;
 using Halvane.Desktop.Options;
 using Halvane.Engine;
 using Halvane.Framework;
+using Raylib_cs;
 
 namespace Halvane.Desktop.Hosting;
 
@@ -29,7 +30,7 @@ internal sealed class DesktopApp : IDisposable
         // The game starts before the window opens: its launch procedure applies the stored
         // quality level, and the window's multisampling is fixed when it opens.
         var backend = RaylibSoundBackend.TryCreate(out var audioReport, out var silent);
-        _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost);
+        _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, backend), out var nativeHost, out var startFault);
         try
         {
             _host.Log.Write(silent ? LogLevel.Warning : LogLevel.Info, audioReport);
@@ -38,6 +39,11 @@ internal sealed class DesktopApp : IDisposable
             _window = new DesktopWindow(multisampling: multisampling);
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             _frame = new DesktopFrame(_host, nativeHost);
+            if (startFault is not null)
+            {
+                _frame.Faults.Add(startFault);
+            }
+
             var host = _host;
             X11Watch.TryInstall(() =>
             {
@@ -97,7 +103,9 @@ internal sealed class DesktopApp : IDisposable
                 _host.Log.Info("Stop signal received; closing the window.");
             }
 
-            var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested || _stopSignalled;
+            // On the error screen Escape quits: there is no game to pause.
+            var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested || _stopSignalled
+                || (_frame.Faults.Shown && Raylib.IsKeyPressed(KeyboardKey.Escape));
             if (closing && frames > 0 && _options.Screenshot is null)
             {
                 break;
@@ -117,7 +125,13 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _host.Log.Info($"Window closed after {frames} frames.");
-        return 0;
+        if (_frame.Faults.Shown)
+        {
+            _host.Log.Error($"The program ends on the error screen (exit code {Program.StartupFaultExitCode}).");
+            return Program.StartupFaultExitCode;
+        }
+
+        return _frame.ScreenshotFailed ? Program.FailureExitCode : 0;
     }
 
     private void OnStopSignal(PosixSignalContext context)

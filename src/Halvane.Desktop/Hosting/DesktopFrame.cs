@@ -51,10 +51,10 @@ internal sealed class DesktopFrame : IDisposable
         _controls = new ControlMapper(world);
         _stepOverlay = _ => NativeHost.Overlay.Update(host.Options.FixedStep);
         host.TickStarting += _stepOverlay;
-        _font = UiFont.Load(ReadFont(host), UiFont.AssetName);
+        Faults = new StartupFaults(host);
+        _font = LoadFont(host, Faults);
         try
         {
-            host.Log.Info($"UI font: {_font.GlyphCount} glyphs at {_font.BaseSize} px.");
             _scene = new SceneRenderer();
             _ui = new UiRenderer(_font, new SpriteCache(name => host.Resource.TryReadBytes(name, out var b, out _) ? b : null, host.Log));
             _overlayRenderer = new HostOverlayRenderer(_ui);
@@ -72,6 +72,12 @@ internal sealed class DesktopFrame : IDisposable
     public SceneRenderer Scene => _scene;
 
     public UiRenderer Ui => _ui;
+
+    /// <summary>What keeps the game from starting; while there is any, the error screen is drawn instead of the game.</summary>
+    public StartupFaults Faults { get; }
+
+    /// <summary>A screenshot asked for could not be written (the run then ends with a failure code).</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>
     /// Whether the frame reads the player's devices (the default). Off, only what is enqueued into
@@ -108,10 +114,14 @@ internal sealed class DesktopFrame : IDisposable
             // Input that went to the overlay stays away from the game until it is let go: the
             // Escape that closed a page must not also pause the game behind it.
             _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
-            _controls.Apply(_holdBackInput || !Raylib.IsWindowFocused() ? input.Released() : input);
+            _controls.Apply(_holdBackInput || Faults.Shown || !Raylib.IsWindowFocused() ? input.Released() : input);
         }
 
         LastFrameTicks = step ? _host.Step(realSeconds) : 0;
+        if (step)
+        {
+            Faults.Update(realSeconds);
+        }
 
         Raylib.BeginDrawing();
         Draw(width, height, input);
@@ -145,10 +155,11 @@ internal sealed class DesktopFrame : IDisposable
     private void Draw(int width, int height, in InputState input)
     {
         var world = _host.World;
-        var problems = _host.Resource.InitErrors;
-        if (problems.Count > 0)
+        if (Faults.Shown)
         {
-            ErrorScreen.Draw(_ui, problems, Path.Combine(_host.DataDirectory, GameHostOptions.LogFileName), width, height);
+            var log = Path.Combine(_host.DataDirectory, GameHostOptions.LogFileName);
+            var intro = Faults.ManifestOnly ? ErrorScreen.FilesIntro : ErrorScreen.FaultIntro;
+            ErrorScreen.Draw(_ui, ErrorScreen.Title, intro, Faults.Lines, ErrorScreen.Footer(log, repairable: true), width, height);
             return;
         }
 
@@ -163,44 +174,36 @@ internal sealed class DesktopFrame : IDisposable
 
     private void SaveScreenshot(string file)
     {
-        // Read the frame back before it is shown: after the buffer swap its content is undefined.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
+        if (Screenshot.TrySave(file, out var error) is { } full)
         {
-            var full = Path.GetFullPath(file);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            if (Raylib.ExportImage(image, full))
-            {
-                _host.Log.Info($"Screenshot saved: {full}");
-            }
-            else
-            {
-                _host.Log.Error($"The screenshot could not be written to '{full}'.");
-            }
+            _host.Log.Info($"Screenshot saved: {full}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            _host.Log.Error($"The screenshot could not be written to '{file}': {ex.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            ScreenshotFailed = true;
+            _host.Log.Error(error!);
         }
     }
 
-    private static byte[] ReadFont(GameHost host)
+    private static UiFont LoadFont(GameHost host, StartupFaults faults)
     {
-        if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+        try
         {
-            throw new InvalidDataException($"The UI font cannot be read: {error}");
-        }
+            if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+            {
+                throw new InvalidDataException($"The UI font cannot be read: {error}");
+            }
 
-        return bytes;
+            var font = UiFont.Load(bytes, UiFont.AssetName);
+            host.Log.Info($"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px.");
+            return font;
+        }
+        catch (InvalidDataException ex)
+        {
+            var fault = ex.Message.Contains(UiFont.AssetName, StringComparison.Ordinal) ? ex.Message : $"{UiFont.AssetName}: {ex.Message}";
+            faults.Add(fault);
+            host.Log.Error(fault);
+            return UiFont.BuiltIn();
+        }
     }
 }

@@ -6,42 +6,61 @@ using RlColor = Raylib_cs.Color;
 namespace Halvane.Desktop.Hosting;
 
 /// <summary>
-/// The plain screen the program draws itself when the game cannot start (before any form can
-/// open): a title and the list of problems, such as files missing from the asset manifest.
+/// The plain screen the program draws itself when the game cannot start or go on (before any
+/// form can open, or with the game stuck waiting): a title, a line saying what kind of trouble it
+/// is, one line per problem naming the file and the fault, and where the log is. Drawn with the
+/// game's font when it could be loaded, else with the window library's built-in font
+/// (<see cref="UiFont.BuiltIn"/>), so a missing or broken font is itself shown.
 /// </summary>
 internal static class ErrorScreen
 {
     public const string Title = "Halvane Rescue cannot start";
 
-    public const string Intro = "Some of the game's files are missing or have been changed:";
+    /// <summary>The intro when every problem comes from the asset-manifest check.</summary>
+    public const string FilesIntro = "Some of the game's files are missing or have been changed:";
 
-    /// <param name="logFile">The log file, named so the player knows where the details are.</param>
-    public static void Draw(UiRenderer ui, IReadOnlyList<string> problems, string logFile, int width, int height)
+    /// <summary>The intro for any other fault found while starting.</summary>
+    public const string FaultIntro = "The game stopped because of these problems:";
+
+    public const string CloseHint = "Press Escape or close the window to quit.";
+
+    private static readonly RlColor Background = new(28, 30, 36, 255);
+    private static readonly RlColor TitleColour = new(255, 120, 110, 255);
+    private static readonly RlColor IntroColour = new(200, 200, 210, 255);
+    private static readonly RlColor LineColour = new(230, 230, 236, 255);
+    private static readonly RlColor FooterColour = new(170, 170, 182, 255);
+
+    /// <param name="footer">The closing lines (where the details are, what to do).</param>
+    public static void Draw(UiRenderer ui, string title, string intro, IReadOnlyList<string> problems, string footer, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(problems);
-        Raylib.ClearBackground(new RlColor(28, 30, 36, 255));
+        Raylib.ClearBackground(Background);
         var margin = width * 0.06f;
         var titleSize = Math.Max(24f, height * 0.05f);
         var lineSize = Math.Max(15f, height * 0.024f);
-        ui.DrawTextBlock(Title, new UiRect(margin, margin, width - (2 * margin), titleSize * 1.4f), titleSize, TextAlignment.TopLeft, new RlColor(255, 120, 110, 255));
-        ui.DrawTextBlock(Intro, new UiRect(margin, margin + (titleSize * 1.7f), width - (2 * margin), lineSize * 1.4f), lineSize * 1.1f, TextAlignment.TopLeft, new RlColor(200, 200, 210, 255));
-        var footer = $"Reinstalling the game repairs its files. Details are in the log: {logFile}";
-        ui.DrawTextBlock(footer, new UiRect(margin, height - margin - (lineSize * 2.6f), width - (2 * margin), lineSize * 2.6f), lineSize, TextAlignment.BottomLeft, new RlColor(170, 170, 182, 255));
+        var w = width - (2 * margin);
+        ui.DrawTextBlock(title, new UiRect(margin, margin, w, titleSize * 1.4f), titleSize, TextAlignment.TopLeft, TitleColour);
+        ui.DrawTextBlock(intro, new UiRect(margin, margin + (titleSize * 1.7f), w, lineSize * 1.4f), lineSize * 1.1f, TextAlignment.TopLeft, IntroColour);
+        var footerTop = height - margin - (lineSize * 2.6f);
+        ui.DrawTextBlock(footer, new UiRect(margin, footerTop, w, lineSize * 2.6f), lineSize, TextAlignment.BottomLeft, FooterColour);
         var y = margin + (titleSize * 1.7f) + (lineSize * 2.4f);
         var shown = 0;
         foreach (var line in problems)
         {
-            if (y + lineSize > height - margin - (lineSize * 4.5f))
+            if (y + lineSize > footerTop - (lineSize * 1.9f))
             {
-                var rest = problems.Count - shown;
-                ui.DrawTextBlock($"... and {rest} more (see the log file)", new UiRect(margin, y, width - (2 * margin), lineSize * 1.3f), lineSize, TextAlignment.TopLeft, new RlColor(200, 200, 210, 255));
+                ui.DrawTextBlock($"... and {problems.Count - shown} more (see the log file)", new UiRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, IntroColour);
                 break;
             }
 
-            ui.DrawTextBlock(line, new UiRect(margin, y, width - (2 * margin), lineSize * 1.3f), lineSize, TextAlignment.TopLeft, new RlColor(230, 230, 236, 255));
+            ui.DrawTextBlock(line, new UiRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, LineColour);
             y += lineSize * 1.4f;
             shown++;
         }
     }
+
+    /// <summary>The footer naming the log file.</summary>
+    public static string Footer(string logFile, bool repairable) =>
+        (repairable ? "Reinstalling the game repairs its files. " : string.Empty) + $"Details are in the log: {logFile}. {CloseHint}";
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
 using Halvane.Framework;
@@ -33,10 +34,28 @@ internal static class GameBootstrap
     /// <summary>
     /// Creates the host, installs the desktop's stand-in for the native host on it (the launch
     /// procedure already calls the host when the chain starts), then puts the game on it and enters
-    /// its start-up chain.
+    /// its start-up chain. A start-up chain that throws (build information that is not JSON ends the
+    /// launch's entering) throws out of here, after the host was disposed.
     /// </summary>
     /// <param name="getEnvironment">Environment lookup (the locale variables); the process environment by default.</param>
     public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost, Func<string, string?>? getEnvironment = null)
+    {
+        var host = Start(options, out nativeHost, out var fault, getEnvironment);
+        if (fault is not null)
+        {
+            host.Dispose();
+            throw new InvalidDataException(fault);
+        }
+
+        return host;
+    }
+
+    /// <summary>
+    /// As <see cref="Start(GameHostOptions, out DesktopHost, Func{string, string?}?)"/>, but a
+    /// start-up chain that throws leaves the host alive, the fault logged and described in
+    /// <paramref name="startFault"/> ("file: what"), so the program can put it on its error screen.
+    /// </summary>
+    public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost, out string? startFault, Func<string, string?>? getEnvironment = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         getEnvironment ??= Environment.GetEnvironmentVariable;
@@ -49,13 +68,30 @@ internal static class GameBootstrap
             var localization = host.Localization;
             nativeHost = new DesktopHost(host.World, host.DataDirectory, getEnvironment, key => localization.GetRawString(key));
             host.World.Native.CurrentActivity = nativeHost;
-            GameApp.StartOn(host);
-            return host;
         }
         catch
         {
             host.Dispose();
             throw;
         }
+
+        startFault = null;
+        try
+        {
+            GameApp.StartOn(host);
+        }
+        catch (JsonException ex)
+        {
+            // The launch reads the build information first of all, before the manifest check.
+            startFault = $"{GameApp.BuildInfoPath}: not valid build information JSON: {ex.Message}";
+            host.Log.Error($"The game cannot start: {startFault}{Environment.NewLine}{ex.StackTrace}");
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException)
+        {
+            startFault = $"The game cannot start: {ex.Message}";
+            host.Log.Error($"{startFault}{Environment.NewLine}{ex}");
+        }
+
+        return host;
     }
 }

@@ -15,13 +15,15 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 
     private readonly Dictionary<int, int> _glyphIndex;
     private readonly int _fallback;
+    private readonly bool _owned;
     private Font _font;
     private bool _disposed;
 
-    private UiFont(Font font, Dictionary<int, int> glyphIndex)
+    private UiFont(Font font, Dictionary<int, int> glyphIndex, bool owned = true)
     {
         _font = font;
         _glyphIndex = glyphIndex;
+        _owned = owned;
         _fallback = glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
@@ -76,6 +78,22 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         return new UiFont(font, index);
     }
 
+    /// <summary>
+    /// The window library's own small pixel font (ASCII only), for the error screen when the UI
+    /// font itself cannot be loaded. Needs the window to be open; the library keeps the font.
+    /// </summary>
+    public static UiFont BuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        var index = new Dictionary<int, int>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            index.TryAdd(font.Glyphs[i].Value, i);
+        }
+
+        return new UiFont(font, index, owned: false);
+    }
+
     /// <summary>Whether the font has a glyph for the character.</summary>
     public bool HasGlyph(int codepoint) => _glyphIndex.ContainsKey(codepoint);
 
@@ -123,7 +141,11 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         }
 
         _disposed = true;
-        Raylib.UnloadFont(_font);
+        if (_owned)
+        {
+            Raylib.UnloadFont(_font);
+        }
+
         _font = default;
     }
 

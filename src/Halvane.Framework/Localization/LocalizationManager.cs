@@ -121,9 +121,16 @@ public sealed class LocalizationManager
             return true;
         }
 
+        ParseProblem = problem;
         _log.Error($"Dictionary could not be read: {problem}");
         return false;
     }
+
+    /// <summary>
+    /// Why the last <see cref="ParseDictionary"/> that failed could not read its dictionary, or none.
+    /// Callers that ignore the result (the launch ignores it) leave this for the program to show.
+    /// </summary>
+    public string? ParseProblem { get; private set; }
 
     /// <summary>
     /// Loads a dictionary asset and reads it. The outcome arrives on a later frame as a

@@ -42,6 +42,70 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("an X display with no server", "no display server can be reached")]
+    [InlineData("a Wayland display with no compositor", "no compositor listens")]
+    public void A_display_that_does_not_answer_gets_the_same_hint_as_no_display_instead_of_a_crash(string kind, string said)
+    {
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_RUNTIME_DIR"] = _data };
+        if (kind.StartsWith("an X", StringComparison.Ordinal))
+        {
+            environment["DISPLAY"] = ":" + Enumerable.Range(900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        }
+        else
+        {
+            Directory.CreateDirectory(_data);
+            environment["WAYLAND_DISPLAY"] = "wayland-halvane-nobody";
+        }
+
+        var (code, output, errors) = ProgramRun.Run(["--data-dir", _data, "--frames", "1"], environment);
+
+        Assert.True(code == 2, $"{kind}: exit {code}\n{output}\n{errors}");
+        Assert.Contains(said, errors, StringComparison.Ordinal);
+        Assert.Contains("--headless", errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SIGTERM_ends_a_run_through_the_normal_shutdown()
+    {
+        using var run = ProgramRun.Start(
+            ["--headless", "--frames", "100000000", "--data-dir", _data, "--seed", "3"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.WaitForOutput("Scene loaded", TimeSpan.FromSeconds(30)), run.Output + run.Errors);
+
+        var code = run.Stop();
+
+        Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
+        var log = File.ReadAllLines(Path.Combine(_data, "halvane.log"));
+        Assert.Contains(log, l => l.Contains("Stop signal received", StringComparison.Ordinal));
+        Assert.EndsWith("Halvane host stopped.", log[^1], StringComparison.Ordinal);
+        Assert.Contains("\"Setting.Language\"", File.ReadAllText(Path.Combine(_data, "settings.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_start_whose_build_information_is_not_json_ends_with_the_fault_code_and_the_file_in_the_log()
+    {
+        var content = Path.Combine(_data, "content");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Assets"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        File.WriteAllText(Path.Combine(content, "Assets", "GameMain", "Configs", "BuildInfo.json"), "{ \"GameVersion\": ");
+        var data = Path.Combine(_data, "data");
+
+        var (code, output, errors) = ProgramRun.Run(
+            ["--headless", "--frames", "10", "--data-dir", data, "--content", content, "--editor-resources"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == 3, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("BuildInfo.json", errors, StringComparison.Ordinal);
+        Assert.Contains("BuildInfo.json", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_headless_run_steps_the_frames_with_no_display_and_succeeds()
     {

@@ -103,12 +103,17 @@ public sealed partial class ProgramRun : IDisposable
     }
 
     /// <summary>Waits until a line containing <paramref name="fragment"/> has been printed.</summary>
-    public bool WaitForOutput(string fragment, TimeSpan timeout)
+    public bool WaitForOutput(string fragment, TimeSpan timeout) => WaitFor(() => Output, fragment, timeout);
+
+    /// <summary>Waits until a line containing <paramref name="fragment"/> has been printed on the error stream (warnings and errors).</summary>
+    public bool WaitForErrors(string fragment, TimeSpan timeout) => WaitFor(() => Errors, fragment, timeout);
+
+    private bool WaitFor(Func<string> stream, string fragment, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (Output.Contains(fragment, StringComparison.Ordinal))
+            if (stream().Contains(fragment, StringComparison.Ordinal))
             {
                 return true;
             }
@@ -116,7 +121,7 @@ public sealed partial class ProgramRun : IDisposable
             if (Process.HasExited)
             {
                 Process.WaitForExit();
-                return Output.Contains(fragment, StringComparison.Ordinal);
+                return stream().Contains(fragment, StringComparison.Ordinal);
             }
 
             Thread.Sleep(20);

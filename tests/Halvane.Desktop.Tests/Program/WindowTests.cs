@@ -137,27 +137,27 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         var (code, output, errors) = ProgramRun.Run(
             ["--frames", "40", "--screenshot", shot, "--data-dir", data, "--content", content],
             Environment());
-        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        // A run that ends on the error screen is no success: it ends with the start-up fault code.
+        Assert.True(code == 3, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("Assets/GameMain/Configs/DefaultConfig.txt", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
 
         // The plain error screen: a dark page with a red title in its top-left part.
-        var image = PngImage.Load(shot);
-        var page = image.Mean(600, 600, 600, 100);
-        Assert.True(page.R < 60 && page.G < 60 && page.B < 70, $"not the error screen: {page}");
-        var title = 0;
-        for (var y = 40; y < 140; y++)
-        {
-            for (var x = 60; x < 700; x++)
-            {
-                var p = image[x, y];
-                if (p.R > 200 && p.G < 160)
-                {
-                    title++;
-                }
-            }
-        }
+        StartupFaultTests.AssertErrorScreen(PngImage.Load(shot));
+    }
 
-        Assert.True(title > 200, $"no red title text ({title} pixels)");
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_a_failure_code()
+    {
+        // A file where the screenshot's folder should be: the folder cannot be made.
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var data = Path.Combine(_dir, "data");
+        var (code, output, errors) = ProgramRun.Run(
+            ["--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", data, "--content", FixtureContent, "--editor-resources"],
+            Environment());
+
+        Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("The screenshot could not be written", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -215,7 +215,9 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         var (code, _, errors) = ProgramRun.Run(
             ["--frames", "5", "--data-dir", data, "--content", content, "--editor-resources"],
             Environment());
-        Assert.Equal(1, code);
+
+        // Stopped on the error screen (drawn with the built-in font), with the start-up fault code.
+        Assert.Equal(3, code);
         Assert.Contains("HalvaneSans.ttf", errors, StringComparison.Ordinal);
         Assert.Contains("HalvaneSans.ttf", File.ReadAllText(Path.Combine(data, "halvane.log")), StringComparison.Ordinal);
     }

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using Halvane.Desktop.Options;
+using Halvane.Desktop.Ui;
+using Halvane.Engine;
+using Raylib_cs;
+
+namespace Halvane.Desktop.Hosting;
+
+/// <summary>
+/// A window that shows only the error screen, for a program that cannot even start the game (its
+/// data folder is held by another running copy): drawn with the built-in font, it stays until
+/// Escape, the close button, a stop signal or the frame budget, and saves the screenshot asked for.
+/// </summary>
+internal static class ErrorWindow
+{
+    private static volatile bool s_stop;
+
+    /// <summary>Shows the screen; false when a screenshot was asked for and could not be written.</summary>
+    public static bool Show(DesktopOptions options, string title, string intro, IReadOnlyList<string> lines, string footer)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        s_stop = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
+        using var window = new DesktopWindow(multisampling: false);
+        using var font = UiFont.BuiltIn();
+        using var ui = new UiRenderer(font, new SpriteCache(_ => null, new Logger()));
+        var screenshotWritten = true;
+        for (var frame = 1; ; frame++)
+        {
+            var last = s_stop || DesktopWindow.CloseRequested || Raylib.IsKeyPressed(KeyboardKey.Escape)
+                || (options.Frames is { } budget && frame >= budget);
+            Raylib.BeginDrawing();
+            ErrorScreen.Draw(ui, title, intro, lines, footer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (last && options.Screenshot is { } file)
+            {
+                if (Screenshot.TrySave(file, out var error) is null)
+                {
+                    Console.Error.WriteLine(error);
+                    screenshotWritten = false;
+                }
+            }
+
+            Raylib.EndDrawing();
+            if (last)
+            {
+                return screenshotWritten;
+            }
+        }
+    }
+
+    private static void OnStop(PosixSignalContext context)
+    {
+        // The loop ends after one more frame, with the screenshot.
+        context.Cancel = true;
+        s_stop = true;
+    }
+}
