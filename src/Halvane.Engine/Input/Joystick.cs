@@ -52,7 +52,7 @@ public sealed class JoystickAxis
 /// and slides along them. An inactive joystick moves nothing and reports speed 0. Joysticks are found by name
 /// through <see cref="JoystickRegistry.Find"/> from creation to destruction, active or not.
 /// </summary>
-public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IActionTarget
 {
     public const string DefaultName = "Joystick";
 
@@ -69,6 +69,13 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     }
 
     public string Name { get; set; } = DefaultName;
+
+    /// <summary><see cref="UiActions.Move"/> when the keys' walking direction deflects this stick (template field "action": "move").</summary>
+    public UiActions Actions { get; set; }
+
+    bool IActionTarget.Focusable => false;
+
+    bool IActionTarget.IsInteractable => IsActiveAndEnabled;
 
     /// <summary>How far (canvas units) the pointer must move from the centre for full deflection.</summary>
     public float Radius

@@ -9,7 +9,7 @@ namespace Halvane.Engine;
 /// hidden or disabled while pressed runs Release at that moment, so nothing stays held down, and
 /// that press no longer clicks.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IActionTarget, IDefaultFocus
 {
     // Each pointer button and each control press has its own event data, so the list tells the
     // sources apart and pairs every accepted press with exactly one release.
@@ -29,6 +29,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool Interactable { get; set; } = true;
 
     public bool IsPressed => _pressers.Count > 0;
+
+    /// <summary>The key actions that press this button (template field "action").</summary>
+    public UiActions Actions { get; set; }
+
+    /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
+    public bool DefaultFocus { get; set; }
+
+    bool IActionTarget.Focusable => true;
 
     /// <summary>Active, enabled, <see cref="Interactable"/> and not under a non-interactable canvas group.</summary>
     public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);

@@ -17,17 +17,19 @@ public sealed class ControlPresses
     private readonly World _world;
     private readonly UiDrawList _drawList;
     private readonly UiHandlers _handlers;
+    private readonly PointerDispatcher _pointer;
     private readonly List<ControlRequest> _requests = [];
     private readonly List<ControlRequest> _batch = [];
     private readonly List<ControlPress> _presses = [];
     private readonly List<SceneObject> _findStack = [];
     private readonly Stack<PointerEventData> _eventDataPool = new();
 
-    internal ControlPresses(World world, UiDrawList drawList, UiHandlers handlers)
+    internal ControlPresses(World world, UiDrawList drawList, UiHandlers handlers, PointerDispatcher pointer)
     {
         _world = world;
         _drawList = drawList;
         _handlers = handlers;
+        _pointer = pointer;
     }
 
     /// <summary>
@@ -37,7 +39,15 @@ public sealed class ControlPresses
     /// nor around it (the control is covered, for example by a form above it). Returns false when
     /// the widget is inactive now.
     /// </summary>
-    public bool Press(SceneObject widget)
+    public bool Press(SceneObject widget) => Press(widget, tap: false);
+
+    /// <summary>
+    /// A press for a key action: as <see cref="Press(SceneObject)"/>, but the widget also gets
+    /// pointer enter before the press and exit after the release, as under a finger, so a hover
+    /// fade starts and ends (unless the mouse is over the widget, which keeps its hover); and a
+    /// scope that takes no input does not cover it.
+    /// </summary>
+    internal bool Press(SceneObject widget, bool tap)
     {
         ArgumentNullException.ThrowIfNull(widget);
         if (!widget.ActiveInHierarchy)
@@ -45,7 +55,7 @@ public sealed class ControlPresses
             return false;
         }
 
-        _requests.Add(new ControlRequest(widget, Press: true));
+        _requests.Add(new ControlRequest(widget, Press: true, tap, Cancel: false));
         return true;
     }
 
@@ -56,7 +66,17 @@ public sealed class ControlPresses
     public void Release(SceneObject widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        _requests.Add(new ControlRequest(widget, Press: false));
+        _requests.Add(new ControlRequest(widget, Press: false, Tap: false, Cancel: false));
+    }
+
+    /// <summary>
+    /// Queues letting go of a pressed control without a click, as when a finger slides off: the
+    /// press has lost its target (a dialog opened over it while the key was held).
+    /// </summary>
+    internal void Cancel(SceneObject widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        _requests.Add(new ControlRequest(widget, Press: false, Tap: false, Cancel: true));
     }
 
     /// <summary>Whether a control press of this widget has been delivered and not yet released.</summary>
@@ -150,11 +170,11 @@ public sealed class ControlPresses
             var request = _batch[i];
             if (request.Press)
             {
-                DeliverPress(request.Widget);
+                DeliverPress(request.Widget, request.Tap);
             }
             else
             {
-                DeliverRelease(request.Widget);
+                DeliverRelease(request.Widget, request.Cancel);
             }
         }
 
@@ -178,9 +198,9 @@ public sealed class ControlPresses
         return path[name.Length] == '/' ? root.Find(path[(name.Length + 1)..]) : null;
     }
 
-    private void DeliverPress(SceneObject widget)
+    private void DeliverPress(SceneObject widget, bool tap)
     {
-        if (!widget.ActiveInHierarchy || IndexOf(widget) >= 0 || IsCovered(widget, out var centre))
+        if (!widget.ActiveInHierarchy || IndexOf(widget) >= 0 || IsCovered(widget, tap, out var centre))
         {
             return;
         }
@@ -196,14 +216,20 @@ public sealed class ControlPresses
         data.EligibleForClick = true;
         var target = UiHandlers.Find<IPointerDownHandler>(widget) ?? UiHandlers.Find<IPointerClickHandler>(widget);
         data.PressedObject = target;
-        _presses.Add(new ControlPress(widget, data));
+        var hover = tap && !_pointer.IsHovering(widget);
+        _presses.Add(new ControlPress(widget, data, tap, hover));
+        if (hover)
+        {
+            _handlers.Enter(widget, data);
+        }
+
         if (target is not null)
         {
             _handlers.Down(target, data);
         }
     }
 
-    private void DeliverRelease(SceneObject widget)
+    private void DeliverRelease(SceneObject widget, bool cancel)
     {
         var index = IndexOf(widget);
         if (index < 0)
@@ -211,16 +237,22 @@ public sealed class ControlPresses
             return;
         }
 
-        var data = _presses[index].Data;
+        var press = _presses[index];
+        var data = press.Data;
         _presses.RemoveAt(index);
         var pressed = data.PressedObject;
         if (pressed is not null)
         {
             _handlers.Up(pressed, data);
-            if (widget.ActiveInHierarchy && !IsCovered(widget, out _) && UiHandlers.Find<IPointerClickHandler>(widget) == pressed)
+            if (!cancel && widget.ActiveInHierarchy && !IsCovered(widget, press.Tap, out _) && UiHandlers.Find<IPointerClickHandler>(widget) == pressed)
             {
                 _handlers.Click(pressed, data);
             }
+        }
+
+        if (press.Hover && widget.ActiveInHierarchy && !_pointer.IsHovering(widget))
+        {
+            _handlers.Exit(widget, data);
         }
 
         data.ResetPress();
@@ -243,14 +275,14 @@ public sealed class ControlPresses
     // Covered: a pointer press at the widget's centre would hit a target off the widget's own
     // line (neither the widget, a descendant nor an ancestor of it). A widget with no target of
     // its own lets the press through to its ancestors, so it is not covered by them.
-    private bool IsCovered(SceneObject widget, out Vector2 centre)
+    internal bool IsCovered(SceneObject widget, bool forActions, out Vector2 centre)
     {
         centre = UiLayout.GetCanvasRect(widget).Center;
-        var top = _drawList.HitTest(centre);
+        var top = _drawList.HitTest(centre, forActions);
         return top is not null && !top.IsChildOf(widget) && !widget.IsChildOf(top);
     }
 
-    private readonly record struct ControlRequest(SceneObject Widget, bool Press);
+    private readonly record struct ControlRequest(SceneObject Widget, bool Press, bool Tap, bool Cancel);
 
-    private readonly record struct ControlPress(SceneObject Widget, PointerEventData Data);
+    private readonly record struct ControlPress(SceneObject Widget, PointerEventData Data, bool Tap, bool Hover);
 }

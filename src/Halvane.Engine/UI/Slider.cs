@@ -6,7 +6,7 @@ namespace Halvane.Engine;
 /// runs only when the value really changes, whoever changed it. An optional fill child is
 /// stretched from the left edge to the value.
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IActionTarget, IDefaultFocus
 {
     private float _min;
     private float _max = 1f;
@@ -16,6 +16,16 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     public UiEvent<float> ValueChanged { get; } = new();
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The key actions tagged on this slider (template field "action").</summary>
+    public UiActions Actions { get; set; }
+
+    /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
+    public bool DefaultFocus { get; set; }
+
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
+
+    bool IActionTarget.Focusable => true;
 
     public float MinValue
     {
@@ -84,7 +94,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (!eventData.IsPrimary || !IsInteractable())
+        if (!eventData.IsPrimary || !IsInteractable)
         {
             return;
         }
@@ -96,7 +106,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     public void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.IsPrimary && IsInteractable())
+        if (eventData.IsPrimary && IsInteractable)
         {
             SetFromPointer(eventData);
         }
@@ -111,8 +121,6 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 
         UpdateFill();
     }
-
-    private bool IsInteractable() => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
 
     private void SetFromPointer(PointerEventData eventData)
     {

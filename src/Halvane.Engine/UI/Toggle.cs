@@ -6,7 +6,7 @@ namespace Halvane.Engine;
 /// mark) is shown exactly while the toggle is on. A toggle in a <see cref="ToggleGroup"/> turns
 /// the group's other toggles off when it turns on (their callbacks run first, with false).
 /// </summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IActionTarget, IDefaultFocus
 {
     private bool _isOn;
     private SceneObject? _graphic;
@@ -15,6 +15,16 @@ public sealed class Toggle : Component, IPointerClickHandler
     public UiEvent<bool> ValueChanged { get; } = new();
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The key actions that flip this toggle (template field "action").</summary>
+    public UiActions Actions { get; set; }
+
+    /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
+    public bool DefaultFocus { get; set; }
+
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
+
+    bool IActionTarget.Focusable => true;
 
     public bool IsOn
     {
@@ -69,7 +79,7 @@ public sealed class Toggle : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.IsPrimary && Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject))
+        if (eventData.IsPrimary && IsInteractable)
         {
             IsOn = !_isOn;
         }

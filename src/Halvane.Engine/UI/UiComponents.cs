@@ -14,11 +14,14 @@ namespace Halvane.Engine;
 /// Names and fields: "RectTransform" (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta),
 /// "Canvas" (sortingOrder, overrideSorting), "CanvasGroup" (alpha, interactable, blocksRaycasts),
 /// "PointerHitTester", "RectMask", "Text" (text, key, fontSize, color, align, raycastTarget),
-/// "Image" (color, sprite, radius, raycastTarget), "Button" (press, release, click, interactable),
-/// "Slider" (min, max, value, valueChanged, interactable, fill), "Toggle" (isOn, valueChanged,
-/// interactable, graphic, group: join the ToggleGroup above), "ToggleGroup" (allowSwitchOff),
-/// "ScrollRect" (content, viewport, vertical, horizontal, scrollSensitivity), "Joystick" (name,
-/// radius, horizontalSpeed, verticalSpeed, knob), "JoystickTarget" (joystick).
+/// "Image" (color, sprite, radius, raycastTarget), "Button" (press, release, click, interactable,
+/// action, defaultFocus), "Slider" (min, max, value, valueChanged, interactable, fill, action,
+/// defaultFocus), "Toggle" (isOn, valueChanged, interactable, graphic, group: join the
+/// ToggleGroup above, action, defaultFocus), "ToggleGroup" (allowSwitchOff), "ScrollRect"
+/// (content, viewport, vertical, horizontal, scrollSensitivity), "Joystick" (name, radius,
+/// horizontalSpeed, verticalSpeed, knob, action), "JoystickTarget" (joystick), "ActionScope"
+/// (blocks, input, focusRing). "action" is one action name or a list of them (see
+/// <see cref="UiActions"/>); a name the widget cannot answer is a load error.
 /// </remarks>
 public static class UiComponents
 {
@@ -39,6 +42,7 @@ public static class UiComponents
         registry.Register<ScrollRect>("ScrollRect", ReadScrollRect);
         registry.Register<Joystick>("Joystick", ReadJoystick);
         registry.Register<JoystickTarget>("JoystickTarget", ReadJoystickTarget);
+        registry.Register<ActionScope>("ActionScope", ReadActionScope);
     }
 
     /// <summary>The object at a child path below the component's object, or none (logged).</summary>
@@ -165,6 +169,8 @@ public static class UiComponents
         AddBindings(button.Release, r, "release");
         AddBindings(button.Click, r, "click");
         button.Interactable = r.Bool("interactable", button.Interactable);
+        button.Actions = ReadActions(r, UiActionNames.Taggable);
+        button.DefaultFocus = r.Bool("defaultFocus", button.DefaultFocus);
     }
 
     private static void ReadSlider(Slider slider, FieldReader r)
@@ -194,6 +200,8 @@ public static class UiComponents
         AddBindings(slider.ValueChanged, r, "valueChanged");
         slider.Interactable = r.Bool("interactable", slider.Interactable);
         slider.FillPath = OptionalPath(r, "fill");
+        slider.Actions = ReadActions(r, UiActionNames.Taggable);
+        slider.DefaultFocus = r.Bool("defaultFocus", slider.DefaultFocus);
     }
 
     private static void ReadToggle(Toggle toggle, FieldReader r)
@@ -203,6 +211,8 @@ public static class UiComponents
         toggle.Interactable = r.Bool("interactable", toggle.Interactable);
         toggle.GraphicPath = OptionalPath(r, "graphic");
         toggle.JoinsParentGroup = r.Bool("group", toggle.JoinsParentGroup);
+        toggle.Actions = ReadActions(r, UiActionNames.Taggable);
+        toggle.DefaultFocus = r.Bool("defaultFocus", toggle.DefaultFocus);
     }
 
     private static void ReadScrollRect(ScrollRect scroll, FieldReader r)
@@ -236,6 +246,7 @@ public static class UiComponents
         joystick.Horizontal.SpeedFactor = FiniteFloat(r, "horizontalSpeed", joystick.Horizontal.SpeedFactor);
         joystick.Vertical.SpeedFactor = FiniteFloat(r, "verticalSpeed", joystick.Vertical.SpeedFactor);
         joystick.KnobPath = OptionalPath(r, "knob");
+        joystick.Actions = ReadActions(r, UiActions.Move);
     }
 
     private static void ReadJoystickTarget(JoystickTarget target, FieldReader r)
@@ -245,6 +256,63 @@ public static class UiComponents
         {
             throw r.Error("the joystick name must not be empty", "joystick");
         }
+    }
+
+    private static void ReadActionScope(ActionScope scope, FieldReader r)
+    {
+        scope.Blocking = r.Bool("blocks", scope.Blocking);
+        scope.TakesInput = r.Bool("input", scope.TakesInput);
+        scope.FocusRing = r.Bool("focusRing", scope.FocusRing);
+    }
+
+    // "action": "back" or ["back", "pause"]; every name must be one this widget can answer.
+    private static UiActions ReadActions(FieldReader r, UiActions allowed)
+    {
+        const string field = "action";
+        if (!r.Has(field))
+        {
+            return UiActions.None;
+        }
+
+        IReadOnlyList<string> names;
+        try
+        {
+            names = r.StringList(field);
+        }
+        catch (TemplateException)
+        {
+            // Not a list: a single name, or the reader's own "expected a string" error.
+            names = [r.String(field, string.Empty)];
+        }
+
+        if (names.Count == 0)
+        {
+            throw r.Error("an empty action list (leave the field out for none)", field);
+        }
+
+        var actions = UiActions.None;
+        foreach (var name in names)
+        {
+            var action = UiActionNames.Parse(name);
+            if (action == UiActions.None)
+            {
+                throw r.Error($"unknown action \"{name}\"; known: {UiActionNames.Describe(allowed)}", field);
+            }
+
+            if ((action & allowed) == 0)
+            {
+                throw r.Error($"this widget cannot answer the action \"{name}\"; it can answer: {UiActionNames.Describe(allowed)}", field);
+            }
+
+            if ((actions & action) != 0)
+            {
+                throw r.Error($"the action \"{name}\" is named twice", field);
+            }
+
+            actions |= action;
+        }
+
+        return actions;
     }
 
     private static void AddBindings(UiEvent uiEvent, FieldReader r, string field)

@@ -7,7 +7,7 @@ namespace Halvane.Engine;
 /// </summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(Graphic graphic, UiRect canvasRect, UiRect screenRect, float alpha, bool isClipped, UiRect canvasClip, UiRect screenClip, int sortingOrder, int layer, int sequence, bool hittable)
+    internal UiDrawItem(Graphic graphic, UiRect canvasRect, UiRect screenRect, float alpha, bool isClipped, UiRect canvasClip, UiRect screenClip, int sortingOrder, int layer, int sequence, bool hittable, bool inputTransparent = false)
     {
         Graphic = graphic;
         CanvasRect = canvasRect;
@@ -20,6 +20,7 @@ public readonly struct UiDrawItem
         Layer = layer;
         Sequence = sequence;
         Hittable = hittable;
+        InputTransparent = inputTransparent;
     }
 
     /// <summary>The <see cref="Engine.Image"/> or <see cref="Engine.Text"/> to draw.</summary>
@@ -55,4 +56,8 @@ public readonly struct UiDrawItem
     internal int Sequence { get; }
 
     internal bool Hittable { get; }
+
+    // Under an action scope that takes no input (a loading screen): keys and the gamepad reach
+    // what lies beneath it, so it covers nothing for them.
+    internal bool InputTransparent { get; }
 }

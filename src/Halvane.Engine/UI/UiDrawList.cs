@@ -78,14 +78,17 @@ public sealed class UiDrawList
         }
     }
 
-    /// <summary>The top-most raycast target at a canvas position in the current list.</summary>
-    internal SceneObject? HitTest(Vector2 position)
+    /// <summary>
+    /// The top-most raycast target at a canvas position in the current list; with
+    /// <paramref name="forActions"/> graphics under a scope that takes no input are looked through.
+    /// </summary>
+    internal SceneObject? HitTest(Vector2 position, bool forActions = false)
     {
         var items = Current;
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Hittable && item.CanvasRect.Contains(position) && (!item.IsClipped || item.CanvasClip.Contains(position)))
+            if (item.Hittable && !(forActions && item.InputTransparent) && item.CanvasRect.Contains(position) && (!item.IsClipped || item.CanvasClip.Contains(position)))
             {
                 return item.Graphic.SceneObject;
             }
@@ -107,7 +110,7 @@ public sealed class UiDrawList
         var roots = _world.Roots;
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            _stack.Add(new Frame(roots[i], area, default, false, 1f, true, false, -1, 0));
+            _stack.Add(new Frame(roots[i], area, default, false, 1f, true, false, false, -1, 0));
         }
 
         while (_stack.Count > 0)
@@ -127,6 +130,7 @@ public sealed class UiDrawList
             var canvasDisabled = false;
             var hitTester = false;
             var mask = false;
+            var transparent = frame.InputTransparent;
             var components = obj.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
@@ -163,6 +167,9 @@ public sealed class UiDrawList
                         break;
                     case RectMask { Enabled: true }:
                         mask = true;
+                        break;
+                    case ActionScope { Enabled: true, TakesInput: false }:
+                        transparent = true;
                         break;
                 }
             }
@@ -228,10 +235,11 @@ public sealed class UiDrawList
                     sortingOrder,
                     layer,
                     sequence++,
-                    hittable));
+                    hittable,
+                    transparent));
             }
 
-            PushChildren(obj, new Frame(obj, rect, clip, clipped, alpha, blocks, hitEnabled, layer, sortingOrder));
+            PushChildren(obj, new Frame(obj, rect, clip, clipped, alpha, blocks, hitEnabled, transparent, layer, sortingOrder));
         }
 
         _items.Sort(DrawOrder);
@@ -268,6 +276,7 @@ public sealed class UiDrawList
         float Alpha,
         bool Blocks,
         bool HitEnabled,
+        bool InputTransparent,
         int Layer,
         int SortingOrder);
 }

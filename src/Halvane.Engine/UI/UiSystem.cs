@@ -4,7 +4,8 @@ namespace Halvane.Engine;
 /// The UI of one world, in parts: the <see cref="Screen"/> (window size and the canvas mapping),
 /// the <see cref="DrawList"/> (graphics in draw order and the hit test), the
 /// <see cref="Pointer"/> (per-button presses, drags, hover), the <see cref="Controls"/> (presses
-/// of on-screen controls by keys, gamepad and scripts) and the <see cref="Joysticks"/>.
+/// of on-screen controls by keys, gamepad and scripts), the <see cref="Actions"/> (keys and
+/// gamepad as actions, the focus ring) and the <see cref="Joysticks"/>.
 /// <see cref="ProcessInput"/> runs them in the frame's input phase. Main thread only.
 /// </summary>
 public sealed class UiSystem
@@ -16,7 +17,8 @@ public sealed class UiSystem
         DrawList = new UiDrawList(world, Screen);
         var handlers = new UiHandlers(world, DrawList);
         Pointer = new PointerDispatcher(Screen, DrawList, handlers);
-        Controls = new ControlPresses(world, DrawList, handlers);
+        Controls = new ControlPresses(world, DrawList, handlers, Pointer);
+        Actions = new ActionDispatcher(DrawList, Controls, Pointer);
         Joysticks = new JoystickRegistry();
     }
 
@@ -30,16 +32,20 @@ public sealed class UiSystem
 
     public ControlPresses Controls { get; }
 
+    public ActionDispatcher Actions { get; }
+
     public JoystickRegistry Joysticks { get; }
 
     /// <summary>
-    /// The frame's input phase: delivers the queued control presses and releases, then the
+    /// The frame's input phase: turns the held actions into control presses and moves the focus,
+    /// delivers the queued control presses and releases, then the
     /// pointer's hover, press, drag, release, click and wheel events, then lets every active
     /// joystick move its targets (game time). Allocates nothing in steady state.
     /// </summary>
     public void ProcessInput()
     {
         DrawList.Invalidate();
+        Actions.Process(World.Time.RealDeltaTime);
         Controls.Deliver();
         Pointer.Process();
         Joysticks.Step(World.Time.DeltaTime);

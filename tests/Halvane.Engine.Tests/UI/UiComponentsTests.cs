@@ -149,6 +149,14 @@ public sealed class UiComponentsTests
     [InlineData("""{ "type": "Joystick", "name": "" }""", "name")]
     [InlineData("""{ "type": "JoystickTarget", "joystick": "" }""", "joystick")]
     [InlineData("""{ "type": "RectTransform", "anchorMin": [1, 0], "anchorMax": [0, 1] }""", "anchorMin")]
+    [InlineData("""{ "type": "Button", "action": "jump" }""", "unknown action \"jump\"")]
+    [InlineData("""{ "type": "Button", "action": "submit" }""", "cannot answer the action \"submit\"")]
+    [InlineData("""{ "type": "Button", "action": "move" }""", "cannot answer the action \"move\"")]
+    [InlineData("""{ "type": "Button", "action": ["back", "back"] }""", "named twice")]
+    [InlineData("""{ "type": "Button", "action": [] }""", "empty action list")]
+    [InlineData("""{ "type": "Button", "action": 3 }""", "action")]
+    [InlineData("""{ "type": "Joystick", "action": "back" }""", "cannot answer the action \"back\"")]
+    [InlineData("""{ "type": "ActionScope", "blocks": "yes" }""", "blocks")]
     public void Bad_widget_fields_are_load_errors_naming_the_field(string component, string field)
     {
         var json = "{ \"name\": \"Root\", \"children\": [ { \"name\": \"Bad\", \"components\": [ " + component + " ] } ] }";
@@ -158,6 +166,29 @@ public sealed class UiComponentsTests
         Assert.Contains("test.tmpl.json", ex.Message, StringComparison.Ordinal);
         Assert.Contains("Bad", ex.Message, StringComparison.Ordinal);
         Assert.Contains(field, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Widgets_read_their_action_tags_and_forms_their_action_scope()
+    {
+        var (_, root, log) = Build("""
+            { "name": "Root", "components": [ { "type": "Canvas" }, { "type": "ActionScope", "blocks": true, "input": false, "focusRing": false } ], "children": [
+              { "name": "Pause", "components": [ { "type": "Button", "action": ["back", "pause"], "defaultFocus": true } ] },
+              { "name": "Run", "components": [ { "type": "Button", "action": "run" } ] },
+              { "name": "Sound", "components": [ { "type": "Toggle", "action": "interact" } ] },
+              { "name": "Volume", "components": [ { "type": "Slider" } ] },
+              { "name": "Stick", "components": [ { "type": "Joystick", "action": "move" } ] } ] }
+            """);
+
+        Assert.Empty(log.Lines);
+        var scope = root.GetComponent<ActionScope>()!;
+        Assert.Equal((true, false, false), (scope.Blocking, scope.TakesInput, scope.FocusRing));
+        var pause = root.Find("Pause")!.GetComponent<Button>()!;
+        Assert.Equal((UiActions.Back | UiActions.Pause, true), (pause.Actions, pause.DefaultFocus));
+        Assert.Equal(UiActions.Run, root.Find("Run")!.GetComponent<Button>()!.Actions);
+        Assert.Equal(UiActions.Interact, root.Find("Sound")!.GetComponent<Toggle>()!.Actions);
+        Assert.Equal(UiActions.None, root.Find("Volume")!.GetComponent<Slider>()!.Actions);
+        Assert.Equal(UiActions.Move, root.Find("Stick")!.GetComponent<Joystick>()!.Actions);
     }
 
     [Fact]
@@ -186,7 +217,7 @@ public sealed class UiComponentsTests
         UiComponents.Register(registry);
 
         Assert.Equal(
-            ["Button", "Canvas", "CanvasGroup", "Image", "Joystick", "JoystickTarget", "PointerHitTester", "RectMask", "RectTransform", "ScrollRect", "Slider", "Text", "Toggle", "ToggleGroup"],
+            ["ActionScope", "Button", "Canvas", "CanvasGroup", "Image", "Joystick", "JoystickTarget", "PointerHitTester", "RectMask", "RectTransform", "ScrollRect", "Slider", "Text", "Toggle", "ToggleGroup"],
             registry.Names.Order(StringComparer.Ordinal));
     }
 }

@@ -1,0 +1,589 @@
+using System.Numerics;
+
+namespace Halvane.Engine;
+
+/// <summary>
+/// Keys and gamepad buttons, as <see cref="UiActions"/>, turned into presses of the widgets on
+/// screen, through the same control presses as a finger (enter, down, up, click, exit).
+/// <para>
+/// Scopes: every widget belongs to its nearest <see cref="ActionScope"/> (a form; without one,
+/// its world root). A tagged action goes to the top-most scope that takes input and has a widget
+/// answering it, searching downward; a blocking scope ends the search below it. A widget answers
+/// only while it draws a graphic of its own, is interactable, hittable (not faded out, not under
+/// a canvas group that lets the pointer through) and not covered at its centre (scopes that take
+/// no input cover nothing). A one-shot action presses on the key's way down and releases, so
+/// clicks, on its way up; a held action (<see cref="UiActionNames.Held"/>) follows the shown
+/// controls while the key stays down (walking to driving swaps the widget under the held key).
+/// </para>
+/// <para>
+/// Focus: the top-most scope that takes input, keeps its focus ring and has a focusable widget
+/// (a button, toggle or slider that could be pressed) holds the focus, unless a blocking scope
+/// lies above it. The focus starts on the widget marked as the default, or else the first in
+/// reading order (rows from the top, each left to right), and moves with the focus actions:
+/// next and previous (and left and right) in reading order, up and down to the nearest widget of
+/// the row above or below; every move wraps around. A held move repeats. Submit presses the
+/// focused widget; a focused slider takes left and right as steps of a tenth of its range
+/// instead. A mouse press on a widget of the ring moves the focus there.
+/// </para>
+/// Main thread only; allocates nothing in steady state.
+/// </summary>
+public sealed class ActionDispatcher
+{
+    /// <summary>Real seconds a focus move is held before it repeats.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    /// <summary>Real seconds between repeats of a held focus move.</summary>
+    public const float RepeatInterval = 0.12f;
+
+    /// <summary>Share of its range a focused slider moves per step.</summary>
+    public const float SliderStep = 0.1f;
+
+    private const int ActionCount = 16;
+
+    private static readonly Comparison<Entry> ByTopThenLeft = CompareTopThenLeft;
+    private static readonly IComparer<Entry> ByLeft = Comparer<Entry>.Create((a, b) => a.Rect.X.CompareTo(b.Rect.X));
+
+    private readonly UiDrawList _drawList;
+    private readonly ControlPresses _controls;
+    private readonly PointerDispatcher _pointer;
+    private readonly List<ScopeInfo> _itemScopes = [];
+    private readonly List<int> _itemEntry = [];
+    private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _ring = [];
+    private readonly List<int> _rowStarts = [];
+    private readonly SceneObject?[] _pressedBy = new SceneObject?[ActionCount];
+
+    private UiActions _held;
+    private UiActions _previous;
+    private Vector2 _move;
+    private Joystick? _moveTarget;
+    private SceneObject? _focused;
+    private SceneObject? _focusScope;
+    private SceneObject? _submitted;
+    private UiActions _repeating;
+    private float _repeatTimer;
+
+    internal ActionDispatcher(UiDrawList drawList, ControlPresses controls, PointerDispatcher pointer)
+    {
+        _drawList = drawList;
+        _controls = controls;
+        _pointer = pointer;
+    }
+
+    /// <summary>The actions held now, as last set.</summary>
+    public UiActions Held => _held;
+
+    /// <summary>The widget holding the focus after the last input phase, or none.</summary>
+    public SceneObject? Focused => _focused;
+
+    /// <summary>
+    /// What the actions would do now, as of the last input phase: the focus moves and submit when
+    /// a focus ring is shown, each tagged action that some widget answers, and
+    /// <see cref="UiActions.Move"/> when a joystick takes the walking direction. The key help is
+    /// made from it.
+    /// </summary>
+    public UiActions Available { get; private set; }
+
+    /// <summary>
+    /// The actions held for the next input phase (keys and buttons down now) and the analogue
+    /// walking direction (x right, y forward, each in [-1, 1]; longer vectors are shortened).
+    /// </summary>
+    public void Set(UiActions held, Vector2 move)
+    {
+        _held = held;
+        _move = float.IsFinite(move.X) && float.IsFinite(move.Y) ? move : Vector2.Zero;
+        var lengthSquared = _move.LengthSquared();
+        if (lengthSquared > 1f)
+        {
+            _move /= MathF.Sqrt(lengthSquared);
+        }
+    }
+
+    /// <summary>The widget a tagged action would press now, or none (read after an input phase).</summary>
+    public SceneObject? TargetOf(UiActions action)
+    {
+        var entry = Resolve(action);
+        return entry >= 0 ? _entries[entry].Widget : null;
+    }
+
+    /// <summary>Applies the held actions; called in the input phase before the control presses are delivered.</summary>
+    internal void Process(float realDeltaTime)
+    {
+        Gather();
+        var pressed = _held & ~_previous;
+        var released = _previous & ~_held;
+        _previous = _held;
+
+        UpdateFocusRing();
+        FocusFromPointer();
+        MoveFocus(pressed, realDeltaTime);
+        Submit(pressed, released);
+        PressTagged(pressed, released);
+        SteerJoystick();
+        Available = ComputeAvailable();
+    }
+
+    // ---- gathering ------------------------------------------------------------------------
+
+    private void Gather()
+    {
+        var items = _drawList.Current;
+        _itemScopes.Clear();
+        _itemEntry.Clear();
+        _entries.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var obj = item.Graphic.SceneObject;
+            var scope = ScopeOf(obj);
+            _itemScopes.Add(scope);
+            var target = TargetOn(obj);
+            if (target is null || (target.Actions == UiActions.None && !target.Focusable))
+            {
+                _itemEntry.Add(-1);
+                continue;
+            }
+
+            var eligible = item.Hittable && item.Alpha > 0f && target.IsInteractable && !_controls.IsCovered(obj, forActions: true, out _);
+            _itemEntry.Add(_entries.Count);
+            _entries.Add(new Entry(obj, target, item.CanvasRect, i, scope.Key, eligible));
+        }
+    }
+
+    private static IActionTarget? TargetOn(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IActionTarget target && components[i].IsActiveAndEnabled)
+            {
+                return target;
+            }
+        }
+
+        return null;
+    }
+
+    private static ScopeInfo ScopeOf(SceneObject obj)
+    {
+        SceneObject? key = null;
+        var blocks = false;
+        var takesInput = true;
+        var ring = true;
+        var root = obj;
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            root = o;
+            var scope = o.GetComponent<ActionScope>();
+            if (scope is null || !scope.Enabled)
+            {
+                continue;
+            }
+
+            if (key is null)
+            {
+                key = o;
+                ring = scope.FocusRing;
+            }
+
+            blocks |= scope.Blocking;
+            takesInput &= scope.TakesInput;
+        }
+
+        return new ScopeInfo(key ?? root, blocks, takesInput, ring);
+    }
+
+    // The entry a tagged action presses: top-most scope first, down to the first blocking one.
+    private int Resolve(UiActions action)
+    {
+        SceneObject? current = null;
+        var currentBlocks = false;
+        for (var i = _itemScopes.Count - 1; i >= 0; i--)
+        {
+            var scope = _itemScopes[i];
+            if (!scope.TakesInput)
+            {
+                continue;
+            }
+
+            if (current is not null && scope.Key != current && currentBlocks)
+            {
+                return -1;
+            }
+
+            current = scope.Key;
+            currentBlocks = scope.Blocks;
+            var entry = _itemEntry[i];
+            if (entry >= 0 && _entries[entry].Eligible && (_entries[entry].Target.Actions & action) != 0)
+            {
+                return entry;
+            }
+        }
+
+        return -1;
+    }
+
+    // ---- focus ----------------------------------------------------------------------------
+
+    private void UpdateFocusRing()
+    {
+        _ring.Clear();
+        _rowStarts.Clear();
+        var scope = FindFocusScope();
+        if (scope is null)
+        {
+            _focusScope = null;
+            _focused = null;
+            return;
+        }
+
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Scope == scope && e.Eligible && e.Target.Focusable)
+            {
+                _ring.Add(e);
+            }
+        }
+
+        SortReadingOrder();
+        if (scope != _focusScope || IndexInRing(_focused) < 0)
+        {
+            _focused = DefaultFocus();
+        }
+
+        _focusScope = scope;
+    }
+
+    private SceneObject? FindFocusScope()
+    {
+        SceneObject? current = null;
+        var currentBlocks = false;
+        for (var i = _itemScopes.Count - 1; i >= 0; i--)
+        {
+            var scope = _itemScopes[i];
+            if (!scope.TakesInput || scope.Key == current)
+            {
+                continue;
+            }
+
+            if (current is not null && currentBlocks)
+            {
+                return null;
+            }
+
+            current = scope.Key;
+            currentBlocks = scope.Blocks;
+            if (scope.FocusRing && HasFocusable(scope.Key))
+            {
+                return scope.Key;
+            }
+        }
+
+        return null;
+    }
+
+    private bool HasFocusable(SceneObject scope)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Scope == scope && e.Eligible && e.Target.Focusable)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Rows from the top of the canvas; a widget joins a row when its centre lies within the
+    // vertical extent of the row's first widget. Each row then runs left to right.
+    private void SortReadingOrder()
+    {
+        if (_ring.Count == 0)
+        {
+            return;
+        }
+
+        _ring.Sort(ByTopThenLeft);
+        var start = 0;
+        while (start < _ring.Count)
+        {
+            var first = _ring[start].Rect;
+            var end = start + 1;
+            while (end < _ring.Count && _ring[end].Rect.Center.Y >= first.Y && _ring[end].Rect.Center.Y <= first.YMax)
+            {
+                end++;
+            }
+
+            _ring.Sort(start, end - start, ByLeft);
+            _rowStarts.Add(start);
+            start = end;
+        }
+    }
+
+    private SceneObject? DefaultFocus()
+    {
+        for (var i = 0; i < _ring.Count; i++)
+        {
+            if (_ring[i].Target is IDefaultFocus { DefaultFocus: true })
+            {
+                return _ring[i].Widget;
+            }
+        }
+
+        return _ring.Count > 0 ? _ring[0].Widget : null;
+    }
+
+    private int IndexInRing(SceneObject? widget)
+    {
+        if (widget is null)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < _ring.Count; i++)
+        {
+            if (_ring[i].Widget == widget)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void FocusFromPointer()
+    {
+        var pressed = _pointer.GetPressedObject(PointerButton.Left);
+        if (pressed is not null && IndexInRing(pressed) >= 0)
+        {
+            _focused = pressed;
+        }
+    }
+
+    private void MoveFocus(UiActions pressed, float realDeltaTime)
+    {
+        var moves = _held & UiActionNames.FocusMoves;
+        var fresh = pressed & UiActionNames.FocusMoves;
+        UiActions step;
+        if (fresh != 0)
+        {
+            step = fresh;
+            _repeating = fresh;
+            _repeatTimer = RepeatDelay;
+        }
+        else if (moves != 0 && (moves & _repeating) != 0)
+        {
+            _repeatTimer -= float.IsFinite(realDeltaTime) ? Math.Max(0f, realDeltaTime) : 0f;
+            if (_repeatTimer > 0f)
+            {
+                return;
+            }
+
+            _repeatTimer += RepeatInterval;
+            step = moves & _repeating;
+        }
+        else
+        {
+            _repeating = UiActions.None;
+            return;
+        }
+
+        var index = IndexInRing(_focused);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (_ring[index].Target is Slider slider && (step & (UiActions.FocusLeft | UiActions.FocusRight)) != 0)
+        {
+            var delta = (slider.MaxValue - slider.MinValue) * SliderStep;
+            slider.Value += (step & UiActions.FocusRight) != 0 ? delta : -delta;
+            step &= ~(UiActions.FocusLeft | UiActions.FocusRight);
+        }
+
+        var count = _ring.Count;
+        if ((step & (UiActions.FocusNext | UiActions.FocusRight)) != 0)
+        {
+            index = (index + 1) % count;
+        }
+        else if ((step & (UiActions.FocusPrevious | UiActions.FocusLeft)) != 0)
+        {
+            index = (index + count - 1) % count;
+        }
+        else if ((step & UiActions.FocusDown) != 0)
+        {
+            index = NearestInRow(index, +1);
+        }
+        else if ((step & UiActions.FocusUp) != 0)
+        {
+            index = NearestInRow(index, -1);
+        }
+
+        _focused = _ring[index].Widget;
+    }
+
+    private int RowOf(int index)
+    {
+        var row = 0;
+        while (row + 1 < _rowStarts.Count && _rowStarts[row + 1] <= index)
+        {
+            row++;
+        }
+
+        return row;
+    }
+
+    // The widget of the next (or previous) row whose centre lies nearest across; rows wrap.
+    private int NearestInRow(int index, int direction)
+    {
+        var rows = _rowStarts.Count;
+        var row = (RowOf(index) + direction + rows) % rows;
+        var start = _rowStarts[row];
+        var end = row + 1 < rows ? _rowStarts[row + 1] : _ring.Count;
+        var x = _ring[index].Rect.Center.X;
+        var best = start;
+        for (var i = start + 1; i < end; i++)
+        {
+            if (Math.Abs(_ring[i].Rect.Center.X - x) < Math.Abs(_ring[best].Rect.Center.X - x))
+            {
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private void Submit(UiActions pressed, UiActions released)
+    {
+        if ((released & UiActions.Submit) != 0 && _submitted is not null)
+        {
+            _controls.Release(_submitted);
+            _submitted = null;
+        }
+
+        if ((pressed & UiActions.Submit) == 0 || _focused is null)
+        {
+            return;
+        }
+
+        // A press at a slider's centre would set it to the middle: sliders step with left and right.
+        var index = IndexInRing(_focused);
+        if (index >= 0 && _ring[index].Target is not Slider && _controls.Press(_focused, tap: true))
+        {
+            _submitted = _focused;
+        }
+    }
+
+    // ---- tagged actions -------------------------------------------------------------------
+
+    private void PressTagged(UiActions pressed, UiActions released)
+    {
+        for (var bit = 0; bit < ActionCount; bit++)
+        {
+            var action = (UiActions)(1 << bit);
+            if ((action & UiActionNames.Taggable) == 0)
+            {
+                continue;
+            }
+
+            var current = _pressedBy[bit];
+            if ((released & action) != 0)
+            {
+                Release(bit, click: true);
+                continue;
+            }
+
+            var isNew = (pressed & action) != 0;
+            if (!isNew && current is null && (action & UiActionNames.Held) == 0)
+            {
+                continue;
+            }
+
+            if (!isNew && (_held & action) == 0)
+            {
+                continue;
+            }
+
+            var entry = Resolve(action);
+            var widget = entry >= 0 ? _entries[entry].Widget : null;
+            if (widget == current)
+            {
+                continue;
+            }
+
+            // The target changed under a held key. A held control moves to the new widget; a
+            // one-shot press lets go without a click and does not press what came up: a key held
+            // from before a dialog opened must not answer the dialog, nor click beneath it.
+            var held = (action & UiActionNames.Held) != 0;
+            Release(bit, click: held);
+            if (widget is not null && (isNew || held) && _controls.Press(widget, tap: true))
+            {
+                _pressedBy[bit] = widget;
+            }
+        }
+    }
+
+    private void Release(int bit, bool click)
+    {
+        var widget = _pressedBy[bit];
+        _pressedBy[bit] = null;
+        if (widget is { IsDestroyed: false })
+        {
+            if (click)
+            {
+                _controls.Release(widget);
+            }
+            else
+            {
+                _controls.Cancel(widget);
+            }
+        }
+    }
+
+    private void SteerJoystick()
+    {
+        var entry = Resolve(UiActions.Move);
+        var stick = entry >= 0 ? _entries[entry].Target as Joystick : null;
+        if (_moveTarget is not null && _moveTarget != stick && !_moveTarget.IsDestroyed)
+        {
+            _moveTarget.SetKeyDeflection(Vector2.Zero);
+        }
+
+        _moveTarget = stick;
+        stick?.SetKeyDeflection(_move);
+    }
+
+    private UiActions ComputeAvailable()
+    {
+        var available = _ring.Count > 0 ? UiActions.Submit | UiActionNames.FocusMoves : UiActions.None;
+        for (var bit = 0; bit < ActionCount; bit++)
+        {
+            var action = (UiActions)(1 << bit);
+            if ((action & (UiActionNames.Taggable | UiActions.Move)) != 0 && Resolve(action) >= 0)
+            {
+                available |= action;
+            }
+        }
+
+        return available;
+    }
+
+    private static int CompareTopThenLeft(Entry a, Entry b)
+    {
+        var c = b.Rect.YMax.CompareTo(a.Rect.YMax);
+        return c != 0 ? c : a.Rect.X.CompareTo(b.Rect.X);
+    }
+
+    private readonly record struct ScopeInfo(SceneObject Key, bool Blocks, bool TakesInput, bool FocusRing);
+
+    private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UiRect Rect, int Item, SceneObject Scope, bool Eligible);
+}
+
+/// <summary>A focusable widget that may be marked as where its form's focus starts (template field "defaultFocus").</summary>
+public interface IDefaultFocus
+{
+    bool DefaultFocus { get; }
+}

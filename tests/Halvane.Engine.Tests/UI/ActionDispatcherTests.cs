@@ -1,0 +1,407 @@
+using System.Numerics;
+
+namespace Halvane.Engine.Tests.UI;
+
+public sealed class ActionDispatcherTests
+{
+    /// <summary>
+    /// Forms stacked as the game stacks them: the in-game controls at the bottom (no focus ring),
+    /// optionally a pause dialog (blocking) and a loading cover (takes no input, covers the
+    /// screen with an image) above it.
+    /// </summary>
+    private sealed class Stack
+    {
+        public Stack(bool pause = false, bool loading = false)
+        {
+            var level = F.Canvas("GameForm", sortingOrder: 0);
+            level.AddComponent<ActionScope>().FocusRing = false;
+            Interact = Tagged(level, "InteractBtn", 1500, 300, UiActions.Interact);
+            LevelPause = Tagged(level, "PauseBtn", 1700, 900, UiActions.Back | UiActions.Pause);
+            Run = Tagged(level, "RunBtn", 1500, 100, UiActions.Run);
+            Person = new SceneObject(F.World, "PersonControl", level);
+            Person.AddComponent<RectTransform>().FillParent();
+            var stick = F.Widget(Person, "Joystick", 100, 100, 300, 300);
+            Stick = stick.AddComponent<Joystick>();
+            Stick.Actions = UiActions.Move;
+            Car = new SceneObject(F.World, "CarControl", level);
+            Car.AddComponent<RectTransform>().FillParent();
+            Accelerate = Tagged(Car, "AccelerateBtn", 1700, 100, UiActions.MoveUp);
+            Car.SetActive(false);
+
+            if (pause)
+            {
+                var dialog = F.Canvas("DialogGroup", sortingOrder: 10000);
+                dialog.AddComponent<ActionScope>().Blocking = true;
+                var form = F.Canvas("ResultForm", sortingOrder: 10100, parent: dialog, overrideSorting: true);
+                form.AddComponent<ActionScope>();
+                F.Widget(form, "Panel", 600, 200, 720, 680);
+                Continue = Tagged(form, "ContinueBtn", 760, 600, UiActions.Back | UiActions.Pause);
+                Menu = Tagged(form, "MenuBtn", 760, 400, UiActions.None);
+            }
+
+            if (loading)
+            {
+                var cover = F.Canvas("LoadingForm", sortingOrder: 20000);
+                cover.AddComponent<ActionScope>().TakesInput = false;
+                F.Widget(cover, "Cover", 0, 0, 1920, 1080);
+            }
+        }
+
+        public UiFixture F { get; } = new();
+
+        public SceneObject Interact { get; }
+
+        public SceneObject LevelPause { get; }
+
+        public SceneObject Run { get; }
+
+        public SceneObject Person { get; }
+
+        public SceneObject Car { get; }
+
+        public SceneObject Accelerate { get; }
+
+        public Joystick Stick { get; }
+
+        public SceneObject? Continue { get; }
+
+        public SceneObject? Menu { get; }
+
+        public SceneObject? Find(string name) => name.Length == 0 ? null : F.Ui.Controls.Find(name);
+
+        public SceneObject Tagged(SceneObject parent, string name, float x, float y, UiActions actions)
+        {
+            var widget = F.Widget(parent, name, x, y, 200, 120);
+            F.Button(widget).Actions = actions;
+            F.Record(widget);
+            return widget;
+        }
+
+        /// <summary>Holds the actions for one input phase, then lets them go for another.</summary>
+        public void Tap(UiActions actions)
+        {
+            Hold(actions);
+            Hold(UiActions.None);
+        }
+
+        public void Hold(UiActions actions, Vector2 move = default)
+        {
+            F.Ui.Actions.Set(actions, move);
+            F.Step();
+        }
+    }
+
+    public static TheoryData<bool, bool, UiActions, string> Routes => new()
+    {
+        // pause, loading, action, the widget it clicks ("" for none)
+        { false, false, UiActions.Interact, "InteractBtn" },
+        { false, false, UiActions.Back, "PauseBtn" },
+        { false, false, UiActions.Pause, "PauseBtn" },
+        { false, false, UiActions.Submit, "" },
+        { true, false, UiActions.Interact, "" },
+        { true, false, UiActions.Back, "ContinueBtn" },
+        { true, false, UiActions.Pause, "ContinueBtn" },
+        { true, false, UiActions.Submit, "ContinueBtn" },
+        { false, true, UiActions.Interact, "InteractBtn" },
+        { false, true, UiActions.Back, "PauseBtn" },
+        { true, true, UiActions.Interact, "" },
+        { true, true, UiActions.Back, "ContinueBtn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void An_action_clicks_the_widget_of_the_top_most_form_that_answers_it(bool pause, bool loading, UiActions action, string expected)
+    {
+        var s = new Stack(pause, loading);
+
+        s.Tap(action);
+
+        var clicks = s.F.Events.Where(e => e.EndsWith(".Click", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.Length == 0 ? [] : [expected + ".Click"], clicks);
+    }
+
+    [Fact]
+    public void An_action_press_goes_the_mouse_s_way_so_the_hover_fade_ends()
+    {
+        var s = new Stack();
+
+        s.Hold(UiActions.Interact);
+        s.Hold(UiActions.None);
+
+        Assert.Equal(
+            ["InteractBtn:Enter(Left)", "InteractBtn.Press", "InteractBtn:Down(Left)", "InteractBtn.Release", "InteractBtn:Up(Left)", "InteractBtn.Click", "InteractBtn:Click(Left)", "InteractBtn:Exit(Left)"],
+            s.F.Events);
+    }
+
+    [Fact]
+    public void A_one_shot_action_clicks_on_the_way_up_and_not_again_while_held()
+    {
+        var s = new Stack();
+
+        s.Hold(UiActions.Back);
+        s.Hold(UiActions.Back);
+        s.Hold(UiActions.Back);
+        Assert.Equal(["PauseBtn.Press"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
+
+        s.Hold(UiActions.None);
+        Assert.Equal(["PauseBtn.Press", "PauseBtn.Release", "PauseBtn.Click"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(UiActions.Interact)]
+    [InlineData(UiActions.Back)]
+    public void A_key_held_while_a_dialog_opens_clicks_neither_beneath_it_nor_on_it(UiActions action)
+    {
+        var s = new Stack(pause: true);
+        var dialog = s.F.Ui.Controls.Find("DialogGroup")!;
+        dialog.SetActive(false);
+        s.Hold(action);
+        Assert.Contains(s.F.Events, e => e.EndsWith(".Press", StringComparison.Ordinal));
+        dialog.SetActive(true);
+
+        s.Hold(action);
+        s.Hold(UiActions.None);
+
+        Assert.DoesNotContain(s.F.Events, e => e.EndsWith(".Click", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.F.Events, e => e.StartsWith("ContinueBtn", StringComparison.Ordinal));
+        Assert.False(s.F.World.Ui.Controls.IsPressed(s.Interact) || s.F.World.Ui.Controls.IsPressed(s.LevelPause));
+    }
+
+    [Fact]
+    public void A_held_action_follows_the_controls_shown_under_it()
+    {
+        var s = new Stack();
+        var accelerate = s.Accelerate.GetComponent<Button>()!;
+        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        Assert.Equal(new Vector2(0, 1), s.Stick.Deflection);
+
+        // The doctor gets into the car: the stick goes, the pedals come, the key is still down.
+        s.Person.SetActive(false);
+        s.Car.SetActive(true);
+        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        Assert.True(accelerate.IsPressed);
+
+        s.Hold(UiActions.None);
+        Assert.False(accelerate.IsPressed);
+        Assert.Equal(["AccelerateBtn.Press", "AccelerateBtn.Release", "AccelerateBtn.Click"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_walking_direction_deflects_the_tagged_stick_and_lets_go_when_it_is_covered()
+    {
+        var s = new Stack(pause: true);
+        var dialog = s.F.Ui.Controls.Find("DialogGroup")!;
+        dialog.SetActive(false);
+
+        s.Hold(UiActions.None, new Vector2(0.6f, 0.8f));
+        Assert.Equal(new Vector2(0.6f, 0.8f), s.Stick.Deflection);
+
+        dialog.SetActive(true);
+        s.Hold(UiActions.None, new Vector2(0.6f, 0.8f));
+        Assert.Equal(Vector2.Zero, s.Stick.Deflection);
+    }
+
+    public static TheoryData<string> Unpressable => new() { "covered", "disabled", "not interactable", "hidden", "faded out", "inactive" };
+
+    [Theory]
+    [MemberData(nameof(Unpressable))]
+    public void A_covered_disabled_or_hidden_widget_is_never_pressed(string how)
+    {
+        var s = new Stack();
+        var button = s.Interact.GetComponent<Button>()!;
+        switch (how)
+        {
+            case "covered":
+                // A form above that does not block, with a panel over the button.
+                var above = s.F.Canvas("Toast", sortingOrder: 500);
+                above.AddComponent<ActionScope>();
+                s.F.Widget(above, "Panel", 1400, 250, 400, 250);
+                break;
+            case "disabled":
+                button.Enabled = false;
+                break;
+            case "not interactable":
+                button.Interactable = false;
+                break;
+            case "hidden":
+                s.Interact.SetActive(false);
+                break;
+            case "faded out":
+                s.Interact.AddComponent<CanvasGroup>().Alpha = 0f;
+                break;
+            case "inactive":
+                s.Interact.AddComponent<CanvasGroup>().Interactable = false;
+                break;
+        }
+
+        s.Hold(UiActions.Interact);
+        s.Hold(UiActions.None);
+
+        Assert.DoesNotContain(s.F.Events, e => e.StartsWith("InteractBtn", StringComparison.Ordinal));
+        Assert.Null(s.F.Ui.Actions.TargetOf(UiActions.Interact));
+    }
+
+    /// <summary>A menu-like form: a lone button top right, a wide one in the middle, three in a row below.</summary>
+    private static (UiFixture F, SceneObject[] ReadingOrder) Menu(bool defaultOnStart = false)
+    {
+        var f = new UiFixture();
+        var form = f.Canvas("MenuForm");
+        form.AddComponent<ActionScope>();
+        SceneObject Add(string name, float x, float y, float w = 300, float h = 120)
+        {
+            var o = f.Widget(form, name, x, y, w, h);
+            f.Button(o);
+            return o;
+        }
+
+        // Added out of reading order on purpose; a small vertical offset stays in its row.
+        var privacy = Add("Privacy", 1300, 205);
+        var start = Add("Start", 760, 420, 400, 140);
+        var service = Add("Service", 320, 200);
+        var sound = Add("Sound", 1720, 900, 120, 120);
+        var more = Add("More", 810, 195);
+        start.GetComponent<Button>()!.DefaultFocus = defaultOnStart;
+        return (f, [sound, start, service, more, privacy]);
+    }
+
+    [Fact]
+    public void Focus_starts_first_in_reading_order_and_tab_walks_the_rows_left_to_right_wrapping()
+    {
+        var (f, order) = Menu();
+        f.Step();
+        Assert.Same(order[0], f.Ui.Actions.Focused);
+
+        var seen = new List<SceneObject?>();
+        for (var i = 0; i < order.Length; i++)
+        {
+            f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+            f.Step();
+            f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+            f.Step();
+            seen.Add(f.Ui.Actions.Focused);
+        }
+
+        Assert.Equal([.. order[1..], order[0]], seen);
+    }
+
+    public static TheoryData<string, UiActions, string> Moves => new()
+    {
+        // from, move, to
+        { "Start", UiActions.FocusPrevious, "Sound" },
+        { "Sound", UiActions.FocusPrevious, "Privacy" },
+        { "Sound", UiActions.FocusLeft, "Privacy" },
+        { "Privacy", UiActions.FocusRight, "Sound" },
+        { "Start", UiActions.FocusDown, "More" },
+        { "Service", UiActions.FocusDown, "Sound" },
+        { "Sound", UiActions.FocusDown, "Start" },
+        { "Start", UiActions.FocusUp, "Sound" },
+        { "Sound", UiActions.FocusUp, "Privacy" },
+        { "More", UiActions.FocusUp, "Start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Arrows_move_the_focus_by_rows_and_wrap(string from, UiActions move, string to)
+    {
+        var (f, order) = Menu();
+        f.Step();
+        var start = Array.FindIndex(order, o => o.Name == from);
+        for (var i = 0; i < start; i++)
+        {
+            f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+            f.Step();
+            f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+            f.Step();
+        }
+
+        Assert.Equal(from, f.Ui.Actions.Focused?.Name);
+        f.Ui.Actions.Set(move, Vector2.Zero);
+        f.Step();
+
+        Assert.Equal(to, f.Ui.Actions.Focused?.Name);
+    }
+
+    [Fact]
+    public void A_held_focus_move_repeats_after_a_delay()
+    {
+        var (f, order) = Menu(defaultOnStart: true);
+        f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+        f.Step();
+        Assert.Same(order[2], f.Ui.Actions.Focused);
+
+        f.Step(ActionDispatcher.RepeatDelay * 0.9f);
+        Assert.Same(order[2], f.Ui.Actions.Focused);
+        f.Step(ActionDispatcher.RepeatDelay * 0.2f);
+        Assert.Same(order[3], f.Ui.Actions.Focused);
+        f.Step(ActionDispatcher.RepeatInterval);
+        Assert.Same(order[4], f.Ui.Actions.Focused);
+    }
+
+    [Fact]
+    public void Submit_presses_the_focused_button_toggles_flip_and_sliders_step()
+    {
+        var (f, order) = Menu(defaultOnStart: true);
+        var form = order[0].Parent!;
+        var toggleObject = f.Widget(form, "Mute", 100, 900, 120, 120);
+        var toggle = toggleObject.AddComponent<Toggle>();
+        var sliderObject = f.Widget(form, "Volume", 300, 900, 400, 60);
+        var slider = sliderObject.AddComponent<Slider>();
+        f.Step();
+        Assert.Equal("Start", f.Ui.Actions.Focused?.Name);
+
+        Tap(f, UiActions.Submit);
+        Assert.Equal(["Start.Press", "Start.Release", "Start.Click"], f.Events);
+
+        // Reading order now starts with the new top row: Mute, Volume, Sound. Up goes to the
+        // widget of that row nearest across.
+        Tap(f, UiActions.FocusUp);
+        Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
+        Tap(f, UiActions.FocusPrevious);
+        Assert.Equal("Mute", f.Ui.Actions.Focused?.Name);
+        Tap(f, UiActions.Submit);
+        Assert.True(toggle.IsOn);
+
+        Tap(f, UiActions.FocusNext);
+        Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
+        Tap(f, UiActions.FocusRight);
+        Tap(f, UiActions.FocusRight);
+        Tap(f, UiActions.FocusLeft);
+        Tap(f, UiActions.Submit);
+        Assert.Equal(0.1f, slider.Value, 4);
+        Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
+    }
+
+    [Fact]
+    public void A_dialog_takes_the_focus_and_the_form_below_gets_it_back_when_it_closes()
+    {
+        var (f, order) = Menu(defaultOnStart: true);
+        var dialog = f.Canvas("Dialog", sortingOrder: 10000);
+        dialog.AddComponent<ActionScope>().Blocking = true;
+        var yes = f.Widget(dialog, "Yes", 700, 500, 200, 100);
+        f.Button(yes);
+        f.Step();
+        Assert.Same(yes, f.Ui.Actions.Focused);
+
+        dialog.SetActive(false);
+        f.Step();
+        Assert.Equal("Start", f.Ui.Actions.Focused?.Name);
+
+        // A form without a focus ring shows none, and a click moves the ring's focus.
+        Assert.Equal(UiActions.Submit, f.Ui.Actions.Available & UiActions.Submit);
+        f.Click(UiLayout.GetCanvasRect(order[4]).Center);
+        f.Step();
+        Assert.Same(order[4], f.Ui.Actions.Focused);
+        order[0].Parent!.GetComponent<ActionScope>()!.FocusRing = false;
+        f.Step();
+        Assert.Null(f.Ui.Actions.Focused);
+        Assert.Equal(UiActions.None, f.Ui.Actions.Available);
+    }
+
+    private static void Tap(UiFixture f, UiActions action)
+    {
+        f.Ui.Actions.Set(action, Vector2.Zero);
+        f.Step();
+        f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+        f.Step();
+    }
+}
