@@ -11,10 +11,11 @@ namespace Halvane.Desktop.Hosting;
 
 /// <summary>
 /// One frame of the windowed program, in order: read mouse, keyboard and gamepad; hand them to
-/// the host's overlay while it shows, else queue them for the game's next tick; hand the frame's
-/// real time to the host, which runs the whole ticks it holds (the host overlay keeps time with
-/// those ticks); then draw the scene, the forms, the key help and the overlay (or the start-up
-/// error screen) after the frame's ticks; save the screenshot when asked. It installs
+/// the host's overlay while it shows, else queue them (pointer and key actions) for the game's
+/// next tick; lay out the key help and reserve its strip below the canvas; hand the frame's real
+/// time to the host, which runs the whole ticks it holds (the host overlay keeps time with those
+/// ticks); then draw the scene, the forms, the focus ring, the overlay and the key help (or the
+/// start-up error screen) after the frame's ticks; save the screenshot when asked. It installs
 /// <see cref="DesktopHost"/> as the world's host activity. Needs the window to be open; owns the
 /// renderers it makes.
 /// </summary>
@@ -26,7 +27,9 @@ internal sealed class DesktopFrame : IDisposable
     private readonly UiRenderer _ui;
     private readonly HostOverlayRenderer _overlayRenderer;
     private readonly HostOverlayInput _overlayInput = new();
-    private readonly ControlMapper _controls;
+    private readonly ActionMapper _controls;
+    private readonly KeyHelp _keyHelp;
+    private HelpLineLayout _helpLayout;
     private readonly Action<long> _stepOverlay;
     private bool _holdBackInput;
     private bool _disposed;
@@ -48,7 +51,8 @@ internal sealed class DesktopFrame : IDisposable
         }
 
         NativeHost = nativeHost;
-        _controls = new ControlMapper(world);
+        _controls = new ActionMapper(world);
+        _keyHelp = new KeyHelp(host.Localization.GetRawString);
         _stepOverlay = _ => NativeHost.Overlay.Update(host.Options.FixedStep);
         host.TickStarting += _stepOverlay;
         Faults = new StartupFaults(host);
@@ -109,13 +113,24 @@ internal sealed class DesktopFrame : IDisposable
         if (ReadsDevices)
         {
             var overlay = NativeHost.Overlay;
+            var shown = overlay.IsShowing ? overlay.Title : null;
             _overlayInput.Handle(overlay, input, width, height);
+            if (shown is not null && !overlay.IsShowing)
+            {
+                _host.Log.Info($"Desktop host: \"{shown}\" closed by the player.");
+            }
 
             // Input that went to the overlay stays away from the game until it is let go: the
             // Escape that closed a page must not also pause the game behind it.
             _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
             _controls.Apply(_holdBackInput || Faults.Shown || !Raylib.IsWindowFocused() ? input.Released() : input);
         }
+
+        // The key help takes a strip the canvas leaves free, so it never covers a control; it
+        // shows what the last input phase found on screen.
+        var help = _keyHelp.Update(world, NativeHost.Overlay.IsShowing, input.FromGamepad, (int)_host.Localization.Language);
+        _helpLayout = _host.Resource.InitErrors.Count > 0 ? default : _ui.LayoutHelpLine(help, width, height);
+        world.Ui.Screen.ReservedBottom = _helpLayout.StripHeight;
 
         LastFrameTicks = step ? _host.Step(realSeconds) : 0;
         if (step)
@@ -165,11 +180,9 @@ internal sealed class DesktopFrame : IDisposable
 
         _scene.Draw(world, world.Cameras.Active, width, height);
         _ui.Draw(world);
-        var helpSize = Math.Max(13f, height * 0.02f);
-        var help = new UiRect(0, height - (helpSize * 1.7f), width, helpSize * 1.5f);
-        Raylib.DrawRectangle(0, (int)help.Y, width, (int)MathF.Ceiling(help.Height + (helpSize * 0.2f)), new RlColor(0, 0, 0, 90));
-        _ui.DrawTextBlock(InputMapper.HelpLine, help, helpSize, TextAlignment.Center, new RlColor(255, 255, 255, 220));
+        _ui.DrawFocus(world);
         _overlayRenderer.Draw(NativeHost.Overlay, width, height, input.Pointer);
+        _ui.DrawHelpLine(_keyHelp.Text, _helpLayout, width, height);
     }
 
     private void SaveScreenshot(string file)

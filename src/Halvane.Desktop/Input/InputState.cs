@@ -1,10 +1,11 @@
 using System.Numerics;
+using Halvane.Engine;
 
 namespace Halvane.Desktop.Input;
 
 /// <summary>
 /// The player's input of one frame, gathered from mouse, keyboard and gamepad: what is held now.
-/// Keys and gamepad are already merged into the game's controls.
+/// Keys and gamepad buttons are already turned into the game's actions by the <see cref="KeyMap"/>.
 /// </summary>
 internal struct InputState
 {
@@ -18,21 +19,22 @@ internal struct InputState
     /// <summary>Wheel movement this frame, positive away from the user.</summary>
     public float Wheel;
 
-    /// <summary>Walking / steering direction: x right, y forward, each in [-1, 1].</summary>
+    /// <summary>The actions whose keys or buttons are held.</summary>
+    public UiActions Actions;
+
+    /// <summary>Walking direction from the keys or the left stick: x right, y forward, each in [-1, 1].</summary>
     public Vector2 Move;
 
-    /// <summary>Accelerator and brake pedals (keys or triggers).</summary>
-    public bool Accelerate;
-    public bool Brake;
+    /// <summary>A key or button that closes the host's page or video overlay is held (Escape, Enter, east, south).</summary>
+    public bool CloseOverlay;
 
-    public bool Run;
-    public bool Interact;
-    public bool Pause;
+    /// <summary>Whether the gamepad gave the last input (the key help then names its buttons).</summary>
+    public bool FromGamepad;
 
     /// <summary>Whether any button, key or stick is held.</summary>
     public readonly bool IsAnythingHeld =>
-        LeftButton || RightButton || MiddleButton || Move != Vector2.Zero || Accelerate || Brake || Run || Interact || Pause;
+        LeftButton || RightButton || MiddleButton || Actions != UiActions.None || Move != Vector2.Zero || CloseOverlay;
 
     /// <summary>A state with the pointer where it was and nothing pressed (input blocked by an overlay).</summary>
-    public readonly InputState Released() => new() { Pointer = Pointer };
+    public readonly InputState Released() => new() { Pointer = Pointer, FromGamepad = FromGamepad };
 }

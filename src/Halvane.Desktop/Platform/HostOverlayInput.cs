@@ -4,15 +4,17 @@ namespace Halvane.Desktop.Platform;
 
 /// <summary>
 /// The overlay's own input: a click on the close button (press and release over it, as buttons
-/// work) or a fresh press of Escape closes it. The game beneath gets no input while it shows;
-/// the app holds that back.
+/// work) or a fresh press of a closing key (Escape or Enter, the gamepad's east or south button)
+/// closes it; a video closed early gives no reward. The game beneath gets no input while it
+/// shows; the app holds that back.
 /// </summary>
 internal sealed class HostOverlayInput
 {
     private bool _pressedOnClose;
 
-    // Starts as held, so an Escape still down from before the overlay opened does not close it.
-    private bool _escapeHeld = true;
+    // Starts as held, so a key still down from before the overlay opened (the Enter that opened
+    // a page) does not close it.
+    private bool _closeHeld = true;
 
     /// <summary>Handles one frame of input for the overlay, for a window of the given size.</summary>
     public void Handle(HostOverlay overlay, in InputState input, int width, int height)
@@ -21,17 +23,17 @@ internal sealed class HostOverlayInput
         if (!overlay.IsShowing)
         {
             _pressedOnClose = false;
-            _escapeHeld = input.Pause;
+            _closeHeld = input.CloseOverlay;
             return;
         }
 
-        // Escape closes on its way down; a press that opened nothing (held from before) does not count.
-        if (input.Pause && !_escapeHeld)
+        // A closing key acts on its way down; one held from before does not count.
+        if (input.CloseOverlay && !_closeHeld)
         {
             overlay.Close();
         }
 
-        _escapeHeld = input.Pause;
+        _closeHeld = input.CloseOverlay;
         var close = OverlayLayout.For(width, height).Close;
         if (input.LeftButton)
         {

@@ -32,6 +32,9 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>The key help's smallest font size, in pixels.</summary>
+    public const float HelpMinFontSize = 12f;
+
     public UiFont Font => _font;
 
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
@@ -140,6 +143,86 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lays the key help out for a window: 3 % of the window's height (14 to 30 px, so it reads at
+    /// 1280×720), shrunk to fit one line down to <see cref="HelpMinFontSize"/>, then wrapped onto
+    /// as many lines as it needs. The strip it takes is reserved below the canvas, so no control
+    /// ever lies under it. An empty line takes no strip.
+    /// </summary>
+    public HelpLineLayout LayoutHelpLine(string text, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0 || width <= 0 || height <= 0)
+        {
+            return default;
+        }
+
+        var size = Math.Clamp(height * 0.03f, 14f, 30f);
+        var room = Math.Max(1f, width - (2f * size));
+        var single = _texts.Get(null, text, size, float.MaxValue).Lines;
+        var widest = 0f;
+        for (var i = 0; i < single.Count; i++)
+        {
+            widest = Math.Max(widest, single[i].Width);
+        }
+
+        if (widest > room)
+        {
+            size = Math.Max(HelpMinFontSize, MathF.Floor(size * room / widest));
+        }
+
+        var lines = _texts.Get(null, text, size, room).Lines.Count;
+        var strip = (int)MathF.Ceiling((lines * size * LineSpacing) + (size * 0.6f));
+
+        // However narrow the window, the canvas keeps most of it.
+        return new HelpLineLayout(size, Math.Min(strip, height / 3));
+    }
+
+    /// <summary>Draws the key help in its strip at the bottom of the window.</summary>
+    public void DrawHelpLine(string text, HelpLineLayout layout, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (layout.StripHeight <= 0)
+        {
+            return;
+        }
+
+        var top = height - layout.StripHeight;
+        Raylib.DrawRectangle(0, top, width, layout.StripHeight, new RlColor(16, 20, 28, 235));
+        var margin = layout.FontSize;
+        var rect = new UiRect(margin, top, Math.Max(1f, width - (2f * margin)), layout.StripHeight);
+        DrawTextBlock(text, rect, layout.FontSize, TextAlignment.Center, new RlColor(255, 255, 255, 235));
+    }
+
+    /// <summary>
+    /// Outlines the widget holding the key focus, if any: a ring just outside its rectangle,
+    /// rounded like the widget, drawn over every form.
+    /// </summary>
+    public void DrawFocus(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var focused = world.Ui.Actions.Focused;
+        if (focused is null || !focused.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var screen = world.Ui.Screen;
+        var r = screen.CanvasToScreen(UiLayout.GetCanvasRect(focused));
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        var thick = Math.Max(2f, 6f * screen.ScaleFactor);
+        var gap = thick;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap));
+        var radius = ((focused.GetComponent<EngineImage>()?.CornerRadius ?? 0f) * screen.ScaleFactor) + gap;
+        var roundness = Math.Clamp(2f * radius / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick + 2f, new RlColor(24, 32, 48, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, new RlColor(255, 214, 64, 255));
+    }
+
     public void Dispose() => _sprites.Dispose();
 
     private void DrawImage(EngineImage image, UiRect r, RlColor tint, float scale)
@@ -167,3 +250,6 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(Text text, UiRect r, RlColor tint, float scale) =>
         DrawTextBlock(text, text.Value, r, text.FontSize * scale, text.Alignment, tint);
 }
+
+/// <summary>The key help's font size (pixels) and the strip it takes at the bottom of the window.</summary>
+internal readonly record struct HelpLineLayout(float FontSize, int StripHeight);

@@ -57,6 +57,17 @@ public static class GameApp
         new ProcedureMain(),
     ];
 
+    /// <summary>
+    /// A dialog (the pause and result screens, skip, dialogs) keeps keys and the gamepad from the
+    /// forms beneath it; the loading cover lets them through to the level it covers.
+    /// </summary>
+    internal static UGuiGroupHelper CreateGroupHelper(string group) => group switch
+    {
+        "Dialog" => new UGuiGroupHelper(blocksActions: true),
+        "Loading" => new UGuiGroupHelper(takesInput: false),
+        _ => new UGuiGroupHelper(),
+    };
+
     /// <summary>Registers and configures everything the game needs on the host, then fills the entry object.</summary>
     internal static void Install(GameHost host)
     {
@@ -73,7 +84,7 @@ public static class GameApp
 
         for (var depth = 0; depth < UIGroups.Count; depth++)
         {
-            host.UI.AddUIGroup(UIGroups[depth], depth, new UGuiGroupHelper());
+            host.UI.AddUIGroup(UIGroups[depth], depth, CreateGroupHelper(UIGroups[depth]));
         }
 
         // The build-time text assets ship as content files beside the game; the engine keeps them

@@ -98,6 +98,10 @@ public abstract class UGuiForm : UIFormLogic
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = Vector2.Zero;
         SceneObject.GetOrAddComponent<PointerHitTester>();
+
+        // Keys and the gamepad see each form as one scope; a template may author its own to
+        // leave out the focus ring (the in-game controls).
+        SceneObject.GetOrAddComponent<ActionScope>();
     }
 
     protected override void OnOpen(object? userData)

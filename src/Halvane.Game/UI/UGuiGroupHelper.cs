@@ -5,14 +5,24 @@ namespace Halvane;
 
 /// <summary>
 /// Gives a form group its own drawing layer: the group's canvas sorts on its own at 10000 × depth,
-/// so every form of a higher group draws above every form of a lower one.
+/// so every form of a higher group draws above every form of a lower one. It also tells keys and
+/// the gamepad how the group's forms meet them: a blocking group keeps actions from every form
+/// beneath it; a group that takes no input is passed through (a loading cover).
 /// </summary>
 public sealed class UGuiGroupHelper : UIGroupHelperBase
 {
     public const int DepthFactor = 10000;
 
+    private readonly bool m_BlocksActions;
+    private readonly bool m_TakesInput;
     private int m_Depth;
     private Canvas? m_CachedCanvas;
+
+    public UGuiGroupHelper(bool blocksActions = false, bool takesInput = true)
+    {
+        m_BlocksActions = blocksActions;
+        m_TakesInput = takesInput;
+    }
 
     public override void SetDepth(int depth)
     {
@@ -30,6 +40,9 @@ public sealed class UGuiGroupHelper : UIGroupHelperBase
         rect.AnchorMax = System.Numerics.Vector2.One;
         rect.AnchoredPosition = System.Numerics.Vector2.Zero;
         rect.SizeDelta = System.Numerics.Vector2.Zero;
+        var scope = SceneObject.GetOrAddComponent<ActionScope>();
+        scope.Blocking = m_BlocksActions;
+        scope.TakesInput = m_TakesInput;
     }
 
     protected override void OnFirstActive()

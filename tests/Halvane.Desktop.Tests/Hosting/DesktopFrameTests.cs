@@ -91,9 +91,10 @@ public sealed class DesktopFrameTests : IDisposable
         Assert.Equal(720, image.Height);
         Assert.True(image.DistinctColours() > 200, "the frame has too few colours to be a scene");
 
-        // The start button: 520×150 reference units, 160 above the bottom edge, centred: in a
-        // 1280×720 window from x 467 to 813 and y 513 to 613. Its left part holds no label.
-        var button = image.Mean(480, 525, 60, 70);
+        // The start button: 520×150 reference units, 160 above the canvas's bottom edge, centred:
+        // in a 1280×720 window from x 467 to 813 and y 513 to 613, or a little higher and smaller
+        // above the key help's strip (x 476 to 804, y 486 to 580). Its left part holds no label.
+        var button = image.Mean(480, 520, 60, 55);
         Assert.True(Near(button, 0xe8, 0x45, 0x2c, 6), $"no button colour at the button's place: {button}");
 
         // The street: the lower half is the scene's road and pavements, grey and unlit by the sky.
@@ -114,7 +115,7 @@ public sealed class DesktopFrameTests : IDisposable
         OpenDemo();
         await PressUntil(id => XDoTool.Click(_window.Display, id, 500, 560, _hold), "Demo start button clicked.");
         Assert.True(_log.Contains(LogLevel.Info, "Demo start button clicked."), "the click did not reach the handler");
-        var after = Screenshot("after.png").Mean(480, 525, 60, 70);
+        var after = Screenshot("after.png").Mean(480, 520, 60, 55);
         Assert.True(Near(after, 0x33, 0xbf, 0x4d, 10), $"the button did not turn green: {after}");
     }
 

@@ -14,7 +14,7 @@ public sealed class InputMapperTests
     [InlineData(float.NaN, 0f, 0f, 0f)]
     public void Stick_travel_past_the_dead_zone_maps_onto_the_full_range(float x, float y, float ex, float ey)
     {
-        var v = InputMapper.DeadZone(new Vector2(x, y));
+        var v = KeyMap.DeadZone(new Vector2(x, y));
         Assert.Equal(ex, v.X, 3);
         Assert.Equal(ey, v.Y, 3);
     }

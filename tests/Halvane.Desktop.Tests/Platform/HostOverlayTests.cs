@@ -35,7 +35,7 @@ public sealed class HostOverlayTests
     }
 
     [Fact]
-    public void The_close_button_acts_on_a_release_over_it_and_escape_on_its_way_down()
+    public void The_close_button_acts_on_a_release_over_it_and_a_closing_key_on_its_way_down()
     {
         var overlay = new HostOverlay();
         var input = new HostOverlayInput();
@@ -54,12 +54,12 @@ public sealed class HostOverlayTests
         Assert.False(overlay.IsShowing);
 
         // Escape held from before the page opened does not close it; a fresh press does.
-        input.Handle(overlay, new InputState { Pause = true }, 1280, 720);
+        input.Handle(overlay, new InputState { CloseOverlay = true }, 1280, 720);
         overlay.ShowPage("Privacy", "text");
-        input.Handle(overlay, new InputState { Pause = true }, 1280, 720);
+        input.Handle(overlay, new InputState { CloseOverlay = true }, 1280, 720);
         Assert.True(overlay.IsShowing);
         input.Handle(overlay, new InputState(), 1280, 720);
-        input.Handle(overlay, new InputState { Pause = true }, 1280, 720);
+        input.Handle(overlay, new InputState { CloseOverlay = true }, 1280, 720);
         Assert.False(overlay.IsShowing);
     }
 

@@ -45,7 +45,8 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     // The fixture's menu form puts its privacy button (520×150 reference units, 160 above the
-    // bottom, centred) at x 467..813, y 513..613 of a 1280×720 window; its left part has no label.
+    // canvas's bottom, centred) at x 467..813, y 513..613 of a 1280×720 window, or at x 476..804,
+    // y 486..580 above the key help's strip; its left part has no label.
     private const int ButtonX = 500;
     private const int ButtonY = 560;
 
@@ -69,7 +70,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(720, image.Height);
         Assert.True(image.DistinctColours() > 200, "the frame is (nearly) one flat colour");
 
-        var button = image.Mean(ButtonX - 20, ButtonY - 30, 40, 60);
+        var button = image.Mean(ButtonX - 20, ButtonY - 30, 40, 45);
         Assert.True(Near(button, 0xe8, 0x45, 0x2c, 6), $"no button colour at the button's place: {button}");
 
         // The scene's street fills the lower half: grey road and pavements, not sky.

@@ -49,8 +49,9 @@ public sealed class TrueTypeCmapTests
         Assert.True(TrueTypeCmap.TryReadCodepoints(bytes, out var cps, out var error), error);
         var have = new HashSet<int>(cps);
 
-        // The in-game level label and the key help are drawn by code, not dictionaries.
-        var texts = new List<string> { "关卡: 0123456789", Halvane.Desktop.Input.InputMapper.HelpLine };
+        // The in-game level label and the key help's English fallbacks are drawn by code, not dictionaries.
+        var texts = new List<string> { "关卡: 0123456789" };
+        texts.AddRange(Halvane.Desktop.Input.KeyHelp.EnglishTexts.Values);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AssetsDir, "Localization"), "*.xml", SearchOption.AllDirectories))
         {
             foreach (var s in XDocument.Load(file).Descendants("String"))

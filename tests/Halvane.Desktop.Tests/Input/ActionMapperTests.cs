@@ -1,14 +1,16 @@
 using System.Numerics;
 using Halvane.Desktop.Input;
 using Halvane.Engine;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Halvane.Desktop.Tests.Input;
 
 /// <summary>
-/// The in-game form's controls, built as the form template builds them, driven through the
-/// mapper and the real UI input phase. Handlers record what they ran.
+/// The in-game form's controls, built and tagged as the form template builds them, driven by
+/// keys through the key map, the mapper and the real UI input phase. Handlers record what they
+/// ran.
 /// </summary>
-public sealed class ControlMapperTests
+public sealed class ActionMapperTests
 {
     private readonly World _world = new();
     private readonly List<string> _calls = [];
@@ -17,31 +19,33 @@ public sealed class ControlMapperTests
     private readonly SceneObject _interact;
     private readonly Joystick _joystick;
     private readonly SceneObject _doctor;
-    private readonly ControlMapper _mapper;
+    private readonly ActionMapper _mapper;
 
-    public ControlMapperTests()
+    public ActionMapperTests()
     {
         _world.Ui.Screen.SetScreenSize(1920, 1080);
         var form = new SceneObject(_world, "GameForm");
         form.AddComponent<Canvas>();
         form.AddComponent<PointerHitTester>();
+        form.AddComponent<ActionScope>().FocusRing = false;
         _person = Group(form, "PersonControl");
         _car = Group(form, "CarControl");
         _car.SetActive(false);
 
         var stick = Widget(_person, "Joystick", new Vector2(-700, -300));
         _joystick = stick.AddComponent<Joystick>();
-        Button(_person, "RunBtn", new Vector2(700, -300), "run");
-        Button(_car, "AccelerateBtn", new Vector2(700, -300), "accelerate");
-        Button(_car, "BrakeBtn", new Vector2(500, -300), "brake");
-        Button(_car, "LeftBtn", new Vector2(-700, -300), "left");
-        Button(_car, "RightBtn", new Vector2(-500, -300), "right");
-        _interact = Button(form, "InteractBtn", new Vector2(700, 0), "interact");
-        Button(form, "PauseBtn", new Vector2(800, 450), "pause");
+        _joystick.Actions = UiActions.Move;
+        Button(_person, "RunBtn", new Vector2(700, -300), "run", UiActions.Run);
+        Button(_car, "AccelerateBtn", new Vector2(700, -300), "accelerate", UiActions.MoveUp);
+        Button(_car, "BrakeBtn", new Vector2(500, -300), "brake", UiActions.MoveDown);
+        Button(_car, "LeftBtn", new Vector2(-700, -300), "left", UiActions.MoveLeft);
+        Button(_car, "RightBtn", new Vector2(-500, -300), "right", UiActions.MoveRight);
+        _interact = Button(form, "InteractBtn", new Vector2(700, 0), "interact", UiActions.Interact);
+        Button(form, "PauseBtn", new Vector2(800, 450), "pause", UiActions.Back | UiActions.Pause);
 
         _doctor = new SceneObject(_world, "Doctor");
         _doctor.AddComponent<JoystickTarget>();
-        _mapper = new ControlMapper(_world);
+        _mapper = new ActionMapper(_world);
     }
 
     private void Frame(InputState input, float dt = 0.1f)
@@ -52,11 +56,15 @@ public sealed class ControlMapperTests
         _world.Ui.ProcessInput();
     }
 
+    private void Frame(params KeyboardKey[] keys) => Frame(Keys(keys));
+
+    private static InputState Keys(params KeyboardKey[] keys) => KeyMap.Read(new ScriptedInput { Keys = [.. keys] });
+
     [Fact]
     public void A_held_key_presses_its_button_once_and_its_release_releases_and_clicks_it()
     {
-        Frame(new InputState { Interact = true });
-        Frame(new InputState { Interact = true });
+        Frame(KeyboardKey.Space);
+        Frame(KeyboardKey.Space);
         Frame(new InputState());
         Assert.Equal(["interact:press", "interact:release", "interact:click"], _calls);
     }
@@ -64,7 +72,7 @@ public sealed class ControlMapperTests
     [Fact]
     public void Walking_keys_deflect_the_joystick_and_move_its_target()
     {
-        Frame(new InputState { Move = new Vector2(0, 1) }, dt: 0.5f);
+        Frame(Keys(KeyboardKey.W), dt: 0.5f);
         Assert.Equal(new Vector2(0, 1), _joystick.Deflection);
         Assert.True(_doctor.Transform.Position.Z > 1f, $"the doctor did not walk forward: {_doctor.Transform.Position}");
 
@@ -76,7 +84,7 @@ public sealed class ControlMapperTests
     [Fact]
     public void Diagonal_keys_do_not_deflect_past_the_rim()
     {
-        Frame(new InputState { Move = new Vector2(1, 1) });
+        Frame(KeyboardKey.Up, KeyboardKey.D);
         Assert.Equal(1f, _joystick.Deflection.Length(), 3);
     }
 
@@ -85,12 +93,12 @@ public sealed class ControlMapperTests
     {
         _person.SetActive(false);
         _car.SetActive(true);
-        Frame(new InputState { Move = new Vector2(-1, 1), Accelerate = true });
+        Frame(KeyboardKey.A, KeyboardKey.W);
         Assert.Equal(Vector2.Zero, _joystick.Deflection);
         Assert.Contains("accelerate:press", _calls);
         Assert.Contains("left:press", _calls);
 
-        Frame(new InputState { Move = new Vector2(0, -1), Brake = true });
+        Frame(KeyboardKey.S);
         Assert.Contains("accelerate:release", _calls);
         Assert.Contains("left:release", _calls);
         Assert.Contains("brake:press", _calls);
@@ -102,9 +110,9 @@ public sealed class ControlMapperTests
     public void A_hidden_control_is_not_pressed()
     {
         _interact.SetActive(false);
-        Frame(new InputState { Interact = true });
+        Frame(KeyboardKey.E);
         _interact.SetActive(true);
-        Frame(new InputState { Interact = true });
+        Frame(KeyboardKey.E);
         Frame(new InputState());
         Assert.Empty(_calls);
     }
@@ -112,9 +120,9 @@ public sealed class ControlMapperTests
     [Fact]
     public void A_press_made_before_its_group_is_hidden_still_ends()
     {
-        Frame(new InputState { Run = true });
+        Frame(KeyboardKey.LeftShift);
         _person.SetActive(false);
-        Frame(new InputState { Run = true });
+        Frame(KeyboardKey.LeftShift);
         Frame(new InputState());
         Assert.Equal(["run:press", "run:release"], _calls);
 
@@ -140,7 +148,7 @@ public sealed class ControlMapperTests
     [Fact]
     public void Letting_go_of_everything_releases_held_controls()
     {
-        Frame(new InputState { Run = true, Pause = true });
+        Frame(KeyboardKey.RightShift, KeyboardKey.Escape);
         _mapper.ReleaseAll(Vector2.Zero);
         _world.Input.Apply();
         _world.Ui.ProcessInput();
@@ -165,10 +173,11 @@ public sealed class ControlMapperTests
         return o;
     }
 
-    private SceneObject Button(SceneObject parent, string name, Vector2 position, string label)
+    private SceneObject Button(SceneObject parent, string name, Vector2 position, string label, UiActions actions)
     {
         var o = Widget(parent, name, position);
         var b = o.AddComponent<Button>();
+        b.Actions = actions;
         b.Press.AddListener(() => _calls.Add(label + ":press"));
         b.Release.AddListener(() => _calls.Add(label + ":release"));
         b.Click.AddListener(() => _calls.Add(label + ":click"));
