@@ -123,6 +123,30 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the page is not drawn: {panel}");
     }
 
+    [Fact]
+    public void Keys_alone_open_the_privacy_page_from_the_menu_and_escape_closes_it()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var run = ProgramRun.Start(
+            ["--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1"],
+            Environment());
+        Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(20)), "the menu never opened:\n" + run.Output + run.Errors);
+        var window = XDoTool.FindWindow(_display.Display.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
+
+        // The focus starts on the sound button, first in reading order (top right); Tab moves it
+        // to the privacy button and Enter presses that. Keys are held long enough for a frame of
+        // a busy machine to see them.
+        XDoTool.Key(_display.Display.Display, window, "Tab", 300);
+        XDoTool.Key(_display.Display.Display, window, "Return", 300);
+        Assert.True(run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(10)), "Tab and Enter did not open the page:\n" + run.Output);
+
+        XDoTool.Key(_display.Display.Display, window, "Escape", 300);
+        Assert.True(run.WaitForOutput("\"Privacy policy\" closed by the player", TimeSpan.FromSeconds(10)), "Escape did not close the page:\n" + run.Output);
+
+        var code = run.Stop();
+        Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
+    }
+
     private static bool Near((double R, double G, double B) c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 

@@ -227,4 +227,56 @@ public sealed class UiRendererTests : IDisposable
         var ex = Assert.Throws<InvalidDataException>(() => _window.Run(() => UiFont.Load("not a font"u8.ToArray(), "Broken.ttf")));
         Assert.Contains("Broken.ttf", ex.Message, StringComparison.Ordinal);
     }
+
+    // The longest lines the game shows: a level with every control, on keys and on a pad.
+    public static TheoryData<int, int, bool> HelpWindows => new()
+    {
+        { 480, 270, false },
+        { 480, 270, true },
+        { 560, 700, true },
+        { 1280, 720, false },
+        { 1280, 720, true },
+        { 3840, 2160, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpWindows))]
+    public void The_key_help_reads_and_its_strip_keeps_every_control_above_it(int width, int height, bool gamepad)
+    {
+        var line = new Halvane.Desktop.Input.KeyHelp().Build(
+            UiActions.Submit | UiActionNames.FocusMoves | UiActions.Move | UiActions.Run | UiActions.Interact | UiActions.Back | UiActions.Pause,
+            "Continue", "Continue", overlay: false, gamepad);
+
+        var layout = _window.Run(() => _renderer.LayoutHelpLine(line, width, height));
+
+        Assert.InRange(layout.FontSize, UiRenderer.HelpMinFontSize, 30f);
+        if (height >= 720)
+        {
+            Assert.True(layout.FontSize >= 18f, $"the help is {layout.FontSize} px tall at {width}x{height}");
+        }
+
+        Assert.InRange(layout.StripHeight, (int)layout.FontSize, height / 3);
+        var lines = _renderer.Texts.Get(null, line, layout.FontSize, width - (2f * layout.FontSize)).Lines.Count;
+        Assert.True(lines * layout.FontSize * UiRenderer.LineSpacing <= layout.StripHeight, $"{lines} lines do not fit {layout.StripHeight} px");
+
+        // A control on the canvas's bottom edge, full width, ends where the strip begins.
+        _world.Ui.Screen.SetScreenSize(width, height);
+        _world.Ui.Screen.ReservedBottom = layout.StripHeight;
+        var root = Canvas("Form", 0);
+        var bottom = new SceneObject(_world, "Bottom", root);
+        var rect = bottom.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(0, 120);
+        var screen = UiLayout.GetScreenRect(rect);
+        Assert.True(screen.YMax <= height - layout.StripHeight + 0.01f, $"the control reaches {screen.YMax}, the strip starts at {height - layout.StripHeight}");
+        Assert.Equal(width, screen.Width, 2);
+    }
+
+    [Fact]
+    public void An_empty_help_line_takes_no_strip()
+    {
+        Assert.Equal(0, _window.Run(() => _renderer.LayoutHelpLine(string.Empty, 1280, 720)).StripHeight);
+    }
 }
