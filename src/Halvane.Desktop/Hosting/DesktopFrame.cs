@@ -2,10 +2,8 @@ using Halvane.Desktop.Input;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.Rendering;
 using Halvane.Desktop.Ui;
-using Halvane.Engine;
 using Halvane.Framework;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Halvane.Desktop.Hosting;
 

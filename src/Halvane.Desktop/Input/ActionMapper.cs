@@ -1,30 +1,53 @@
+using System.Numerics;
 using Halvane.Engine;
 
 namespace Halvane.Desktop.Input;
 
 /// <summary>
-/// Hands one frame's <see cref="InputState"/> to the UI: the pointer as the touch, the held
-/// actions and the walking direction to the action dispatcher, which presses whatever the forms
-/// on screen tagged for them. Call before the host steps the frame; the input phase at the start
-/// of the next tick applies it. Allocates nothing.
+/// Queues one frame's <see cref="InputState"/> for the game's next tick, through the world's
+/// input queue: the pointer as the touch, every action whose key went down or up since the last
+/// frame, and the walking direction when it changed. At the start of the tick the queue hands
+/// the actions to the UI's action dispatcher (unless a test installed a handler of its own),
+/// which presses whatever the forms on screen tagged for them. Allocates nothing.
 /// </summary>
 internal sealed class ActionMapper
 {
+    private const int ActionBits = 16;
+
     private readonly World _world;
+    private UiActions _sent;
+    private Vector2 _move;
 
     public ActionMapper(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         _world = world;
+        world.Input.ActionHandler ??= world.Ui.Actions;
     }
 
     public void Apply(in InputState input)
     {
-        var ui = _world.Ui;
-        ui.Pointer.Set(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
-        ui.Actions.Set(input.Actions, input.Move);
+        var queue = _world.Input;
+        queue.EnqueuePointer(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
+        var changed = input.Actions ^ _sent;
+        for (var bit = 0; changed != UiActions.None && bit < ActionBits; bit++)
+        {
+            var action = (UiActions)(1 << bit);
+            if ((changed & action) != 0 && UiActionNames.NameOf(action) is { } name)
+            {
+                queue.EnqueueAction(name, (input.Actions & action) != 0);
+                changed &= ~action;
+            }
+        }
+
+        _sent = input.Actions;
+        if (input.Move != _move)
+        {
+            _move = input.Move;
+            queue.EnqueueMove(input.Move);
+        }
     }
 
     /// <summary>Lets go of everything the keys hold (the window lost focus, an overlay opened).</summary>
-    public void ReleaseAll(System.Numerics.Vector2 pointer) => Apply(new InputState { Pointer = pointer });
+    public void ReleaseAll(Vector2 pointer) => Apply(new InputState { Pointer = pointer });
 }

@@ -23,7 +23,8 @@ public interface IInputActionHandler
 /// Records: the pointer (<see cref="EnqueuePointer"/>: where it is, which buttons are held, the
 /// wheel), a press or release of an on-screen control (<see cref="EnqueueControl"/>, delivered as a
 /// primary press on it), a joystick's key deflection (<see cref="EnqueueAxis"/>, by the joystick's
-/// name) and a named action (<see cref="EnqueueAction"/>, handed to <see cref="ActionHandler"/>).
+/// name), a named action (<see cref="EnqueueAction"/>, handed to <see cref="ActionHandler"/>) and
+/// the walking direction of keys and sticks (<see cref="EnqueueMove"/>, for the action dispatcher).
 /// </para>
 /// <para>
 /// A pointer button that changes twice before a tick (a tap shorter than a tick, two frames drawn
@@ -60,7 +61,7 @@ public sealed class InputQueue
 
     /// <summary>
     /// A press (<paramref name="down"/>) or release of an on-screen control, delivered through
-    /// <see cref="ControlPresses.Press"/> or <see cref="ControlPresses.Release"/> when applied:
+    /// <see cref="ControlPresses.Press(SceneObject)"/> or <see cref="ControlPresses.Release"/> when applied:
     /// a press of a widget that is inactive by then is dropped, as is a release of one not pressed.
     /// </summary>
     public void EnqueueControl(SceneObject widget, bool down)
@@ -86,6 +87,14 @@ public sealed class InputQueue
         ArgumentException.ThrowIfNullOrEmpty(action);
         _records.Add(new Record(RecordKind.Action, Vector2.Zero, null, action, down, false, false, 0f));
     }
+
+    /// <summary>
+    /// The walking direction of the keys or the stick (x right, y forward, each -1..1), for
+    /// <see cref="ActionDispatcher"/>: it deflects the joystick the forms on screen tag with
+    /// "move". It stays until the next move record.
+    /// </summary>
+    public void EnqueueMove(Vector2 direction) =>
+        _records.Add(new Record(RecordKind.Move, direction, null, null, false, false, false, 0f));
 
     /// <summary>Drops every waiting record.</summary>
     public void Clear() => _records.Clear();
@@ -168,6 +177,9 @@ public sealed class InputQueue
             case RecordKind.Action:
                 ActionHandler?.OnAction(r.Name!, r.A);
                 break;
+            case RecordKind.Move:
+                _world.Ui.Actions.SetMove(r.Vector);
+                break;
         }
     }
 
@@ -177,6 +189,7 @@ public sealed class InputQueue
         Control,
         Axis,
         Action,
+        Move,
     }
 
     // A: left button / control down / action down; B, C: right and middle buttons.

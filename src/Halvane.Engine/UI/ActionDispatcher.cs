@@ -8,7 +8,8 @@ namespace Halvane.Engine;
 /// <para>
 /// Scopes: every widget belongs to its nearest <see cref="ActionScope"/> (a form; without one,
 /// its world root). A tagged action goes to the top-most scope that takes input and has a widget
-/// answering it, searching downward; a blocking scope ends the search below it. A widget answers
+/// answering it, searching downward; a blocking scope ends the search below it. Within a scope
+/// the answering widget first in hierarchy order wins. A widget answers
 /// only while it draws a graphic of its own, is interactable, hittable (not faded out, not under
 /// a canvas group that lets the pointer through) and not covered at its centre (scopes that take
 /// no input cover nothing). A one-shot action presses on the key's way down and releases, so
@@ -27,7 +28,7 @@ namespace Halvane.Engine;
 /// </para>
 /// Main thread only; allocates nothing in steady state.
 /// </summary>
-public sealed class ActionDispatcher
+public sealed class ActionDispatcher : IInputActionHandler
 {
     /// <summary>Real seconds a focus move is held before it repeats.</summary>
     public const float RepeatDelay = 0.45f;
@@ -91,12 +92,29 @@ public sealed class ActionDispatcher
     public void Set(UiActions held, Vector2 move)
     {
         _held = held;
+        SetMove(move);
+    }
+
+    /// <summary>The analogue walking direction alone (see <see cref="Set"/>).</summary>
+    public void SetMove(Vector2 move)
+    {
         _move = float.IsFinite(move.X) && float.IsFinite(move.Y) ? move : Vector2.Zero;
         var lengthSquared = _move.LengthSquared();
         if (lengthSquared > 1f)
         {
             _move /= MathF.Sqrt(lengthSquared);
         }
+    }
+
+    /// <summary>
+    /// An action starting or ending, by its name as templates write it ("interact"; the case is
+    /// not significant here, so "Interact" works too): what the input queue hands over at the
+    /// start of a tick. A name that is no action is ignored.
+    /// </summary>
+    public void OnAction(string action, bool down)
+    {
+        var parsed = UiActionNames.Parse(action, ignoreCase: true);
+        _held = down ? _held | parsed : _held & ~parsed;
     }
 
     /// <summary>The widget a tagged action would press now, or none (read after an input phase).</summary>
@@ -194,10 +212,13 @@ public sealed class ActionDispatcher
     }
 
     // The entry a tagged action presses: top-most scope first, down to the first blocking one.
+    // Inside a scope the widget first in hierarchy order wins, so a form lists its answers in
+    // order of preference (the pause layout's continue before its back-to-menu).
     private int Resolve(UiActions action)
     {
         SceneObject? current = null;
         var currentBlocks = false;
+        var best = -1;
         for (var i = _itemScopes.Count - 1; i >= 0; i--)
         {
             var scope = _itemScopes[i];
@@ -206,9 +227,12 @@ public sealed class ActionDispatcher
                 continue;
             }
 
-            if (current is not null && scope.Key != current && currentBlocks)
+            if (current is not null && scope.Key != current)
             {
-                return -1;
+                if (best >= 0 || currentBlocks)
+                {
+                    return best;
+                }
             }
 
             current = scope.Key;
@@ -216,11 +240,11 @@ public sealed class ActionDispatcher
             var entry = _itemEntry[i];
             if (entry >= 0 && _entries[entry].Eligible && (_entries[entry].Target.Actions & action) != 0)
             {
-                return entry;
+                best = entry;
             }
         }
 
-        return -1;
+        return best;
     }
 
     // ---- focus ----------------------------------------------------------------------------

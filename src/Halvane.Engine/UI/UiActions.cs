@@ -76,12 +76,13 @@ public static class UiActionNames
         ("focusPrevious", UiActions.FocusPrevious),
     ];
 
-    /// <summary>The single action of a template name (case-sensitive), or <see cref="UiActions.None"/>.</summary>
-    public static UiActions Parse(string name)
+    /// <summary>The single action of a template name (case-sensitive unless asked), or <see cref="UiActions.None"/>.</summary>
+    public static UiActions Parse(string name, bool ignoreCase = false)
     {
+        var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         foreach (var (n, action) in Names)
         {
-            if (string.Equals(n, name, StringComparison.Ordinal))
+            if (string.Equals(n, name, comparison))
             {
                 return action;
             }

@@ -110,6 +110,7 @@ internal sealed class GameScreens
     {
         _mapper.Apply(input);
         World.AdvanceTime(0.1f);
+        World.Input.Apply();
         World.Ui.ProcessInput();
     }
 

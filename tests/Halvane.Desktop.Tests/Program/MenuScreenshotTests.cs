@@ -4,8 +4,9 @@ namespace Halvane.Desktop.Tests.Program;
 
 /// <summary>
 /// The shipped main menu, drawn by the real program in a 1280×720 window, against a reference
-/// frame captured before the menu scene and form were rewritten from reusable parts: composing
-/// content must not change what the player sees. A display of its own keeps the pointer where a
+/// frame captured before the menu scene and form were rewritten from reusable parts (and taken
+/// again when the key help got a strip of its own below the canvas and the focus ring came):
+/// composing content must not change what the player sees. A display of its own keeps the pointer where a
 /// fresh display puts it (the centre, over the start button), as when the reference was taken.
 /// </summary>
 public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDisposable
