@@ -48,14 +48,16 @@ internal static class ErrorScreen
         var shown = 0;
         foreach (var line in problems)
         {
-            if (y + lineSize > footerTop - (lineSize * 1.9f))
+            // A long line (a path and its fault) wraps; the next one starts below all of it.
+            var lineHeight = ui.MeasureTextBlockHeight(line, lineSize, w);
+            if (y + lineHeight > footerTop - (lineSize * 1.9f))
             {
                 ui.DrawTextBlock($"... and {problems.Count - shown} more (see the log file)", new UiRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, IntroColour);
                 break;
             }
 
-            ui.DrawTextBlock(line, new UiRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, LineColour);
-            y += lineSize * 1.4f;
+            ui.DrawTextBlock(line, new UiRect(margin, y, w, lineHeight), lineSize, TextAlignment.TopLeft, LineColour);
+            y += lineHeight + (lineSize * 0.5f);
             shown++;
         }
     }

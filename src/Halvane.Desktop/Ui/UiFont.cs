@@ -16,6 +16,9 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private readonly Dictionary<int, int> _glyphIndex;
     private readonly int _fallback;
     private readonly bool _owned;
+
+    // The built-in font's glyphs touch: the library itself draws it with one pixel between them.
+    private readonly float _extraAdvance;
     private Font _font;
     private bool _disposed;
 
@@ -24,6 +27,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         _font = font;
         _glyphIndex = glyphIndex;
         _owned = owned;
+        _extraAdvance = owned ? 0f : 1f;
         _fallback = glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
@@ -101,7 +105,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         var index = IndexOf(codepoint);
         var advance = _font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : _font.Recs[index].Width;
+        return (advance != 0 ? advance : _font.Recs[index].Width) + _extraAdvance;
     }
 
     /// <summary>Draws a run of code points with its top-left corner at <paramref name="position"/>.</summary>
@@ -128,7 +132,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
 
-            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[index].Width;
+            var advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[index].Width) + _extraAdvance;
             x += (advance * scale) + spacing;
         }
     }

@@ -108,6 +108,18 @@ internal sealed class UiRenderer : IDisposable
     public void DrawTextBlock(ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint) =>
         DrawTextBlock(null, text, rect, fontSize, alignment, tint);
 
+    /// <summary>The height <see cref="DrawTextBlock(ReadOnlySpan{char}, UiRect, float, TextAlignment, RlColor)"/> takes for the text wrapped to <paramref name="width"/>.</summary>
+    public float MeasureTextBlockHeight(ReadOnlySpan<char> text, float fontSize, float width)
+    {
+        if (text.IsEmpty || fontSize < 1f)
+        {
+            return 0f;
+        }
+
+        var lineHeight = fontSize * LineSpacing;
+        return (_texts.Get(null, text, fontSize, width).Lines.Count * lineHeight) - (lineHeight - fontSize);
+    }
+
     /// <summary>As the public overload; <paramref name="owner"/> (a text widget) keys its cached layout.</summary>
     private void DrawTextBlock(object? owner, ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint)
     {
