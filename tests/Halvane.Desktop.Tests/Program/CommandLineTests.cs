@@ -87,12 +87,7 @@ public sealed class CommandLineTests : IDisposable
     public void A_headless_start_whose_build_information_is_not_json_ends_with_the_fault_code_and_the_file_in_the_log()
     {
         var content = Path.Combine(_data, "content");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Assets"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        WindowTests.CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
 
         File.WriteAllText(Path.Combine(content, "Assets", "GameMain", "Configs", "BuildInfo.json"), "{ \"GameVersion\": ");
         var data = Path.Combine(_data, "data");

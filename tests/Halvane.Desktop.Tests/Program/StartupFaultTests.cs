@@ -111,12 +111,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
     /// <summary>Copies the game's content and breaks it; true when the run must check the manifest.</summary>
     private bool Break(string fault)
     {
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Assets"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(Content, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        WindowTests.CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(Content, "Assets"));
 
         var main = Path.Combine(Content, "Assets", "GameMain");
         switch (fault)

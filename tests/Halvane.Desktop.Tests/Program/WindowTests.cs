@@ -34,7 +34,8 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
 
     private static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies a folder tree (a content folder a test then breaks).</summary>
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
