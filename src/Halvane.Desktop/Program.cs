@@ -84,7 +84,12 @@ internal static class Program
     {
         var message = DataFolderLock.InUseMessage(dataDir);
         Console.Error.WriteLine($"Halvane.Desktop: {message}");
-        if (!options.Headless)
+        if (options.Headless)
+        {
+            return DataFolderInUseExitCode;
+        }
+
+        try
         {
             ErrorWindow.Show(
                 options,
@@ -92,6 +97,11 @@ internal static class Program
                 "Another copy of the game is using the same data folder:",
                 [Path.GetFullPath(dataDir), "Close the other window first, or start this one with another --data-dir."],
                 ErrorScreen.CloseHint);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // No window after all (no usable OpenGL): the message above is on stderr.
+            Console.Error.WriteLine($"Halvane.Desktop: {ex.Message}");
         }
 
         return DataFolderInUseExitCode;

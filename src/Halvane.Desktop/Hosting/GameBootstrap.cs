@@ -54,6 +54,7 @@ internal static class GameBootstrap
     /// As <see cref="Start(GameHostOptions, out DesktopHost, Func{string, string?}?)"/>, but a
     /// start-up chain that throws leaves the host alive, the fault logged and described in
     /// <paramref name="startFault"/> ("file: what"), so the program can put it on its error screen.
+    /// The game's procedures stay as the failed entering left them; the host can still be stepped.
     /// </summary>
     public static GameHost Start(GameHostOptions options, out DesktopHost nativeHost, out string? startFault, Func<string, string?>? getEnvironment = null)
     {
@@ -86,8 +87,10 @@ internal static class GameBootstrap
             startFault = $"{GameApp.BuildInfoPath}: not valid build information JSON: {ex.Message}";
             host.Log.Error($"The game cannot start: {startFault}{Environment.NewLine}{ex.StackTrace}");
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever else the chain threw while entering: a player sees it on the error screen
+            // rather than a window that closes at once.
             startFault = $"The game cannot start: {ex.Message}";
             host.Log.Error($"{startFault}{Environment.NewLine}{ex}");
         }
