@@ -159,17 +159,23 @@ internal sealed class UiRenderer : IDisposable
     /// Lays the key help out for a window: 3 % of the window's height (14 to 30 px, so it reads at
     /// 1280×720), shrunk to fit one line down to <see cref="HelpMinFontSize"/>, then wrapped onto
     /// as many lines as it needs. The strip it takes is reserved below the canvas, so no control
-    /// ever lies under it. An empty line takes no strip.
+    /// ever lies under it. An empty line (a screen that takes no key) keeps a one-line strip, so
+    /// the forms do not jump between screens.
     /// </summary>
     public HelpLineLayout LayoutHelpLine(string text, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0)
         {
             return default;
         }
 
         var size = Math.Clamp(height * 0.03f, 14f, 30f);
+        if (text.Length == 0)
+        {
+            return new HelpLineLayout(size, Math.Min(StripHeight(1, size), height / 3));
+        }
+
         var room = Math.Max(1f, width - (2f * size));
         var single = _texts.Get(null, text, size, float.MaxValue).Lines;
         var widest = 0f;
@@ -184,11 +190,12 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var lines = _texts.Get(null, text, size, room).Lines.Count;
-        var strip = (int)MathF.Ceiling((lines * size * LineSpacing) + (size * 0.6f));
 
         // However narrow the window, the canvas keeps most of it.
-        return new HelpLineLayout(size, Math.Min(strip, height / 3));
+        return new HelpLineLayout(size, Math.Min(StripHeight(lines, size), height / 3));
     }
+
+    private static int StripHeight(int lines, float fontSize) => (int)MathF.Ceiling((lines * fontSize * LineSpacing) + (fontSize * 0.6f));
 
     /// <summary>Draws the key help in its strip at the bottom of the window.</summary>
     public void DrawHelpLine(string text, HelpLineLayout layout, int width, int height)

@@ -275,8 +275,12 @@ public sealed class UiRendererTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_help_line_takes_no_strip()
+    public void An_empty_help_line_keeps_a_one_line_strip_so_the_forms_do_not_jump()
     {
-        Assert.Equal(0, _window.Run(() => _renderer.LayoutHelpLine(string.Empty, 1280, 720)).StripHeight);
+        var empty = _window.Run(() => _renderer.LayoutHelpLine(string.Empty, 1280, 720));
+        var one = _window.Run(() => _renderer.LayoutHelpLine("Esc: back", 1280, 720));
+
+        Assert.Equal(one, empty);
+        Assert.True(empty.StripHeight > 0);
     }
 }
