@@ -77,20 +77,14 @@ internal sealed class KeyHelp
             return Text;
         }
 
-        _built = true;
-        _available = available;
-        _backLabel = back;
-        _pauseLabel = pause;
-        _overlay = overlay;
-        _gamepad = gamepad;
         _language = language;
-        Text = Build();
-        return Text;
+        return Build(available, back, pause, overlay, gamepad);
     }
 
     /// <summary>The line for a set of actions, without a world (what <see cref="Update"/> builds).</summary>
     internal string Build(UiActions available, string? backLabel, string? pauseLabel, bool overlay, bool gamepad)
     {
+        _built = true;
         _available = available;
         _backLabel = backLabel;
         _pauseLabel = pauseLabel;

@@ -11,8 +11,11 @@ public sealed class ActionDispatcherTests
     /// </summary>
     private sealed class Stack
     {
-        public Stack(bool pause = false, bool loading = false)
+        private readonly bool _record;
+
+        public Stack(bool pause = false, bool loading = false, bool record = true)
         {
+            _record = record;
             var level = F.Canvas("GameForm", sortingOrder: 0);
             level.AddComponent<ActionScope>().FocusRing = false;
             Interact = Tagged(level, "InteractBtn", 1500, 300, UiActions.Interact);
@@ -72,8 +75,16 @@ public sealed class ActionDispatcherTests
         public SceneObject Tagged(SceneObject parent, string name, float x, float y, UiActions actions)
         {
             var widget = F.Widget(parent, name, x, y, 200, 120);
-            F.Button(widget).Actions = actions;
-            F.Record(widget);
+            if (_record)
+            {
+                F.Button(widget).Actions = actions;
+                F.Record(widget);
+            }
+            else
+            {
+                widget.AddComponent<Button>().Actions = actions;
+            }
+
             return widget;
         }
 
@@ -403,5 +414,29 @@ public sealed class ActionDispatcherTests
         f.Step();
         f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
         f.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Actions_focus_and_held_controls_allocate_nothing_once_warm(bool pause)
+    {
+        var s = new Stack(pause, loading: true, record: false);
+        UiActions[] cycle = [UiActions.FocusNext, UiActions.None, UiActions.Back, UiActions.None, UiActions.Run | UiActions.MoveUp, UiActions.None];
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                s.F.Ui.Actions.Set(cycle[i % cycle.Length], new Vector2(0, i % 2));
+                s.F.Step();
+            }
+        }
+
+        // Back clicks a pause button or a continue that do nothing here: the stack stays as it is.
+        Run(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
