@@ -102,6 +102,17 @@ internal sealed class LevelRig : IDisposable
         Headless.StepFrames(1);
     }
 
+    /// <summary>A key or gamepad action ("Back", "Pause", "Interact"...) pressed and let go, as the desktop's key map hands it over.</summary>
+    public void PressAction(string action)
+    {
+        // The desktop's key map hands actions to the UI's dispatcher the same way.
+        Host.World.Input.ActionHandler ??= Host.World.Ui.Actions;
+        Host.World.Input.EnqueueAction(action, down: true);
+        Headless.StepFrames(1);
+        Host.World.Input.EnqueueAction(action, down: false);
+        Headless.StepFrames(1);
+    }
+
     /// <summary>Fires a game event as its sender in the game would (queued), from the pool.</summary>
     public void Fire<T>(Action<T>? fill = null)
         where T : GameEventArgs, new()
