@@ -141,6 +141,9 @@ public sealed class ProcedureMain : ProcedureBase
     /// </summary>
     private void StartGame()
     {
+        // What the player earned in the action that starts this level (the unlock a skip saved)
+        // reaches the disk before the old run is taken down.
+        GameEntry.Setting.FlushPendingSave();
         currentGame?.Shutdown();
         currentGame = new GameInstance();
         currentGame.Initialize();

@@ -209,6 +209,28 @@ public sealed class ProcedureMainTests
     }
 
     [Fact]
+    public void An_unlock_saved_in_the_action_that_moves_to_the_next_level_is_on_disk_before_that_level_starts()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(120f, 130f));
+        rig.EnterLevel(1);
+        var settings = rig.Host.Setting;
+        var key = ProcedureMain.UnlockKey(2);
+
+        // As the skip form's handler does inside one event delivery: save the unlock, go on.
+        bool onDisk;
+        using (settings.DeferSaves())
+        {
+            settings.SetBool(key, true);
+            settings.Save();
+            rig.Main.GoNextLv();
+            onDisk = File.ReadAllText(settings.FilePath).Contains(key, StringComparison.Ordinal);
+        }
+
+        Assert.True(onDisk, "the level changed with the unlock still unwritten");
+        Assert.Equal(2, rig.Main.CurrentGame!.CurrentLvId);
+    }
+
+    [Fact]
     public void A_win_in_the_last_second_is_not_turned_into_a_loss_and_a_late_win_after_a_loss_is_ignored()
     {
         using var rig = new LevelRig(c => c.WriteLevels(1f, 1f));
