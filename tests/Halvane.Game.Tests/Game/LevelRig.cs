@@ -19,8 +19,7 @@ internal sealed class LevelRig : IDisposable
 
     public LevelRig(Action<LevelRig>? content = null, float fixedStep = 1f / 60f, int seed = 7, Action<SettingStore>? settings = null, int loadDelayFrames = 1)
     {
-        _contentRoot = Directory.CreateTempSubdirectory("halvane-level-").FullName;
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(_contentRoot, "Assets"));
+        _contentRoot = StartupRig.CopyShippedContent();
         content?.Invoke(this);
         _rig = new StartupRig(settings: settings, options: o => o with { ContentRoot = _contentRoot, FixedStep = fixedStep, Seed = seed, LoadDelayFrames = loadDelayFrames });
         Headless.Logs.Clear();
@@ -138,15 +137,4 @@ internal sealed class LevelRig : IDisposable
     }
 
     private string ContentPath(string assetPath) => Path.Combine(_contentRoot, assetPath);
-
-    private static void CopyDirectory(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

@@ -25,7 +25,7 @@ public sealed class StartupChainTests
     [Fact]
     public void The_preload_waits_for_good_when_a_table_fails_to_load()
     {
-        var content = CopyContent();
+        var content = StartupRig.CopyShippedContent();
         try
         {
             File.Delete(Path.Combine(content, "Assets/GameMain/DataTables/Level.txt"));
@@ -61,7 +61,7 @@ public sealed class StartupChainTests
     [Fact]
     public void Choosing_a_level_goes_through_the_scene_change_which_clears_sounds_and_scenes_and_stays_without_a_main_scene()
     {
-        var content = CopyContent();
+        var content = StartupRig.CopyShippedContent();
         try
         {
             File.Delete(Path.Combine(content, "Assets/GameMain/Scenes/Main.scene.json"));
@@ -145,19 +145,5 @@ public sealed class StartupChainTests
         rig.StepUntilProcedure<ProcedureMenu>();
         Assert.NotNull(rig.Host.Sound.MusicSerialId());
         Assert.True(rig.Host.Scene.SceneIsLoaded(AssetUtility.GetSceneAsset("Menu")));
-    }
-
-    private static string CopyContent()
-    {
-        var target = Path.Combine(Path.GetTempPath(), "halvane-content-" + Guid.NewGuid().ToString("N"));
-        var source = Path.Combine(AppContext.BaseDirectory, "Assets");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-
-        return target;
     }
 }

@@ -39,6 +39,21 @@ internal sealed class StartupRig : IDisposable
     public void StepUntilMenuOpen() => Headless.StepUntil(() => Host.UI.GetUIForm(UIFormId.MenuForm) is not null, 900, "the main menu is open");
 
     public void Dispose() => Headless.Dispose();
+
+    /// <summary>A fresh temporary content root holding a copy of the shipped "Assets" tree; the caller deletes it.</summary>
+    public static string CopyShippedContent()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "halvane-content-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(AppContext.BaseDirectory, "Assets");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        return target;
+    }
 }
 
 /// <summary>A native host that records every call and answers or fails as a test scripts it.</summary>
