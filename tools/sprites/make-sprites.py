@@ -1,7 +1,10 @@
 #!/usr/bin/env python3
-"""Draws the menu's sound-toggle icons (a speaker with sound waves, and one crossed out) and the
-result form's three title pictures (a check mark for a saved patient, a clock for a run out of
-time, pause bars), and writes them as PNG files into Assets/GameMain/UI/UISprites. Standard library only; run it again
+"""Draws the forms' icons and writes them as PNG files into Assets/GameMain/UI/UISprites: the
+menu's sound toggle (a speaker with sound waves, and one crossed out), the settings gear, the quit
+(power) sign, the padlock of locked levels, the video badge that promises a rewarded video, the
+check mark of toggles and the cross of close buttons (white on transparent, so a form tints them
+with its image colour), and the result form's three title pictures (a check mark for a saved
+patient, a clock for a run out of time, pause bars). Standard library only; run it again
 from the repository root or anywhere to regenerate the same bytes."""
 import math
 import os
@@ -126,6 +129,54 @@ def title(color, symbol):
     return rows
 
 
+def gear(px, py):
+    u, v = px - 64, py - 64
+    d = math.hypot(u, v)
+    if d <= 18:
+        return False
+    angle = math.atan2(v, u)
+    # Eight teeth: the rim reaches out to 52 on a tooth and 40 between them.
+    tooth = math.cos(angle * 8) > 0.25
+    return d <= (54 if tooth else 42)
+
+
+def power(px, py):
+    u, v = px - 64, py - 66
+    d = math.hypot(u, v)
+    ring = abs(d - 38) <= 7 and not (v < 0 and abs(u) < 20)
+    stem = abs(u) <= 7 and -50 <= v <= 2
+    return ring or stem
+
+
+def padlock(px, py):
+    body = 30 <= px <= 98 and 58 <= py <= 110
+    d = math.hypot(px - 64, py - 58)
+    shackle = py <= 58 and abs(d - 24) <= 7
+    keyhole = math.hypot(px - 64, py - 78) <= 7 or (abs(px - 64) <= 3.5 and 78 <= py <= 96)
+    return (body or shackle) and not keyhole
+
+
+def video(px, py):
+    # A rounded screen with a play triangle cut out of it.
+    u, v = abs(px - 64) - 40, abs(py - 64) - 28
+    screen = math.hypot(max(u, 0), max(v, 0)) <= 12 and max(u, v) <= 12
+    tri = px >= 52 and abs(py - 64) <= (80 - px) * 0.62 and px <= 80
+    return screen and not tri
+
+
+def tick(px, py):
+    def seg(ax, ay, bx, by, w):
+        dx, dy = bx - ax, by - ay
+        t = max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
+        return math.hypot(px - (ax + t * dx), py - (ay + t * dy)) <= w
+    return seg(24, 66, 52, 94, 11) or seg(52, 94, 104, 34, 11)
+
+
+def close(px, py):
+    u, v = px - 64, py - 64
+    return max(abs(u), abs(v)) <= 40 and (abs(u - v) <= 9 or abs(u + v) <= 9)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     png(os.path.join(OUT, "SoundOn.png"), draw([speaker, waves]))
@@ -133,6 +184,12 @@ def main():
     png(os.path.join(OUT, "ResultSuccess.png"), title(GREEN, check))
     png(os.path.join(OUT, "ResultFailure.png"), title(RED, clock))
     png(os.path.join(OUT, "ResultPause.png"), title(ORANGE, pause_bars))
+    png(os.path.join(OUT, "Gear.png"), draw([gear]))
+    png(os.path.join(OUT, "Quit.png"), draw([power]))
+    png(os.path.join(OUT, "Lock.png"), draw([padlock]))
+    png(os.path.join(OUT, "Video.png"), draw([video]))
+    png(os.path.join(OUT, "Check.png"), draw([tick]))
+    png(os.path.join(OUT, "Close.png"), draw([close]))
 
 
 if __name__ == "__main__":

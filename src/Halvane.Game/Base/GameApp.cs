@@ -99,6 +99,9 @@ public static class GameApp
 
         // A desktop build: the host bridge talks to the desktop's stand-in for the native host.
         GameEntry.Ad.CurrentAppPlatform = AppPlatform.Pc;
+
+        // The desktop host plays a rewarded video for every request, so the badges that promise one show.
+        GameEntry.Ad.RewardIconEnable = true;
     }
 
     /// <summary>The game's component types and form logics, by the names its templates use.</summary>
@@ -122,6 +125,12 @@ public static class GameApp
         host.FormLogics.Register<ResultForm>("ResultForm");
         host.FormLogics.Register<SkipForm>("SkipForm");
         host.FormLogics.Register<LoadingForm>("LoadingForm");
+        LevelItem.Register(host.Components);
+        host.Components.Register<VideoIcon>("VideoIcon");
+        host.FormLogics.Register<SelectLvForm>("SelectLvForm");
+        host.FormLogics.Register<AboutForm>("AboutForm");
+        host.FormLogics.Register<DialogForm>("DialogForm");
+        host.FormLogics.Register<SettingForm>("SettingForm");
     }
 
     private static void AssignTextAsset(GameHost host, string name, string assetPath)

@@ -34,6 +34,9 @@ public enum UIFormId : byte
     ResultForm = 4,
     SkipForm = 5,
     LoadingForm = 6,
+
+    /// <summary>The settings form, opened from the menu's gear button.</summary>
+    SettingForm = 7,
 }
 
 /// <summary>The steering state of the ambulance.</summary>

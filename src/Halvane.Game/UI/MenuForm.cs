@@ -5,12 +5,17 @@ namespace Halvane;
 /// <summary>
 /// The title screen: the sound toggle "SoundBtn" (its picture shows whether the "Sound" group is
 /// muted), the host's customer-service, more-games and privacy pages, and the start button that
-/// leads to the level selection. Opened by <see cref="ProcedureMenu"/> with itself as user data;
-/// every open also asks the host for an interstitial ad.
+/// leads to the level selection, the gear that opens the settings and the quit button that asks
+/// through a dialog before quitting through the host. Opened by <see cref="ProcedureMenu"/> with
+/// itself as user data; every open also asks the host for an interstitial ad.
 /// </summary>
 public sealed class MenuForm : UGuiForm
 {
     public const string SoundButtonName = "SoundBtn";
+    public const string QuitTitleKey = "Menu.QuitTitle";
+    public const string QuitMessageKey = "Menu.QuitMessage";
+    public const string QuitConfirmKey = "Menu.QuitConfirm";
+    public const string QuitCancelKey = "Menu.QuitCancel";
 
     private static readonly object[] s_NoArgs = [];
 
@@ -47,12 +52,51 @@ public sealed class MenuForm : UGuiForm
         Close(true);
     }
 
+    /// <summary>Opens the settings in the menu's place; leaving them brings the menu back.</summary>
+    public void OnSettingBtnClick()
+    {
+        _ = GameEntry.UI.OpenUIForm(UIFormId.SettingForm, procedureMenu);
+        Close(true);
+    }
+
+    /// <summary>Asks whether to quit (two buttons, in the player's language); yes quits through the host. One dialog at a time.</summary>
+    public void OnQuitBtnClick()
+    {
+        if (IsDialogShown())
+        {
+            return;
+        }
+
+        var localization = GameEntry.Localization;
+        GameEntry.UI.OpenDialog(new DialogParams
+        {
+            Mode = 2,
+            Title = localization.GetString(QuitTitleKey),
+            Message = localization.GetString(QuitMessageKey),
+            ConfirmText = localization.GetString(QuitConfirmKey),
+            CancelText = localization.GetString(QuitCancelKey),
+            OnClickConfirm = static _ => _ = GameEntry.Ad.Quit(),
+        });
+    }
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
         procedureMenu = userData as ProcedureMenu;
         Init();
         _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
+    }
+
+    private static bool IsDialogShown()
+    {
+        if (GameEntry.UI.HasUIForm(UIFormId.DialogForm))
+        {
+            return true;
+        }
+
+        // A dialog asked for in this frame is still loading; the table allows several at once.
+        var row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
+        return row is not null && GameEntry.UI.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
     }
 
     private void Init()

@@ -18,11 +18,7 @@ public sealed class ShippedDataTests
     /// whose asset is here passes the lint while the file is absent; once the file arrives, its
     /// entry fails the lint until it is taken off, so the list only ever shrinks.
     /// </summary>
-    private static readonly string[] s_PendingAssets =
-    [
-        "Assets/GameMain/UI/UIForms/DialogForm.tmpl.json",
-        "Assets/GameMain/UI/UIForms/SelectLvForm.tmpl.json",
-    ];
+    private static readonly string[] s_PendingAssets = [];
 
     private static string LintFixture => Path.Combine(RepoPaths.Root, "tests", "Halvane.Game.Tests", "Content", "LintFixture");
 
@@ -159,7 +155,7 @@ public sealed class ShippedDataTests
         }
 
         Assert.Equal(sounds.Count, typeof(Constant.Sound).GetFields().Length);
-        Assert.Equal(7, forms.Count);
+        Assert.Equal(8, forms.Count);
         Assert.Equal(9, entities.Count);
     }
 
@@ -194,6 +190,7 @@ public sealed class ShippedDataTests
                 "4 ResultForm Dialog False False",
                 "5 SkipForm Dialog False False",
                 "6 LoadingForm Loading False False",
+                "7 SettingForm Default False False",
             ],
             rows);
     }

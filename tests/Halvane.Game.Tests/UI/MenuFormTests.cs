@@ -48,9 +48,9 @@ public sealed class MenuFormTests
     }
 
     [Theory]
-    [InlineData("MenuForm/ServiceBtn", Constant.AdMethodName.ShowContact)]
-    [InlineData("MenuForm/MoreGamesBtn", Constant.AdMethodName.MoreWonderful)]
-    [InlineData("MenuForm/PrivacyBtn", Constant.AdMethodName.PrivacyPolicy)]
+    [InlineData("MenuForm/ServiceBtn/Face", Constant.AdMethodName.ShowContact)]
+    [InlineData("MenuForm/MoreGamesBtn/Face", Constant.AdMethodName.MoreWonderful)]
+    [InlineData("MenuForm/PrivacyBtn/Face", Constant.AdMethodName.PrivacyPolicy)]
     public void The_page_buttons_ask_the_host_with_no_arguments(string button, string method)
     {
         using var rig = new StartupRig();
@@ -64,16 +64,77 @@ public sealed class MenuFormTests
     }
 
     [Fact]
-    public void Start_closes_the_menu_quietly_while_the_level_selection_is_not_in_the_content()
+    public void Start_closes_the_menu_quietly_and_opens_the_level_selection_in_its_place()
     {
         using var rig = new StartupRig();
         rig.StepUntilMenuOpen();
 
-        rig.Headless.Click("MenuForm/StartBtn");
-        rig.Headless.StepFrames(2);
+        rig.Headless.Click("MenuForm/StartBtn/Face");
+        rig.StepUntilOpen(UIFormId.SelectLvForm);
 
         Assert.False(rig.Host.UI.HasUIForm(UIFormId.MenuForm));
         Assert.False(rig.Headless.HasLog(LogLevel.Error, string.Empty));
+    }
+
+    [Fact]
+    public void Quit_asks_in_a_two_button_dialog_in_the_players_language_and_only_one_dialog_opens()
+    {
+        using var rig = new StartupRig(settings: s => s.SetString(Constant.Setting.Language, "ChineseSimplified"));
+        rig.StepUntilMenuOpen();
+
+        rig.Headless.Click("MenuForm/QuitBtn/Face");
+        rig.Headless.StepFrames(1);
+        rig.Headless.Click("MenuForm/QuitBtn/Face");
+        rig.StepUntilOpen(UIFormId.DialogForm);
+        rig.Headless.StepFrames(5);
+
+        var dialog = rig.Form<DialogForm>(UIFormId.DialogForm)!;
+        Assert.Single(rig.Host.UI.GetAllLoadedUIForms(), f => f.Logic is DialogForm);
+        Assert.Equal(2, dialog.DialogMode);
+        Assert.Equal("退出游戏？", dialog.TitleText);
+        Assert.Equal("退出", rig.Host.World.Ui.Controls.Find("DialogForm/Panel/Mode2/ConfirmBtn/Face/Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal("继续游戏", rig.Host.World.Ui.Controls.Find("DialogForm/Panel/Mode2/CancelBtn/Face/Label")!.GetComponent<Text>()!.Value);
+        Assert.True(rig.Host.UI.HasUIForm(UIFormId.MenuForm));
+    }
+
+    [Fact]
+    public void Cancel_keeps_the_game_and_confirm_quits_through_the_host()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        rig.Headless.Click("MenuForm/QuitBtn/Face");
+        rig.StepUntilOpen(UIFormId.DialogForm);
+
+        rig.Headless.Click("DialogForm/Panel/Mode2/CancelBtn/Face");
+        rig.StepUntilClosed(UIFormId.DialogForm);
+        Assert.False(rig.Host.World.Application.QuitRequested);
+        Assert.Equal(0, rig.Activity.CountOf(Constant.AdMethodName.AllowGameQuit));
+
+        rig.Headless.Click("MenuForm/QuitBtn/Face");
+        rig.StepUntilOpen(UIFormId.DialogForm);
+        rig.Headless.Click("DialogForm/Panel/Mode2/ConfirmBtn/Face");
+        rig.Headless.StepFrames(1);
+
+        // The scripted host answers nothing (0) to "AllowGameQuit": the game may end itself.
+        Assert.Equal(1, rig.Activity.CountOf(Constant.AdMethodName.AllowGameQuit));
+        Assert.True(rig.Host.World.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_host_that_keeps_quitting_to_itself_is_asked_to_quit_with_the_language_number()
+    {
+        using var rig = new StartupRig(settings: s => s.SetString(Constant.Setting.Language, "Korean"));
+        rig.Activity.Answers[Constant.AdMethodName.AllowGameQuit] = 1;
+        rig.StepUntilMenuOpen();
+        rig.Headless.Click("MenuForm/QuitBtn/Face");
+        rig.StepUntilOpen(UIFormId.DialogForm);
+
+        rig.Headless.Click("DialogForm/Panel/Mode2/ConfirmBtn/Face");
+        rig.Headless.StepFrames(1);
+
+        var call = Assert.Single(rig.Activity.Calls, c => c.Method == Constant.AdMethodName.Quit);
+        Assert.Equal([(object)(int)Language.Korean], call.Args);
+        Assert.False(rig.Host.World.Application.QuitRequested);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class UGuiFormTests
     {
         using var rig = new StartupRig();
         rig.StepUntilMenuOpen();
-        var start = rig.Host.World.Ui.Controls.Find("MenuForm/StartBtn")!;
+        var start = rig.Host.World.Ui.Controls.Find("MenuForm/StartBtn/Face")!;
         var button = start.GetComponent<CommonButton>()!;
         var centre = rig.Host.World.Ui.Screen.CanvasToScreen(UiLayoutCentre(rig, start));
 
@@ -91,7 +91,7 @@ public sealed class UGuiFormTests
         rig.Headless.StepFrames(1);
         Assert.Equal(CommonButton.OnHoverAlpha, button.Alpha, 3);
 
-        rig.Headless.Press("MenuForm/StartBtn");
+        rig.Headless.Press("MenuForm/StartBtn/Face");
         rig.Headless.StepFrames(1);
         Assert.Equal(CommonButton.OnClickAlpha, button.Alpha, 3);
     }

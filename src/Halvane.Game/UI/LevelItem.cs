@@ -1,0 +1,101 @@
+using System.Globalization;
+using Halvane.Engine;
+
+namespace Halvane;
+
+/// <summary>
+/// One entry of the level list: the level it opens (<c>levelId</c>, from the form asset), its
+/// highlight "Selected" and its lock overlay "Locked". Level 1 is always open; any other level is
+/// open once its unlock flag is saved. The entry also writes its own caption ("Label", the
+/// localized "Level {0}") and the player's best time of that level ("BestTime"), when it has
+/// those children.
+/// </summary>
+public sealed class LevelItem : Component
+{
+    public const string SelectedName = "Selected";
+    public const string LockedName = "Locked";
+    public const string LabelPath = "Label";
+    public const string BestTimePath = "BestTime";
+    public const string LevelLabelKey = "SelectLv.LevelLabel";
+    public const string BestTimeKey = "SelectLv.BestTime";
+
+    private int levelId = 1;
+    private SceneObject? selected;
+    private SceneObject? locked;
+
+    /// <summary>The lock overlay is showing.</summary>
+    public bool IsLocked => locked is { ActiveSelf: true };
+
+    /// <summary>The highlight is showing.</summary>
+    public bool IsSelected => selected is { ActiveSelf: true };
+
+    /// <summary>Registers the component and its "levelId" field for form templates.</summary>
+    public static void Register(Engine.Templates.ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register<LevelItem>("LevelItem", static (item, r) =>
+        {
+            var id = r.Int("levelId", item.levelId);
+            if (id < 1)
+            {
+                throw r.Error("a level entry opens a level from 1 on", "levelId");
+            }
+
+            item.levelId = id;
+        });
+    }
+
+    /// <summary>The settings key of level <paramref name="lvId"/>'s unlock flag ("Setting.UnlockState" and the number).</summary>
+    public static string UnlockKey(int lvId) =>
+        string.Concat(Constant.Setting.UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Whether level <paramref name="lvId"/> may be played: level 1 always, others once unlocked.</summary>
+    public static bool IsUnlocked(int lvId) => lvId == 1 || GameEntry.Setting.GetBool(UnlockKey(lvId), false);
+
+    /// <summary>Finds the highlight and the lock overlay and shows the lock as the saved flag says; the highlight is left as it is.</summary>
+    public void Init()
+    {
+        selected = SceneObject.FindChild(SelectedName);
+        locked = SceneObject.FindChild(LockedName);
+        RefreshTexts();
+        if (levelId == 1)
+        {
+            locked?.SetActive(false);
+            return;
+        }
+
+        SetUnLockState(GameEntry.Setting.GetBool(UnlockKey(levelId), false));
+    }
+
+    /// <summary>Shows the lock overlay exactly when the level is not unlocked.</summary>
+    public void SetUnLockState(bool isUnlock) => locked?.SetActive(!isUnlock);
+
+    public int GetLevelId() => levelId;
+
+    public void Selected() => selected?.SetActive(true);
+
+    public void Unselected() => selected?.SetActive(false);
+
+    public void Clear() => Unselected();
+
+    protected override void OnFirstActive()
+    {
+        base.OnFirstActive();
+        Init();
+    }
+
+    private void RefreshTexts()
+    {
+        if (SceneObject.Find(LabelPath)?.GetComponent<Text>() is { } label)
+        {
+            label.Value = GameEntry.Localization.GetString(LevelLabelKey, levelId);
+        }
+
+        if (SceneObject.Find(BestTimePath)?.GetComponent<Text>() is { } best)
+        {
+            best.Value = BestTime.TryGet(levelId, out var seconds)
+                ? GameEntry.Localization.GetString(BestTimeKey, BestTime.Format(seconds))
+                : string.Empty;
+        }
+    }
+}

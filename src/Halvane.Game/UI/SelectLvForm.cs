@@ -1,0 +1,170 @@
+using System.Globalization;
+using Halvane.Engine;
+using Halvane.Framework;
+
+namespace Halvane;
+
+/// <summary>
+/// The level list: one <see cref="LevelItem"/> per level under "Levels/Viewport/Content", in level
+/// order. Touching an open level selects it; touching a locked one asks the host for a rewarded
+/// video whose completion (an <see cref="UnlockLevelGameEventArgs"/>) unlocks and selects it.
+/// Next starts the selected level through the menu procedure; back returns to the menu. Opened by
+/// the menu with <see cref="ProcedureMenu"/> as user data.
+/// </summary>
+public sealed class SelectLvForm : UGuiForm
+{
+    public const string LevelContainerPath = "Levels/Viewport/Content";
+
+    private readonly EventHandler<GameEventArgs> m_OnUnlockLevel;
+
+    private ProcedureMenu? procedureMenu;
+    private List<LevelItem> items = [];
+    private LevelItem? levelItem;
+
+    public SelectLvForm() => m_OnUnlockLevel = OnUnlockLevel;
+
+    /// <summary>The level entries in list order (entry i stands for level i + 1).</summary>
+    public IReadOnlyList<LevelItem> Items => items;
+
+    /// <summary>The selected entry, or none.</summary>
+    public LevelItem? SelectedItem => levelItem;
+
+    /// <summary>Selects an open level; a locked one asks the host for a rewarded video with the level number.</summary>
+    public void OnLevelItemBtnClick(LevelItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var id = item.GetLevelId();
+        if (GameEntry.Setting.GetBool(LevelItem.UnlockKey(id), false) || id == 1)
+        {
+            ChangeSelectedLevel(id);
+            return;
+        }
+
+        World.Log.Info(string.Concat("播放激励视频解锁关卡", id.ToString(CultureInfo.InvariantCulture)));
+        _ = GameEntry.Ad.ShowRewardedVideoAd([id.ToString(CultureInfo.InvariantCulture)]);
+    }
+
+    /// <summary>Writes the selected level into "CurrentLvId" and has the menu procedure load it.</summary>
+    public void OnNextBtnClick()
+    {
+        if (levelItem is null)
+        {
+            World.Log.Error("没有选择关卡");
+            return;
+        }
+
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(levelItem.GetLevelId());
+        procedureMenu?.NextToLv();
+        Close(true);
+    }
+
+    public void OnBackBtnClick()
+    {
+        _ = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, procedureMenu);
+        Close(true);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMenu = userData as ProcedureMenu;
+        Init();
+        GameEntry.Event.Subscribe(UnlockLevelGameEventArgs.EventId, m_OnUnlockLevel);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        GameEntry.Event.Unsubscribe(UnlockLevelGameEventArgs.EventId, m_OnUnlockLevel);
+        ShutDown();
+    }
+
+    private void Init()
+    {
+        items = [];
+        var content = SceneObject.Find(LevelContainerPath);
+        if (content is null)
+        {
+            World.Log.Info("未找到关卡列表");
+            return;
+        }
+
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            if (content.GetChild(i).GetComponent<LevelItem>() is { } item)
+            {
+                item.Init();
+                items.Add(item);
+            }
+        }
+
+        // Each open starts at the head of the list, whatever was scrolled to before.
+        if (SceneObject.FindChild("Levels")?.GetComponent<ScrollRect>() is { Content: { } scrolled } scroll)
+        {
+            scrolled.AnchoredPosition = scrolled.AnchoredPosition with { X = 0f };
+            scroll.ClampContent();
+        }
+    }
+
+    private void ShutDown()
+    {
+        levelItem?.Unselected();
+        levelItem = null;
+    }
+
+    private void ChangeSelectedLevel(int levelId)
+    {
+        if (levelId <= 0 || levelId > items.Count)
+        {
+            return;
+        }
+
+        levelItem?.Clear();
+        levelItem = items[levelId - 1];
+        levelItem.Selected();
+        ScrollIntoView(levelItem);
+    }
+
+    // A level selected by a video or by keys may lie outside the visible part of the list.
+    private void ScrollIntoView(LevelItem item)
+    {
+        if (SceneObject.FindChild("Levels")?.GetComponent<ScrollRect>() is not { Content: { } content, Viewport: { } viewport } scroll)
+        {
+            return;
+        }
+
+        var view = UiLayout.GetCanvasRect(viewport.SceneObject);
+        var entry = UiLayout.GetCanvasRect(item.SceneObject);
+        var shift = 0f;
+        if (entry.X < view.X)
+        {
+            shift = view.X - entry.X;
+        }
+        else if (entry.XMax > view.XMax)
+        {
+            shift = view.XMax - entry.XMax;
+        }
+
+        if (shift != 0f)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { X = content.AnchoredPosition.X + shift };
+            scroll.ClampContent();
+        }
+    }
+
+    private void OnUnlockLevel(object? sender, GameEventArgs e)
+    {
+        if (e is not UnlockLevelGameEventArgs ne)
+        {
+            return;
+        }
+
+        GameEntry.Setting.SetBool(LevelItem.UnlockKey(ne.LevelId), true);
+        GameEntry.Setting.Save();
+        if (ne.LevelId >= 1 && ne.LevelId <= items.Count)
+        {
+            items[ne.LevelId - 1].SetUnLockState(true);
+            ChangeSelectedLevel(ne.LevelId);
+        }
+    }
+}
