@@ -4,9 +4,10 @@ namespace Halvane.Desktop.Tests.Program;
 
 /// <summary>
 /// The shipped main menu, drawn by the real program in a 1280×720 window, against a reference
-/// frame captured before the menu scene and form were rewritten from reusable parts (and taken
-/// again when the key help got a strip of its own below the canvas and the focus ring came):
-/// composing content must not change what the player sees. A display of its own keeps the pointer where a
+/// frame: reworking content (composing it from reusable parts, say) must not change what the
+/// player sees. The reference is taken again only when the menu is meant to look different (it
+/// was when the key help got a strip of its own below the canvas and the focus ring came, and
+/// when the settings gear, the quit button and the buttons' opaque backings came). A display of its own keeps the pointer where a
 /// fresh display puts it (the centre, over the start button), as when the reference was taken.
 /// </summary>
 public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDisposable
@@ -30,7 +31,7 @@ public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDispos
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_shipped_menu_looks_as_it_did_before_it_was_composed_from_parts()
+    public void The_shipped_menu_looks_as_its_reference_frame()
     {
         var shot = Path.Combine(_dir, "menu.png");
         var (code, output, errors) = ProgramRun.Run(

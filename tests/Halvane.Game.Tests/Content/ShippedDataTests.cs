@@ -14,7 +14,7 @@ public sealed class ShippedDataTests
     private const string DefaultDictionary = "Assets/GameMain/Localization/DefaultDictionary.xml";
 
     /// <summary>
-    /// The assets that rows name but that the game does not ship yet: the forms beyond the main menu. This is the one list of them. A row
+    /// The assets that rows name but that the game does not ship yet (none today). This is the one list of them. A row
     /// whose asset is here passes the lint while the file is absent; once the file arrives, its
     /// entry fails the lint until it is taken off, so the list only ever shrinks.
     /// </summary>
