@@ -18,6 +18,7 @@ public sealed class SelectLvForm : UGuiForm
     private readonly EventHandler<GameEventArgs> m_OnUnlockLevel;
 
     private ProcedureMenu? procedureMenu;
+    private SceneObject? m_LastFocused;
     private List<LevelItem> items = [];
     private LevelItem? levelItem;
 
@@ -72,6 +73,25 @@ public sealed class SelectLvForm : UGuiForm
         GameEntry.Event.Subscribe(UnlockLevelGameEventArgs.EventId, m_OnUnlockLevel);
     }
 
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+
+        // Keys and the gamepad move the focus along the list: the focused entry is brought to the
+        // middle of the view, so the next one along is always in sight to step to.
+        var focused = World.Ui.Actions.Focused;
+        if (focused == m_LastFocused)
+        {
+            return;
+        }
+
+        m_LastFocused = focused;
+        if (focused?.GetComponent<LevelItem>() is { } item && items.Contains(item))
+        {
+            ScrollIntoView(item, centre: true);
+        }
+    }
+
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
@@ -82,6 +102,7 @@ public sealed class SelectLvForm : UGuiForm
     private void Init()
     {
         items = [];
+        m_LastFocused = null;
         var content = SceneObject.Find(LevelContainerPath);
         if (content is null)
         {
@@ -122,11 +143,11 @@ public sealed class SelectLvForm : UGuiForm
         levelItem?.Clear();
         levelItem = items[levelId - 1];
         levelItem.Selected();
-        ScrollIntoView(levelItem);
+        ScrollIntoView(levelItem, centre: false);
     }
 
-    // A level selected by a video or by keys may lie outside the visible part of the list.
-    private void ScrollIntoView(LevelItem item)
+    // A level selected by a video, or focused by keys, may lie outside the visible part of the list.
+    private void ScrollIntoView(LevelItem item, bool centre)
     {
         if (SceneObject.FindChild("Levels")?.GetComponent<ScrollRect>() is not { Content: { } content, Viewport: { } viewport } scroll)
         {
@@ -136,7 +157,11 @@ public sealed class SelectLvForm : UGuiForm
         var view = UiLayout.GetCanvasRect(viewport.SceneObject);
         var entry = UiLayout.GetCanvasRect(item.SceneObject);
         var shift = 0f;
-        if (entry.X < view.X)
+        if (centre)
+        {
+            shift = view.Center.X - entry.Center.X;
+        }
+        else if (entry.X < view.X)
         {
             shift = view.X - entry.X;
         }
