@@ -164,7 +164,7 @@ public sealed class ActionDispatcher : IInputActionHandler
 
             var eligible = item.Hittable && item.Alpha > 0f && target.IsInteractable && !_controls.IsCovered(obj, forActions: true, out _);
             _itemEntry.Add(_entries.Count);
-            _entries.Add(new Entry(obj, target, item.CanvasRect, i, scope.Key, eligible));
+            _entries.Add(new Entry(obj, target, item.CanvasRect, scope.Key, eligible));
         }
     }
 
@@ -603,7 +603,7 @@ public sealed class ActionDispatcher : IInputActionHandler
 
     private readonly record struct ScopeInfo(SceneObject Key, bool Blocks, bool TakesInput, bool FocusRing);
 
-    private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UiRect Rect, int Item, SceneObject Scope, bool Eligible);
+    private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UiRect Rect, SceneObject Scope, bool Eligible);
 }
 
 /// <summary>A focusable widget that may be marked as where its form's focus starts (template field "defaultFocus").</summary>

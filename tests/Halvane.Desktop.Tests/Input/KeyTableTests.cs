@@ -37,6 +37,8 @@ public sealed class KeyTableTests
         { "host page or overlay: close it", "page", "pad:RightFaceRight", "close" },
         { "host page or overlay: close it", "page", "pad:RightFaceDown", "close" },
         { "host page or overlay: close it", "page", "Space", "open" },
+        { "host page or overlay: close it", "video", "Enter", "close" },
+        { "host page or overlay: close it", "video", "pad:RightFaceRight", "close" },
         { "menu: nothing before the quit dialog", "menu", "Escape", "none" },
         { "menu: nothing before the quit dialog", "menu", "pad:RightFaceRight", "none" },
         { "level selection, about, settings: back", "select", "Escape", "click:BackBtn" },
@@ -84,14 +86,27 @@ public sealed class KeyTableTests
         var (what, arg) = (expected.Split(':')[0], expected.Contains(':', StringComparison.Ordinal) ? expected[(expected.IndexOf(':', StringComparison.Ordinal) + 1)..] : string.Empty);
         var because = $"{row}: {keys} on the {screen} screen";
 
-        if (screen == "page")
+        if (screen is "page" or "video")
         {
             var overlay = new HostOverlay();
             var overlayInput = new HostOverlayInput();
-            overlay.ShowPage("Privacy policy", "text");
+            var rewarded = false;
+            if (screen == "page")
+            {
+                overlay.ShowPage("Privacy policy", "text");
+            }
+            else
+            {
+                overlay.ShowRewardedVideo("3", _ => rewarded = true);
+            }
+
             overlayInput.Handle(overlay, new InputState(), 1280, 720);
             overlayInput.Handle(overlay, input, 1280, 720);
             Assert.True(overlay.IsShowing == (what == "open"), because);
+
+            // A video closed early gives no reward, however long the game runs on.
+            overlay.Update(HostOverlay.RewardedVideoSeconds * 2);
+            Assert.False(rewarded, because);
             return;
         }
 

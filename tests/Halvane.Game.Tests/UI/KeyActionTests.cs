@@ -48,6 +48,21 @@ public sealed class KeyActionTests
     }
 
     [Fact]
+    public void The_loading_cover_lets_actions_through_to_the_level()
+    {
+        using var rig = Level();
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+        rig.StepFrames(1);
+        Tap(rig, "interact");
+        Assert.NotNull(rig.LoadingForm);
+
+        Tap(rig, "back");
+
+        Assert.NotNull(rig.LoadingForm);
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form under the loading cover");
+    }
+
+    [Fact]
     public void The_gamepad_s_start_pauses_and_continues_too()
     {
         using var rig = Level();
