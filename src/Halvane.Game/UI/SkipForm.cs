@@ -31,7 +31,13 @@ public sealed class SkipForm : UGuiForm
     public void OnYesBtnClick()
     {
         var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
-        m_RewardArgs[0] = (lvId + 1).ToString(CultureInfo.InvariantCulture);
+
+        // After the last level comes level 1 again, which has no reward to unlock: asking for
+        // "11" would play a video whose reward the receiver drops, leaving the player stuck on
+        // the skip form. The last level asks for its own reward instead (it is unlocked already),
+        // so the watched video still moves the player on.
+        var reward = lvId >= GameInstance.LevelCount ? GameInstance.LevelCount : lvId + 1;
+        m_RewardArgs[0] = reward.ToString(CultureInfo.InvariantCulture);
         _ = GameEntry.Ad.ShowRewardedVideoAd(m_RewardArgs);
     }
 

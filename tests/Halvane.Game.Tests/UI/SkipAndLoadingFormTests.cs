@@ -9,29 +9,32 @@ public sealed class SkipAndLoadingFormTests
     private const string YesBtn = "SkipForm/Panel/YesBtn";
     private const string NoBtn = "SkipForm/Panel/NoBtn";
 
-    [Fact]
-    public void A_watched_video_unlocks_and_saves_the_next_level_then_plays_it()
+    // The last level asks for its own reward (the receiver knows none for an 11th), and the
+    // watched video still moves the player on, to level 1 again.
+    [Theory]
+    [InlineData(3, "4", 4, 4)]
+    [InlineData(10, "10", 10, 1)]
+    public void A_watched_video_unlocks_and_saves_the_next_level_then_plays_it(int level, string reward, int unlocked, int next)
     {
         using var rig = new LevelRig();
-        rig.EnterLevel(3);
+        rig.EnterLevel(level);
         rig.Click(SkipBtn);
         rig.StepUntil(() => rig.SkipForm is not null, 30, "the skip form");
         Assert.True(rig.Main.isPause);
 
         rig.Click(YesBtn);
         var call = Assert.Single(rig.Activity.Calls, c => c.Method == Constant.AdMethodName.ShowRewardedVideoAd);
-        Assert.Equal(["4"], call.Args);
+        Assert.Equal([reward], call.Args);
         Assert.NotNull(rig.SkipForm);
 
-        rig.Host.World.Native.SendMessage(NativeMsgReceiver.RootObjectName, NativeMsgReceiver.OnRewardedVideoAdSuccessMethod, "4");
+        rig.Host.World.Native.SendMessage(NativeMsgReceiver.RootObjectName, NativeMsgReceiver.OnRewardedVideoAdSuccessMethod, reward);
         rig.StepUntil(() => rig.SkipForm is null, 30, "the skip form to close");
 
         var saved = new SettingStore(rig.Host.Setting.FilePath, rig.Host.Log);
         saved.Load();
-        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(4)));
-        Assert.Equal(4, rig.CurrentLvId);
-        rig.StepUntil(() => rig.Main.GameForm is not null, 30, "level 4's in-game form");
-        Assert.Equal("关卡: 4", rig.GameForm!.CurrentLvText!.Value);
+        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(unlocked)));
+        rig.StepUntil(() => rig.Main.GameForm is not null && rig.CurrentLvId == next, 60, $"level {next}'s in-game form");
+        Assert.Equal($"关卡: {next}", rig.GameForm!.CurrentLvText!.Value);
         Assert.False(rig.Main.isPause);
         Assert.False(rig.Host.Base.IsGamePaused);
         Assert.Equal(0, rig.Host.Event.HandlerCount(UnlockLevelGameEventArgs.EventId));
