@@ -5,7 +5,7 @@ namespace Halvane.Game.Tests.Game;
 
 public sealed class GameInstanceTests
 {
-    private const string InteractBtn = "GameForm/InteractBtn";
+    private const string InteractBtn = "GameForm/InteractBtn/Face";
 
     [Fact]
     public void The_set_up_writes_the_run_s_ids_in_order_and_shows_every_actor_at_its_point()
@@ -186,9 +186,9 @@ public sealed class GameInstanceTests
     private static void Restart(LevelRig rig)
     {
         var oldGame = rig.Main.CurrentGame;
-        rig.Click("GameForm/PauseBtn");
+        rig.Click("GameForm/PauseBtn/Face");
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form");
-        rig.Click("ResultForm/Panel/RestartBtn");
+        rig.Click("ResultForm/Panel/RestartBtn/Face");
         rig.StepUntil(() => rig.Main.CurrentGame != oldGame && rig.Main.GameForm is not null && rig.Host.Entity.LoadingCount == 0, 60, "the restarted run");
         rig.StepFrames(1);
     }

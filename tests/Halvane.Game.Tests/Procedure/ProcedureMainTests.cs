@@ -5,11 +5,11 @@ namespace Halvane.Game.Tests.Procedure;
 
 public sealed class ProcedureMainTests
 {
-    private const string PauseBtn = "GameForm/PauseBtn";
-    private const string ContinueBtn = "ResultForm/Panel/ContinueBtn";
-    private const string NextLvBtn = "ResultForm/Panel/NextLvBtn";
-    private const string RestartBtn = "ResultForm/Panel/RestartBtn";
-    private const string BackToMenuBtn = "ResultForm/Panel/BackToMenuBtn";
+    private const string PauseBtn = "GameForm/PauseBtn/Face";
+    private const string ContinueBtn = "ResultForm/Panel/ContinueBtn/Face";
+    private const string NextLvBtn = "ResultForm/Panel/NextLvBtn/Face";
+    private const string RestartBtn = "ResultForm/Panel/RestartBtn/Face";
+    private const string BackToMenuBtn = "ResultForm/Panel/BackToMenuBtn/Face";
 
     [Theory]
     [InlineData(0f, "00:00")]

@@ -19,7 +19,7 @@ public sealed class FormActionTests
         rig.PressAction(action);
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form");
         Assert.True(rig.Main.isPause);
-        Assert.True(rig.IsActive("ResultForm/Panel/ContinueBtn"));
+        Assert.True(rig.IsActive("ResultForm/Panel/ContinueBtn/Face"));
 
         rig.PressAction("Back");
         Assert.Null(rig.ResultForm);
@@ -63,7 +63,7 @@ public sealed class FormActionTests
     {
         using var rig = new LevelRig();
         rig.EnterLevel(2);
-        rig.Click("GameForm/SkipBtn");
+        rig.Click("GameForm/SkipBtn/Face");
         rig.StepUntil(() => rig.SkipForm is not null, 30, "the skip form");
 
         rig.PressAction("Back");

@@ -6,7 +6,7 @@ public sealed class GameFormTests
 {
     private const string PersonControl = "GameForm/PersonControl";
     private const string CarControl = "GameForm/CarControl";
-    private const string InteractBtn = "GameForm/InteractBtn";
+    private const string InteractBtn = "GameForm/InteractBtn/Face";
 
     [Fact]
     public void Each_interaction_writes_the_next_state_before_announcing_it_and_swaps_the_controls()
@@ -59,11 +59,11 @@ public sealed class GameFormTests
     }
 
     [Theory]
-    [InlineData("PersonControl/RunBtn", "run True", "run False")]
-    [InlineData("CarControl/LeftBtn", "turn Left", "turn None")]
-    [InlineData("CarControl/RightBtn", "turn Right", "turn None")]
-    [InlineData("CarControl/BrakeBtn", "brake True", "brake False")]
-    [InlineData("CarControl/AccelerateBtn", "accelerate True", "accelerate False")]
+    [InlineData("PersonControl/RunBtn/Face", "run True", "run False")]
+    [InlineData("CarControl/LeftBtn/Face", "turn Left", "turn None")]
+    [InlineData("CarControl/RightBtn/Face", "turn Right", "turn None")]
+    [InlineData("CarControl/BrakeBtn/Face", "brake True", "brake False")]
+    [InlineData("CarControl/AccelerateBtn/Face", "accelerate True", "accelerate False")]
     public void A_control_held_and_let_go_fires_its_event_both_ways(string control, string down, string up)
     {
         using var rig = new LevelRig();

@@ -5,9 +5,9 @@ namespace Halvane.Game.Tests.UI;
 
 public sealed class SkipAndLoadingFormTests
 {
-    private const string SkipBtn = "GameForm/SkipBtn";
-    private const string YesBtn = "SkipForm/Panel/YesBtn";
-    private const string NoBtn = "SkipForm/Panel/NoBtn";
+    private const string SkipBtn = "GameForm/SkipBtn/Face";
+    private const string YesBtn = "SkipForm/Panel/YesBtn/Face";
+    private const string NoBtn = "SkipForm/Panel/NoBtn/Face";
 
     // The last level asks for its own reward (the receiver knows none for an 11th), and the
     // watched video still moves the player on, to level 1 again.
