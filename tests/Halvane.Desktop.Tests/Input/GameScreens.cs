@@ -78,6 +78,7 @@ internal sealed class GameScreens
         ["ContinueBtn"] = "Continue",
         ["BackBtn"] = "Back",
         ["BackToMenuBtn"] = "Main Menu",
+        ["QuitBtn"] = "Quit",
     };
 
     public World World { get; } = new();
@@ -117,6 +118,7 @@ internal sealed class GameScreens
     private void Menu()
     {
         var menu = Form("MenuForm", 0);
+        Button(menu, "QuitBtn", 100, 900, UiActions.Back);
         Button(menu, "SoundBtn", 1720, 900, UiActions.None);
         Button(menu, "StartBtn", 760, 420, UiActions.None).GetComponent<Button>()!.DefaultFocus = true;
         Button(menu, "ServiceBtn", 320, 200, UiActions.None);

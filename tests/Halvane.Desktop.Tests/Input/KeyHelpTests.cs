@@ -10,7 +10,7 @@ public sealed class KeyHelpTests
     public static TheoryData<string, bool, string> Lines => new()
     {
         // screen, the gamepad spoke last, the line
-        { "menu", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" },
+        { "menu", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: Quit" },
         { "level", false, "WASD / ↑↓←→: walk" + Sep + "Shift: run" + Sep + "Space / E: interact" + Sep + "Esc: Pause" },
         { "car", false, "WASD / ↑↓←→: drive" + Sep + "Space / E: interact" + Sep + "Esc: Pause" },
         { "pause", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: Continue" },
