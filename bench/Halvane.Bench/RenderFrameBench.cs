@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Rendering;
+using Halvane.Desktop.Tests.Rendering;
 using Halvane.Engine;
 using Raylib_cs;
 using EngineColor = Halvane.Engine.Color;
@@ -10,103 +12,104 @@ using EngineMesh = Halvane.Engine.Mesh;
 namespace Halvane.Bench;
 
 /// <summary>
-/// One drawn frame of a scene of N meshes: our renderer walking the world, against a bare
-/// Raylib-cs loop drawing the same meshes (uploaded once, the same lit shader and uniforms, the
-/// matrices computed once in advance). Both run in the same window with vsync off, so the ratio
-/// is what the renderer costs on top of the draw calls themselves. Needs a display: run under
-/// Xvfb (LIBGL_ALWAYS_SOFTWARE=1 for Mesa's software renderer).
+/// A town block of about three thousand static primitives (6 × 8 blocks of streets, buildings,
+/// trees and lamps) and a few people, seen by one fixed camera, drawn with static merging off and
+/// on, with and without 4× multisampling. Three measures per case:
+/// <list type="bullet">
+/// <item>the whole frame through <see cref="SceneRenderer"/> (sky, draw calls, buffer swap);</item>
+/// <item>the renderer's own CPU work alone, <see cref="SceneRenderer.Prepare"/>: the walk of the
+/// world, placed matrices, chunk upkeep, culling and the draw list, with no graphics call;</item>
+/// <item>the baseline, a bare Raylib-cs loop issuing the very draw list the renderer made at set-up
+/// (the same uploaded meshes, merged or not, the same shaders, uniforms and sky), with nothing
+/// computed per frame.</item>
+/// </list>
+/// Vsync is off in every case. Set-up prints the draw calls of each case. Needs a display: run
+/// under Xvfb (LIBGL_ALWAYS_SOFTWARE=1 for Mesa's software renderer).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class RenderFrameBench
 {
-    private static readonly MeshShape[] Shapes = [MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cone];
+    private const int Seed = 5;
 
     private DesktopWindow? _window;
     private SceneRenderer? _renderer;
     private World? _world;
     private Camera? _camera;
-    private BareMesh[] _bare = [];
-    private MeshCache? _bareCache;
+    private DrawItem[] _bare = [];
 
-    [Params(300, 1000)]
-    public int Meshes { get; set; }
+    [Params(false, true)]
+    public bool Merged { get; set; }
+
+    [Params(false, true)]
+    public bool Msaa { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _window = new DesktopWindow(vsync: false);
-        _renderer = new SceneRenderer();
-        _world = new World(seed: 7);
-        var columns = (int)MathF.Ceiling(MathF.Sqrt(Meshes));
-        for (var i = 0; i < Meshes; i++)
+        _window = new DesktopWindow(vsync: false, multisampling: Msaa);
+        _renderer = new SceneRenderer { MergeStatic = Merged };
+        _world = new World(seed: Seed);
+        TownBlock.Build(_world, 6, 8, Seed, isStatic: true, out var primitives);
+        var ground = new SceneObject(_world, "Ground") { IsStatic = true };
+        var plane = ground.AddComponent<EngineMesh>();
+        plane.Shape = MeshShape.Plane;
+        plane.Size = new Vector3(400, 0, 400);
+        plane.Color = new EngineColor(0.55f, 0.78f, 0.43f);
+        for (var i = 0; i < 12; i++)
         {
-            var o = new SceneObject(_world, "M" + i);
-            o.Transform.LocalPosition = new Vector3(((i % columns) - (columns / 2f)) * 1.6f, 0.6f, 6f + ((i / columns) * 1.6f));
-            o.Transform.LocalEulerAngles = new Vector3(0, i * 17 % 360, 0);
-            var m = o.AddComponent<EngineMesh>();
-            m.Shape = Shapes[i % Shapes.Length];
-            m.Segments = 8 + (i % 3 * 2);
-            m.Size = new Vector3(0.8f, 1.1f, 0.8f);
-            m.Color = new EngineColor(0.3f + (i % 7 * 0.1f), 0.5f, 0.8f - (i % 5 * 0.1f));
+            // Passers-by: not static, drawn one by one in every case.
+            var person = new SceneObject(_world, "Passerby" + i);
+            person.Transform.LocalPosition = new Vector3(3 + (i * 2.5f), 0.85f, 3 + (i % 3));
+            var body = person.AddComponent<EngineMesh>();
+            body.Shape = MeshShape.Capsule;
+            body.Size = new Vector3(0.5f, 1.7f, 0.5f);
+            body.Color = new EngineColor(0.2f + (i * 0.05f), 0.4f, 0.7f);
         }
 
-        // High above the grid's middle, looking down at it: every mesh is in view, so culling
-        // skips nothing and both loops draw the same meshes.
-        var depth = ((Meshes - 1) / columns) * 1.6f;
+        // One fixed camera at a street corner, looking over the town: far blocks fade into the
+        // fog and some are behind it, so culling has work.
         var cam = new SceneObject(_world, "Camera");
-        cam.Transform.LocalPosition = new Vector3(0, (columns * 1.6f) + 10f, 6f + (depth * 0.5f) - (columns * 0.9f));
-        cam.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+        cam.Transform.LocalPosition = new Vector3(20, 14, -12);
+        cam.Transform.LocalEulerAngles = new Vector3(22, 25, 0);
         _camera = cam.AddComponent<Camera>();
+        _camera.Far = 200f;
         _world.Cameras.Resolve();
 
-        // The bare loop: the same primitive meshes, uploaded once, and each object's matrix and
-        // colour computed once.
-        _bareCache = new MeshCache();
-        var list = new List<EngineMesh>();
-        _world.CollectActive(list);
-        _bare = new BareMesh[list.Count];
-        for (var i = 0; i < list.Count; i++)
-        {
-            var m = list[i];
-            _bare[i] = new BareMesh(
-                _bareCache.Get(m.Shape, m.Segments, m.Size),
-                SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, m.Size, m.Offset),
-                SceneRenderer.ToRaylib(m.Color));
-        }
-
-        // One frame each to compile shaders and upload meshes before measuring.
-        if (Ours() != Meshes)
-        {
-            throw new InvalidOperationException($"Only {_renderer.DrawnCount} of {Meshes} meshes are in view; both loops must draw all of them.");
-        }
-
+        // One frame to compile shaders, upload and merge; then the bare loop takes its draw list.
+        Frame();
+        _bare = [.. _renderer.OpaqueItems];
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"// RenderFrameBench Merged={Merged} Msaa={Msaa}: {primitives + 13} primitives, {_renderer.DrawnCount} in view, {_renderer.DrawCalls} draw calls, {_renderer.ChunkCount} chunks"));
         Bare();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _bareCache?.Dispose();
         _renderer?.Dispose();
         _window?.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "bare Raylib-cs loop")]
+    [Benchmark(Baseline = true, Description = "bare Raylib-cs loop, whole frame")]
     public unsafe int Bare()
     {
         var renderer = _renderer!;
         var view = RenderView.From(_camera!, _window!.Width / (float)_window.Height);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(renderer.Look.Horizon));
+        renderer.DrawSky();
         renderer.SetFrameUniforms(view.Position);
         Raylib.BeginMode3D(view.ToCamera3D());
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
-        var material = renderer.LitMaterial;
+        var lit = renderer.LitMaterial;
+        var unlit = renderer.UnlitMaterial;
         for (var i = 0; i < _bare.Length; i++)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = _bare[i].Color;
-            Raylib.DrawMesh(_bare[i].Mesh, material, _bare[i].Matrix);
+            var item = _bare[i];
+            var material = item.Unlit ? unlit : lit;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+            Raylib.DrawMesh(item.Mesh, material, item.Matrix);
         }
 
         Raylib.EndMode3D();
@@ -114,14 +117,19 @@ public class RenderFrameBench
         return _bare.Length;
     }
 
-    [Benchmark(Description = "SceneRenderer")]
-    public int Ours()
+    [Benchmark(Description = "SceneRenderer, whole frame")]
+    public int Frame()
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_world!, _camera, _window!.Width, _window.Height);
         Raylib.EndDrawing();
-        return _renderer.DrawnCount;
+        return _renderer.DrawCalls;
     }
 
-    private readonly record struct BareMesh(Raylib_cs.Mesh Mesh, Matrix4x4 Matrix, Raylib_cs.Color Color);
+    [Benchmark(Description = "SceneRenderer.Prepare, CPU only")]
+    public int Prepare()
+    {
+        _renderer!.Prepare(_world!, _camera, _window!.Width, _window.Height);
+        return _renderer.DrawCalls;
+    }
 }

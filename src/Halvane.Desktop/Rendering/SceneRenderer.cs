@@ -102,8 +102,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     } = true;
 
-    /// <summary>The material lit meshes are drawn with (for reference loops that draw the same way).</summary>
+    /// <summary>The materials lit and unlit meshes are drawn with (for reference loops that draw the same way).</summary>
     internal Material LitMaterial => _litMaterial;
+
+    internal Material UnlitMaterial => _unlitMaterial;
 
     /// <summary>Primitives drawn by the last frame (after culling), merged or not.</summary>
     public int DrawnCount { get; private set; }
@@ -224,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Submit()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        DrawSky(_width, _height, _horizonY);
+        DrawSky();
         if (!_hasView)
         {
             return;
@@ -447,6 +449,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _chunks.Clear();
     }
+
+    /// <summary>The sky of the last <see cref="Prepare"/>'s view (for reference loops that draw the same frame).</summary>
+    internal void DrawSky() => DrawSky(_width, _height, _horizonY);
 
     private void DrawSky(int width, int height, float horizonY)
     {

@@ -80,7 +80,7 @@ internal sealed class StaticChunk
 internal static class StaticMerge
 {
     /// <summary>Side of the square of ground one chunk covers, in world units.</summary>
-    public const float CellSize = 64f;
+    public const float CellSize = 128f;
 
     public const int MaxVertices = ushort.MaxValue + 1;
 
