@@ -51,11 +51,7 @@ public class RenderFrameBench
         _renderer = new SceneRenderer { MergeStatic = Merged };
         _world = new World(seed: Seed);
         TownBlock.Build(_world, 6, 8, Seed, isStatic: true, out var primitives);
-        var ground = new SceneObject(_world, "Ground") { IsStatic = true };
-        var plane = ground.AddComponent<EngineMesh>();
-        plane.Shape = MeshShape.Plane;
-        plane.Size = new Vector3(400, 0, 400);
-        plane.Color = new EngineColor(0.55f, 0.78f, 0.43f);
+        TownBlock.AddGround(_world, 400);
         for (var i = 0; i < 12; i++)
         {
             // Passers-by: not static, drawn one by one in every case.

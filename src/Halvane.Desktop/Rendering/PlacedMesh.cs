@@ -20,6 +20,10 @@ internal sealed class PlacedMesh
     private Vector3 _offset;
     private MeshShape _shape;
     private int _segments;
+    private bool _shadowCurrent;
+    private float _shadowGround;
+    private Matrix4x4 _shadowMatrix;
+    private float _shadowFade;
 
     private PlacedMesh(EngineMesh mesh) => Mesh = mesh;
 
@@ -81,7 +85,41 @@ internal sealed class PlacedMesh
         _offset = m.Offset;
         _shape = m.Shape;
         _segments = m.Segments;
+        _shadowCurrent = false;
         return true;
+    }
+
+    /// <summary>
+    /// The blob shadow under the placed primitive on the ground at <paramref name="groundHeight"/>:
+    /// the disc's matrix and how strong it is (fading out as the caster rises, gone at 3 units).
+    /// False when there is none. Kept until the placement changes, like the matrix.
+    /// </summary>
+    public bool Shadow(float groundHeight, out Matrix4x4 matrix, out float fade)
+    {
+        if (!_shadowCurrent || _shadowGround != groundHeight)
+        {
+            // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
+            var p = Matrix4x4.Transpose(Matrix);
+            var ax = new Vector3(p.M11, p.M12, p.M13);
+            var ay = new Vector3(p.M21, p.M22, p.M23);
+            var az = new Vector3(p.M31, p.M32, p.M33);
+            var centre = p.Translation;
+            var halfX = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
+            var halfY = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+            var halfZ = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+            var lift = centre.Y - halfY - groundHeight;
+            _shadowFade = Math.Clamp(1f - (lift / 3f), 0f, 1f);
+            _shadowMatrix = Matrix4x4.Transpose(
+                // A little wider than the footprint, so the soft rim shows around the caster.
+                Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
+                * Matrix4x4.CreateTranslation(centre.X, groundHeight + 0.03f, centre.Z));
+            _shadowGround = groundHeight;
+            _shadowCurrent = true;
+        }
+
+        matrix = _shadowMatrix;
+        fade = _shadowFade;
+        return fade > 0f;
     }
 
     /// <summary>Whether the mesh still looks as it did when it was merged (its pose is checked by <see cref="Update"/>).</summary>

@@ -380,32 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _placed.Count; i++)
         {
             var placed = _placed[i];
-            if (!placed.Mesh.CastsBlobShadow)
-            {
-                continue;
-            }
-
-            // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
-            var p = Matrix4x4.Transpose(placed.Matrix);
-            var ax = new Vector3(p.M11, p.M12, p.M13);
-            var ay = new Vector3(p.M21, p.M22, p.M23);
-            var az = new Vector3(p.M31, p.M32, p.M33);
-            var centre = p.Translation;
-            var halfX = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
-            var halfY = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
-            var halfZ = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-            var lift = centre.Y - halfY - Look.GroundHeight;
-            var fade = Math.Clamp(1f - (lift / 3f), 0f, 1f);
-            if (fade <= 0f)
-            {
-                continue;
-            }
-
-            var matrix = Matrix4x4.Transpose(
-                // A little wider than the footprint, so the soft rim shows around the caster.
-                Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
-                * Matrix4x4.CreateTranslation(centre.X, Look.GroundHeight + 0.03f, centre.Z));
-            if (!_view.MayShow(matrix))
+            if (!placed.Mesh.CastsBlobShadow || !placed.Shadow(Look.GroundHeight, out var matrix, out var fade) || !_view.MayShow(matrix))
             {
                 continue;
             }

@@ -48,11 +48,7 @@ public sealed class MergedDrawingTests : IDisposable
     public void A_merged_town_draws_the_picture_of_the_unmerged_one_with_far_fewer_draw_calls()
     {
         TownBlock.Build(_world, 3, 3, Seed, isStatic: true, out var primitives);
-        var ground = new SceneObject(_world, "Ground") { IsStatic = true };
-        var plane = ground.AddComponent<EngineMesh>();
-        plane.Shape = MeshShape.Plane;
-        plane.Size = new Vector3(200, 0, 200);
-        plane.Color = new Color(0.55f, 0.78f, 0.43f);
+        TownBlock.AddGround(_world, 200);
         var walker = new SceneObject(_world, "Walker");
         walker.Transform.LocalPosition = new Vector3(14, 0.9f, 3);
         var body = walker.AddComponent<EngineMesh>();

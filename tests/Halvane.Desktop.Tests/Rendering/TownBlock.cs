@@ -112,4 +112,16 @@ public static class TownBlock
         primitives = count;
         return root;
     }
+
+    /// <summary>A static grass plane of <paramref name="size"/> units square centred on the origin.</summary>
+    public static EngineMesh AddGround(World world, float size)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var ground = new SceneObject(world, "Ground") { IsStatic = true };
+        var plane = ground.AddComponent<EngineMesh>();
+        plane.Shape = MeshShape.Plane;
+        plane.Size = new Vector3(size, 0, size);
+        plane.Color = new Color(0.55f, 0.78f, 0.43f);
+        return plane;
+    }
 }
