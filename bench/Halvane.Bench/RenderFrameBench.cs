@@ -27,7 +27,7 @@ namespace Halvane.Bench;
 /// under Xvfb (LIBGL_ALWAYS_SOFTWARE=1 for Mesa's software renderer).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[SimpleJob(warmupCount: 5, iterationCount: 25)]
 public class RenderFrameBench
 {
     private const int Seed = 5;

@@ -195,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MergePending();
         }
 
+        SortChunksNearFirst();
         for (var i = 0; i < _chunks.Count; i++)
         {
             var chunk = _chunks[i];
@@ -361,6 +362,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _pending.Clear();
     }
+
+    // Chunks whose far side is nearest first, so the depth test spares the pixels they hide (a
+    // software rasteriser pays for every shaded pixel) and a wide chunk such as the ground, which
+    // everything stands on, comes last. Insertion sort: the order barely changes between frames.
+    private void SortChunksNearFirst()
+    {
+        var eye = _view.Position;
+        for (var i = 1; i < _chunks.Count; i++)
+        {
+            var chunk = _chunks[i];
+            var far = FarSide(chunk, eye);
+            var j = i - 1;
+            while (j >= 0 && FarSide(_chunks[j], eye) > far)
+            {
+                _chunks[j + 1] = _chunks[j];
+                j--;
+            }
+
+            _chunks[j + 1] = chunk;
+        }
+    }
+
+    private static float FarSide(StaticChunk chunk, Vector3 eye) => Vector3.Distance(chunk.Centre, eye) + chunk.Radius;
 
     private void AddSingle(PlacedMesh placed)
     {
