@@ -34,6 +34,12 @@ public sealed class ProcedureMain : ProcedureBase
     /// <summary>The player asked to go back to the menu; acted on at the next update.</summary>
     public bool isBackToMenu;
 
+    /// <summary>Seconds the last won run of this procedure took; 0 before a win.</summary>
+    public float LastWinSeconds { get; private set; }
+
+    /// <summary>Whether the last win set a new best time for its level.</summary>
+    public bool IsNewBestTime { get; private set; }
+
     private GameInstance? currentGame;
     private GameForm? gameForm;
     private bool m_ReportedMissingConfig;
@@ -186,11 +192,32 @@ public sealed class ProcedureMain : ProcedureBase
         }
 
         isGameSuccess = true;
+        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+
+        // Before the result form opens: a pooled one shows at once and reads the time.
+        RecordWinTime(lvId);
         _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, this);
         _ = GameEntry.Sound.PlaySound(Constant.Sound.Success);
-        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
         GameEntry.Setting.SetBool(UnlockKey(lvId + 1), true);
         GameEntry.Setting.Save();
+    }
+
+    /// <summary>
+    /// The time the won run took (the level's limit less the time left) becomes the level's best
+    /// time when it beats the kept one; saved with the unlock flag by the caller.
+    /// </summary>
+    private void RecordWinTime(int lvId)
+    {
+        LastWinSeconds = 0f;
+        IsNewBestTime = false;
+        var drLevel = GameEntry.DataTable.GetDataTable<DRLevel>()?.GetDataRow(lvId);
+        if (drLevel is null || currentGame is null)
+        {
+            return;
+        }
+
+        LastWinSeconds = drLevel.MaxTime - currentGame.gameLevelTime;
+        IsNewBestTime = BestTime.Record(lvId, LastWinSeconds);
     }
 
     private void OnGameFailure(object? sender, GameEventArgs e)

@@ -49,6 +49,19 @@ public static class BestTime
         return true;
     }
 
+    /// <summary>The result form's line after a win: the run's time, as a new best or beside the best kept.</summary>
+    public static string ResultLine(float seconds, bool isNewBest)
+    {
+        var localization = GameEntry.Localization;
+        if (isNewBest)
+        {
+            return localization.GetString("Result.NewBestTime", Format(seconds));
+        }
+
+        var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+        return TryGet(lvId, out var best) ? localization.GetString("Result.BestTime", Format(seconds), Format(best)) : string.Empty;
+    }
+
     /// <summary>Minutes, seconds and tenths: "1:05.3" (hundredths are cut).</summary>
     public static string Format(float seconds)
     {

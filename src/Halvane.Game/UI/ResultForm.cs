@@ -33,6 +33,9 @@ public sealed class ResultForm : UGuiForm
     /// <summary>The heading's words under the picture, in the player's language; from the form asset.</summary>
     private Text? titleText = null;
 
+    /// <summary>The line under the heading that tells the time of a win and whether it is a new best; from the form asset.</summary>
+    private Text? bestTimeText = null;
+
     private SceneObject? ContinueBtn = null;
     private SceneObject? NextLvBtn = null;
     private ProcedureMain? procedureMain;
@@ -169,6 +172,11 @@ public sealed class ResultForm : UGuiForm
         if (titleText is not null)
         {
             titleText.Value = GameEntry.Localization.GetString(s_TitleKeys[titleIndex]);
+        }
+
+        if (bestTimeText is not null)
+        {
+            bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime) : string.Empty;
         }
 
         isGamePauseComplete = false;

@@ -1,0 +1,82 @@
+using Halvane.Engine;
+using Halvane.Framework;
+using Halvane.Game.Tests.Game;
+
+namespace Halvane.Game.Tests.UI;
+
+public sealed class BestTimeTests
+{
+    [Fact]
+    public void A_win_keeps_the_runs_time_in_the_save_of_the_unlock_and_only_a_faster_win_replaces_it()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(120f, 130f));
+        rig.EnterLevel(1);
+        rig.StepSeconds(5f);
+        var expected = 120f - rig.Main.CurrentGame!.gameLevelTime;
+
+        rig.Fire<GameSuccessEventArgs>();
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
+
+        var saved = Saved(rig);
+        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(2)));
+        Assert.Equal(expected, saved.GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.InRange(expected, 4.9f, 5.1f);
+        Assert.True(rig.Main.IsNewBestTime);
+        Assert.Equal($"New best time {BestTime.Format(expected)}!", BestLine(rig));
+
+        // The same level again, slower: the best stays, the line shows both.
+        rig.Click("ResultForm/Panel/RestartBtn/Face");
+        rig.StepUntil(() => rig.ResultForm is null && rig.Main.GameForm is not null, 60, "the restarted run");
+        rig.StepSeconds(8f);
+        rig.Fire<GameSuccessEventArgs>();
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
+
+        Assert.False(rig.Main.IsNewBestTime);
+        Assert.Equal(expected, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.Equal($"Time {BestTime.Format(rig.Main.LastWinSeconds)} · best {BestTime.Format(expected)}", BestLine(rig));
+    }
+
+    [Fact]
+    public void A_loss_and_a_skip_keep_no_best_time_and_the_pause_form_shows_no_line()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(120f, 130f, 140f));
+        rig.EnterLevel(1);
+        rig.Click("GameForm/PauseBtn/Face");
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form");
+        Assert.Equal(string.Empty, BestLine(rig));
+        rig.Click("ResultForm/Panel/ContinueBtn/Face");
+        rig.StepUntil(() => rig.ResultForm is null, 30, "the run again");
+
+        rig.Click("GameForm/SkipBtn/Face");
+        rig.StepUntil(() => rig.SkipForm is not null, 30, "the skip form");
+        rig.Click("SkipForm/Panel/YesBtn/Face");
+        rig.Host.World.Native.SendMessage(NativeMsgReceiver.RootObjectName, NativeMsgReceiver.OnRewardedVideoAdSuccessMethod, "2");
+        rig.StepUntil(() => rig.Main.GameForm is not null && rig.CurrentLvId == 2, 60, "level 2");
+
+        rig.Fire<GameFailureEventArgs>();
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
+        Assert.Equal(string.Empty, BestLine(rig));
+
+        var saved = Saved(rig);
+        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(2)));
+        Assert.False(saved.HasSetting(BestTime.KeyOf(1)));
+        Assert.False(saved.HasSetting(BestTime.KeyOf(2)));
+    }
+
+    [Theory]
+    [InlineData(65.37f, "1:05.3")]
+    [InlineData(42.3f, "0:42.3")]
+    [InlineData(0.05f, "0:00.0")]
+    [InlineData(600f, "10:00.0")]
+    public void Times_read_in_minutes_seconds_and_tenths(float seconds, string text) => Assert.Equal(text, BestTime.Format(seconds));
+
+    private static string BestLine(LevelRig rig) =>
+        rig.Host.World.Ui.Controls.Find("ResultForm/Panel/BestTime")!.GetComponent<Text>()!.Value;
+
+    private static SettingStore Saved(LevelRig rig)
+    {
+        var saved = new SettingStore(rig.Host.Setting.FilePath, rig.Host.Log);
+        saved.Load();
+        return saved;
+    }
+}
