@@ -87,6 +87,9 @@ internal sealed class DesktopFrame : IDisposable
     /// </summary>
     public bool ReadsDevices { get; set; } = true;
 
+    /// <summary>The key help's size and strip as the last frame laid them out (the strip the canvas left free).</summary>
+    public HelpLineLayout HelpLayout => _helpLayout;
+
     /// <summary>Ticks the last frame ran.</summary>
     public int LastFrameTicks { get; private set; }
 
@@ -112,7 +115,8 @@ internal sealed class DesktopFrame : IDisposable
         {
             var overlay = NativeHost.Overlay;
             var shown = overlay.IsShowing ? overlay.Title : null;
-            _overlayInput.Handle(overlay, input, width, height);
+            // The overlay is where the last frame drew it: above that frame's key help.
+            _overlayInput.Handle(overlay, input, width, height, _helpLayout.StripHeight);
             if (shown is not null && !overlay.IsShowing)
             {
                 _host.Log.Info($"Desktop host: \"{shown}\" closed by the player.");
@@ -179,7 +183,7 @@ internal sealed class DesktopFrame : IDisposable
         _scene.Draw(world, world.Cameras.Active, width, height);
         _ui.Draw(world);
         _ui.DrawFocus(world);
-        _overlayRenderer.Draw(NativeHost.Overlay, width, height, input.Pointer);
+        _overlayRenderer.Draw(NativeHost.Overlay, width, height, input.Pointer, _helpLayout.StripHeight);
         _ui.DrawHelpLine(_keyHelp.Text, _helpLayout, width, height);
     }
 

@@ -16,8 +16,11 @@ internal sealed class HostOverlayInput
     // a page) does not close it.
     private bool _closeHeld = true;
 
-    /// <summary>Handles one frame of input for the overlay, for a window of the given size.</summary>
-    public void Handle(HostOverlay overlay, in InputState input, int width, int height)
+    /// <summary>
+    /// Handles one frame of input for the overlay, for a window of the given size whose bottom
+    /// <paramref name="reservedBottom"/> pixels the key help takes (as the overlay was drawn).
+    /// </summary>
+    public void Handle(HostOverlay overlay, in InputState input, int width, int height, int reservedBottom = 0)
     {
         ArgumentNullException.ThrowIfNull(overlay);
         if (!overlay.IsShowing)
@@ -34,7 +37,7 @@ internal sealed class HostOverlayInput
         }
 
         _closeHeld = input.CloseOverlay;
-        var close = OverlayLayout.For(width, height).Close;
+        var close = OverlayLayout.For(width, height, reservedBottom).Close;
         if (input.LeftButton)
         {
             _pressedOnClose |= close.Contains(input.Pointer);

@@ -47,7 +47,15 @@ internal readonly struct RenderView
 
     public float Far { get; }
 
-    /// <summary>The view of a camera component, mapped to render space.</summary>
+    /// <summary>The aspect ratio the cameras' vertical fields of view are meant for.</summary>
+    public const float ReferenceAspect = 16f / 9f;
+
+    /// <summary>
+    /// The view of a camera component, mapped to render space. A camera's field of view is
+    /// vertical and meant for a 16:9 window; a narrower window (a tall or square one) widens it
+    /// so that the view is still as wide as at 16:9, as the UI canvas keeps its width, rather
+    /// than cutting the street's sides off (the ambulance beside the doctor, a turn ahead).
+    /// </summary>
     public static RenderView From(Camera camera, float aspect)
     {
         var t = camera.Transform;
@@ -55,10 +63,26 @@ internal readonly struct RenderView
             SpaceMapping.ToRender(t.Position),
             SpaceMapping.ToRender(t.Forward),
             SpaceMapping.ToRender(t.Up),
-            camera.FieldOfView,
+            FieldOfViewFor(camera.FieldOfView, aspect),
             aspect,
             camera.Near,
             camera.Far);
+    }
+
+    /// <summary>
+    /// The vertical field of view (degrees) to draw a camera of <paramref name="fovYDegrees"/> with
+    /// in a window of <paramref name="aspect"/>: unchanged at 16:9 and wider, and in a narrower
+    /// window the one that shows the same horizontal angle as 16:9 does (below 180 degrees).
+    /// </summary>
+    public static float FieldOfViewFor(float fovYDegrees, float aspect)
+    {
+        if (!(aspect > 0f) || !float.IsFinite(aspect) || aspect >= ReferenceAspect)
+        {
+            return fovYDegrees;
+        }
+
+        var tanHalf = MathF.Tan(fovYDegrees * (MathF.PI / 360f)) * ReferenceAspect / aspect;
+        return Math.Min(2f * MathF.Atan(tanHalf) * (180f / MathF.PI), 170f);
     }
 
     public Camera3D ToCamera3D() => new()

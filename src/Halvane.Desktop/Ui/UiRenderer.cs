@@ -131,7 +131,7 @@ internal sealed class UiRenderer : IDisposable
         var block = _texts.Get(owner, text, fontSize, rect.Width);
         var lines = block.Lines;
         var lineHeight = fontSize * LineSpacing;
-        var blockHeight = (lines.Count * lineHeight) - (lineHeight - fontSize);
+        var blockHeight = BlockHeight(lines.Count, fontSize);
         var top = alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
@@ -153,6 +153,60 @@ internal sealed class UiRenderer : IDisposable
             var position = new Vector2(MathF.Round(x), MathF.Round(top + (l * lineHeight)));
             _font.DrawRun(block.Codepoints, line.Start, line.Count, position, fontSize, 0f, tint);
         }
+    }
+
+    /// <summary>
+    /// The largest font size, at most <paramref name="preferred"/> and not below
+    /// <paramref name="min"/>, at which <paramref name="text"/> wrapped to
+    /// <paramref name="width"/> fits <paramref name="height"/> (whole pixels below the preferred
+    /// size, found by halving). Answers <paramref name="min"/> when nothing fits.
+    /// </summary>
+    public float FitFontSize(ReadOnlySpan<char> text, float width, float height, float preferred, float min)
+    {
+        if (preferred <= min || Fits(text, width, height, preferred))
+        {
+            return Math.Max(preferred, 1f);
+        }
+
+        // Fits(low) is assumed, Fits(high) is known false.
+        var low = (int)MathF.Ceiling(min);
+        var high = (int)MathF.Ceiling(preferred);
+        while (high - low > 1)
+        {
+            var mid = (low + high) / 2;
+            if (Fits(text, width, height, mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    /// <summary>Height in pixels of a block of <paramref name="lines"/> lines at <paramref name="fontSize"/>.</summary>
+    public static float BlockHeight(int lines, float fontSize) => lines <= 0 ? 0f : (lines * fontSize * LineSpacing) - ((LineSpacing - 1f) * fontSize);
+
+    private bool Fits(ReadOnlySpan<char> text, float width, float height, float fontSize)
+    {
+        var lines = _texts.Get(null, text, fontSize, width).Lines;
+        if (BlockHeight(lines.Count, fontSize) > height)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Width > width + 0.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -2,8 +2,8 @@ namespace Halvane.Engine;
 
 /// <summary>
 /// Resolved layout rectangles. Canvas rectangles are in canvas units with the origin at the
-/// canvas's bottom-left corner and Y up; the canvas is <see cref="UiScreen.CanvasHeight"/> (1080)
-/// units high and as wide as the window's aspect gives. Screen rectangles are window pixels with
+/// canvas's bottom-left corner and Y up; the canvas is at least 1920×1080 units, longer along the
+/// window's spare side (see <see cref="UiScreen"/>). Screen rectangles are window pixels with
 /// the origin at the top-left corner and Y down, ready for a renderer. Rectangles are computed
 /// from the current hierarchy on each call (a walk up the ancestors), so they are never stale.
 /// </summary>

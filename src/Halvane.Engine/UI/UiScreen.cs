@@ -5,11 +5,16 @@ namespace Halvane.Engine;
 /// <summary>
 /// The window as the UI sees it, and the mapping between window pixels and canvas units.
 /// <para>
-/// Widgets are laid out on a reference canvas of 1920×1080 scaled to match the window's height.
-/// The canvas is always <see cref="CanvasHeight"/> (1080) units high and
-/// <see cref="CanvasWidth"/> = 1080 × aspect units wide; one unit is <see cref="ScaleFactor"/>
-/// pixels. Canvas space has its origin at the bottom-left corner and Y up; window pixels have
-/// theirs at the top-left corner and Y down.
+/// Widgets are laid out on a reference canvas of 1920×1080 scaled to the window by its width or by
+/// its height, whichever keeps the whole reference canvas visible: one unit is
+/// <see cref="ScaleFactor"/> = min(width / 1920, height / 1080) pixels. The canvas then fills the
+/// window and is at least 1920×1080 units, longer along the window's spare side: a wide window
+/// gives a canvas 1080 units high and wider than 1920 (<see cref="CanvasWidth"/>), a tall or
+/// square one a canvas 1920 units wide and higher than 1080 (<see cref="CanvasHeight"/>). A form
+/// laid out for 1920×1080 with anchored widgets therefore stays whole in every window shape: its
+/// widgets keep their size relative to each other and follow the edges they are anchored to.
+/// Canvas space has its origin at the bottom-left corner and Y up; window pixels have theirs at
+/// the top-left corner and Y down.
 /// </para>
 /// <para>
 /// A strip at the bottom of the window may be kept free of the canvas
@@ -72,12 +77,23 @@ public sealed class UiScreen
     /// <summary>Window pixels the canvas covers vertically: the height less the reserved strip.</summary>
     public int CanvasPixelHeight => _screenHeight - ReservedBottom;
 
-    /// <summary>Pixels per canvas unit: canvas pixel height / 1080.</summary>
-    public float ScaleFactor => CanvasPixelHeight / ReferenceHeight;
+    /// <summary>
+    /// Pixels per canvas unit: the window's width over 1920 or the canvas pixel height over 1080,
+    /// whichever is smaller, so the whole reference canvas fits.
+    /// </summary>
+    public float ScaleFactor => ScalesByWidth ? _screenWidth / ReferenceWidth : CanvasPixelHeight / ReferenceHeight;
 
-    public float CanvasWidth => ReferenceHeight * _screenWidth / CanvasPixelHeight;
+    /// <summary>
+    /// Whether the window's width sets the scale (a window narrower than 16:9 above the reserved
+    /// strip); otherwise its height does. An exact 16:9 counts as either: both give one scale.
+    /// </summary>
+    public bool ScalesByWidth => (long)_screenWidth * (long)ReferenceHeight < (long)CanvasPixelHeight * (long)ReferenceWidth;
 
-    public float CanvasHeight => ReferenceHeight;
+    /// <summary>Canvas units across the window: 1920, or more in a window wider than 16:9.</summary>
+    public float CanvasWidth => ScalesByWidth ? ReferenceWidth : ReferenceHeight * _screenWidth / CanvasPixelHeight;
+
+    /// <summary>Canvas units from the reserved strip to the top: 1080, or more in a window narrower than 16:9.</summary>
+    public float CanvasHeight => ScalesByWidth ? ReferenceWidth * CanvasPixelHeight / _screenWidth : ReferenceHeight;
 
     /// <summary>The whole canvas in canvas units; a root canvas fills it.</summary>
     public UiRect CanvasArea => new(0f, 0f, CanvasWidth, CanvasHeight);

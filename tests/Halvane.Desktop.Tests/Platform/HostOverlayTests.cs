@@ -63,15 +63,43 @@ public sealed class HostOverlayTests
         Assert.False(overlay.IsShowing);
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(480, 270)]
-    [InlineData(3840, 2160)]
-    public void The_panel_and_its_button_fit_the_window(int width, int height)
+    [Fact]
+    public void The_close_button_is_pressed_where_it_is_drawn_above_the_key_help()
     {
-        var layout = OverlayLayout.For(width, height);
-        Assert.True(layout.Panel.X >= 0 && layout.Panel.XMax <= width && layout.Panel.Y >= 0 && layout.Panel.YMax <= height);
-        Assert.True(layout.Close.X >= layout.Panel.X && layout.Close.XMax <= layout.Panel.XMax);
-        Assert.True(layout.Close.Y >= layout.Panel.Y && layout.Close.YMax <= layout.Panel.YMax);
+        var overlay = new HostOverlay();
+        var input = new HostOverlayInput();
+        var drawn = OverlayLayout.For(480, 270, 90).Close;
+        var unreserved = OverlayLayout.For(480, 270).Close;
+        Assert.False(unreserved.Contains(drawn.Center), "the strip should move the button");
+
+        overlay.ShowPage("Privacy", "text");
+        input.Handle(overlay, new InputState { Pointer = drawn.Center, LeftButton = true }, 480, 270, 90);
+        input.Handle(overlay, new InputState { Pointer = drawn.Center }, 480, 270, 90);
+        Assert.False(overlay.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(480, 270, 0)]
+    [InlineData(3840, 2160, 0)]
+    // Above the key help's strip, as drawn: the tall window and the smallest with its widest strip.
+    [InlineData(1280, 720, 40)]
+    [InlineData(560, 700, 60)]
+    [InlineData(480, 270, 90)]
+    public void The_panel_and_its_parts_fit_the_window_above_the_key_help(int width, int height, int strip)
+    {
+        var layout = OverlayLayout.For(width, height, strip);
+        var free = height - strip;
+        Assert.True(layout.Panel.X >= 0 && layout.Panel.XMax <= width && layout.Panel.Y >= 0 && layout.Panel.YMax <= free, $"{layout.Panel}");
+        foreach (var part in new[] { layout.Title, layout.Body, layout.Close })
+        {
+            Assert.True(part.Width > 0 && part.Height > 0, $"{part} has no size");
+            Assert.True(part.X >= layout.Panel.X && part.XMax <= layout.Panel.XMax, $"{part} is wider than {layout.Panel}");
+            Assert.True(part.Y >= layout.Panel.Y && part.YMax <= layout.Panel.YMax, $"{part} is taller than {layout.Panel}");
+        }
+
+        // One below the other: the title, the text, then the button.
+        Assert.True(layout.Title.YMax <= layout.Body.Y && layout.Body.YMax <= layout.Close.Y, $"{layout}");
+        Assert.True(layout.Title.Height >= layout.TitleSize && layout.TitleSize >= layout.BodySize, $"{layout}");
     }
 }

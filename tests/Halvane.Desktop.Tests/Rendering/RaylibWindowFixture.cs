@@ -126,6 +126,34 @@ public sealed partial class RaylibWindowFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Resizes the window and returns once frames are drawn at the new size. The window library
+    /// reports the size when the display has applied it, and the drawing buffer follows a frame or
+    /// so later (until then a frame lands in a buffer of the old size): frames cleared to a marker
+    /// colour are drawn until both far corners hold it.
+    /// </summary>
+    public void Resize(int width, int height) => Run(() =>
+    {
+        Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 200 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+
+        Assert.Equal((width, height), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        for (var i = 0; i < 200; i++)
+        {
+            var frame = CaptureHere(() => Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255)));
+            if (frame.Width == width && frame.Height == height && frame.IsNear(0, 0, 255, 0, 255, 2) && frame.IsNear(width - 1, height - 1, 255, 0, 255, 2))
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"the window's drawing buffer never reached {width}x{height}");
+    });
+
     public void Dispose()
     {
         Run(() => _window?.Dispose());

@@ -41,6 +41,28 @@ public sealed class RenderViewTests
         Assert.Equal(expected, view.MayShow(Box(new Vector3(x, y, z), size)));
     }
 
+    // A tall or square window keeps the horizontal view of 16:9; 16:9 and wider keep the camera's own.
+    [Theory]
+    [InlineData(16f / 9f, 60f)]
+    [InlineData(21f / 9f, 60f)]
+    [InlineData(1f, 91.49f)]
+    [InlineData(0.8f, 104.13f)]
+    public void A_window_narrower_than_16_by_9_widens_the_view_to_keep_its_width(float aspect, float fovY)
+    {
+        var world = new World();
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+
+        var view = RenderView.From(camera, aspect);
+
+        Assert.Equal(fovY, view.FovY * 180f / MathF.PI, 1);
+        var halfWidth = MathF.Tan(view.FovY / 2f) * aspect;
+        Assert.True(halfWidth >= (MathF.Tan(MathF.PI / 6f) * 16f / 9f) - 1e-4f, $"the view is narrower than at 16:9: {halfWidth}");
+
+        // A box at the side that 16:9 shows is still drawn in a tall window.
+        Assert.True(view.MayShow(Box(new Vector3(9f, 0, 10))));
+    }
+
     [Fact]
     public void Culling_follows_the_camera_turn()
     {

@@ -4,19 +4,108 @@ namespace Halvane.Engine.Tests.UI;
 
 public sealed class UiLayoutTests
 {
+    // Window -> canvas size and pixels per unit: the scale that keeps all of 1920x1080 visible.
     [Theory]
-    [InlineData(1920, 1080, 1920f, 1f)]
-    [InlineData(1280, 720, 1920f, 0.6666667f)]
-    [InlineData(1024, 768, 1440f, 0.7111111f)]
-    [InlineData(2560, 1080, 2560f, 1f)]
-    public void Canvas_is_1080_units_high_and_as_wide_as_the_window_aspect(int width, int height, float canvasWidth, float scale)
+    [InlineData(1920, 1080, 1920f, 1080f, 1f)]
+    [InlineData(1280, 720, 1920f, 1080f, 0.6666667f)]
+    [InlineData(2560, 1080, 2560f, 1080f, 1f)]
+    // Narrower than 16:9: the width sets the scale and the canvas grows taller.
+    [InlineData(1024, 768, 1920f, 1440f, 0.5333333f)]
+    [InlineData(560, 700, 1920f, 2400f, 0.2916667f)]
+    [InlineData(480, 480, 1920f, 1920f, 0.25f)]
+    // The smallest window the program allows is 16:9.
+    [InlineData(480, 270, 1920f, 1080f, 0.25f)]
+    public void Canvas_scales_by_width_or_height_whichever_keeps_the_reference_canvas_visible(int width, int height, float canvasWidth, float canvasHeight, float scale)
     {
         var f = new UiFixture(width, height);
 
-        Assert.Equal(1080f, f.Ui.Screen.CanvasHeight);
         Assert.Equal(canvasWidth, f.Ui.Screen.CanvasWidth, 3);
+        Assert.Equal(canvasHeight, f.Ui.Screen.CanvasHeight, 3);
         Assert.Equal(scale, f.Ui.Screen.ScaleFactor, 5);
+        Assert.True(f.Ui.Screen.CanvasWidth >= UiScreen.ReferenceWidth - 0.01f && f.Ui.Screen.CanvasHeight >= UiScreen.ReferenceHeight - 0.01f);
+        Assert.Equal(width, f.Ui.Screen.CanvasWidth * scale, 2);
+        Assert.Equal(height, f.Ui.Screen.CanvasHeight * scale, 2);
     }
+
+    [Fact]
+    public void A_reserved_strip_makes_a_16_by_9_window_scale_by_width_and_the_canvas_ends_above_the_strip()
+    {
+        var f = new UiFixture(1280, 720);
+        f.Ui.Screen.ReservedBottom = 40;
+
+        // 1280x680 is wider than 16:9: the height above the strip sets the scale.
+        Assert.False(f.Ui.Screen.ScalesByWidth);
+        Assert.Equal(680f / 1080f, f.Ui.Screen.ScaleFactor, 5);
+        Assert.Equal(1080f, f.Ui.Screen.CanvasHeight, 3);
+
+        // 560x700 less a 100 px strip is 560x600, still narrower than 16:9.
+        f.Ui.Screen.SetScreenSize(560, 700);
+        f.Ui.Screen.ReservedBottom = 100;
+        Assert.True(f.Ui.Screen.ScalesByWidth);
+        Assert.Equal(560f / 1920f, f.Ui.Screen.ScaleFactor, 5);
+        Assert.Equal(600f * 1920f / 560f, f.Ui.Screen.CanvasHeight, 2);
+        Assert.Equal(new Vector2(0, 600), f.Ui.Screen.CanvasToScreen(Vector2.Zero));
+        var top = f.Ui.Screen.CanvasToScreen(new Vector2(1920, f.Ui.Screen.CanvasHeight));
+        Assert.Equal(560f, top.X, 2);
+        Assert.Equal(0f, top.Y, 2);
+    }
+
+    // Window shapes the program allows, from its smallest 16:9 to tall and very wide ones.
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 480, 270 }, { 560, 700 }, { 1280, 720 }, { 1024, 768 }, { 720, 1280 }, { 2560, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_form_laid_out_for_1920x1080_stays_whole_and_keeps_its_anchors_in_every_window_shape(int width, int height)
+    {
+        var f = new UiFixture(width, height);
+        var canvas = f.Canvas("Form");
+
+        // A bottom row of three wide buttons (as the menu has), a top-right corner button, a
+        // centred title at the top and a centred panel: together they span the reference canvas.
+        var row = new List<RectTransform>();
+        foreach (var x in new[] { -460f, 0f, 460f })
+        {
+            row.Add(Anchored(f, canvas, "Row", new(0.5f, 0), new(x, 90), new(440, 140)));
+        }
+
+        var corner = Anchored(f, canvas, "Corner", new(1, 1), new(-100, -100), new(120, 120));
+        var title = Anchored(f, canvas, "Title", new(0.5f, 1), new(0, -190), new(1100, 190));
+        var panel = Anchored(f, canvas, "Panel", new(0.5f, 0.5f), Vector2.Zero, new(1900, 1000));
+        var window = new UiRect(0, 0, width, height);
+
+        foreach (var rt in row.Append(corner).Append(title).Append(panel))
+        {
+            var r = UiLayout.GetScreenRect(rt);
+            Assert.True(Inside(window, r), $"{rt.SceneObject.Name} at {r} leaves the {width}x{height} window");
+        }
+
+        // Each widget keeps its shape and its place against the edge it is anchored to.
+        var scale = f.Ui.Screen.ScaleFactor;
+        var bottom = UiLayout.GetScreenRect(row[1]);
+        Assert.Equal(height - (20 * scale), bottom.YMax, 2);
+        Assert.Equal(440f / 140f, bottom.Width / bottom.Height, 3);
+        Assert.Equal(width / 2f, bottom.X + (bottom.Width / 2f), 2);
+        var c = UiLayout.GetScreenRect(corner);
+        Assert.Equal(width - (40 * scale), c.XMax, 2);
+        Assert.Equal(40 * scale, c.Y, 2);
+        Assert.Equal(95 * scale, UiLayout.GetScreenRect(title).Y, 2);
+    }
+
+    private static RectTransform Anchored(UiFixture f, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = new SceneObject(f.World, name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static bool Inside(UiRect outer, UiRect r) =>
+        r.X >= outer.X - 0.01f && r.Y >= outer.Y - 0.01f && r.XMax <= outer.XMax + 0.01f && r.YMax <= outer.YMax + 0.01f;
 
     [Fact]
     public void Non_positive_screen_sizes_are_ignored()
