@@ -78,10 +78,10 @@ public sealed class WindowShapeTests : IDisposable
                 Capture(frame, Shot("menu", width, height, language), width, height, shape);
                 var strip = frame.HelpLayout.StripHeight;
                 var controls = AssertControlsWhole(host.World, width, height, strip, shape);
-                Assert.Contains(controls, c => c.Name == "PrivacyBtn");
+                Assert.Contains(controls, c => c.Name.Contains("/PrivacyBtn", StringComparison.Ordinal));
 
                 // The privacy button, pressed where it is drawn.
-                var privacy = controls.Single(c => c.Name == "PrivacyBtn").Rect.Center;
+                var privacy = controls.Single(c => c.Name.Contains("/PrivacyBtn", StringComparison.Ordinal)).Rect.Center;
                 host.World.Input.EnqueuePointer(privacy, left: true);
                 _window.Run(() => frame.Run(1f / 60f));
                 host.World.Input.EnqueuePointer(privacy, left: false);
@@ -195,7 +195,7 @@ public sealed class WindowShapeTests : IDisposable
         {
             if (item.Alpha * item.Graphic.Color.A > 0.002f && !item.IsClipped)
             {
-                Assert.True(Inside(free, item.ScreenRect), $"{shape}: {item.Graphic.SceneObject.Name} is drawn at {item.ScreenRect}, outside the window above the key help");
+                Assert.True(Inside(free, item.ScreenRect), $"{shape}: {PathOf(item.Graphic.SceneObject)} is drawn at {item.ScreenRect}, outside the window above the key help");
             }
         }
 
@@ -212,7 +212,7 @@ public sealed class WindowShapeTests : IDisposable
         var rect = o.GetComponent<RectTransform>();
         if (rect is not null && IsControl(o))
         {
-            controls.Add((o.Name, UiLayout.GetScreenRect(rect)));
+            controls.Add((PathOf(o), UiLayout.GetScreenRect(rect)));
         }
 
         for (var i = 0; i < o.ChildCount; i++)
@@ -220,6 +220,8 @@ public sealed class WindowShapeTests : IDisposable
             Collect(o.GetChild(i), controls);
         }
     }
+
+    private static string PathOf(SceneObject o) => o.Parent is null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
     private static bool IsControl(SceneObject o) =>
         o.GetComponent<Button>() is { Enabled: true } || o.GetComponent<Toggle>() is { Enabled: true } || o.GetComponent<Slider>() is { Enabled: true };
