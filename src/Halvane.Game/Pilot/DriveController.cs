@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Halvane;
+
+/// <summary>
+/// Drives the ambulance along a street route with the pedals and the two steering buttons, as a
+/// player holding them would. It chases a point a little ahead on the route (farther at speed),
+/// steering full left or right while that point is off the nose; it keeps near top speed on the
+/// straights and brakes in time for the bends and for the stop at the goal, so that the turning
+/// circle (speed over the fixed turning rate) fits the crossing. A goal behind it starts with a
+/// turn-around at crawling speed toward the roomier side of the street. A stop just short of or
+/// past the goal is corrected by creeping; a nose that stops dead (a solid) backs off and asks for
+/// a new plan.
+/// </summary>
+internal sealed class DriveController
+{
+    private const float TurnRadians = 35f * MathF.PI / 180f;
+    private const float TopSpeed = 12f;
+    private const float Braking = 6f;
+    private const float TurnAroundSpeed = 3f;
+    private const float ShortLeg = 7f;
+
+    private readonly List<Vector2> _path;
+    private readonly float[] _along;
+    private readonly float[] _bendSpeed;
+    private readonly float[] _bendEntry;
+    private int _segment;
+    private Mode _mode;
+    private int _turnSide;
+    private float _stillSeconds;
+    private float _modeSeconds;
+
+    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading)
+    {
+        _path = [.. route];
+        _path[0] = pos;
+
+        // The sideways hops between a lane and the centre line are taken as a drift, not a corner.
+        if (_path.Count > 2 && Vector2.Distance(_path[0], _path[1]) < ShortLeg)
+        {
+            _path.RemoveAt(1);
+        }
+
+        // The goal stands beside the centre line: come in along its lane for the last stretch,
+        // so the ambulance stops in the goal instead of arriving across it.
+        if (_path.Count > 2 && Vector2.Distance(_path[^1], _path[^2]) < ShortLeg)
+        {
+            var street = _path[^2] - _path[^3];
+            var length = street.Length();
+            if (length > 1f)
+            {
+                _path[^2] = _path[^1] - (street / length * MathF.Min(20f, length * 0.6f));
+            }
+            else
+            {
+                _path.RemoveAt(_path.Count - 2);
+            }
+        }
+
+        var n = _path.Count;
+        _along = new float[n];
+        _bendSpeed = new float[n];
+        _bendEntry = new float[n];
+        for (var i = 1; i < n; i++)
+        {
+            _along[i] = _along[i - 1] + Vector2.Distance(_path[i - 1], _path[i]);
+        }
+
+        for (var i = 1; i < n - 1; i++)
+        {
+            var bend = MathF.Abs(Steering.SignedDegrees(_path[i] - _path[i - 1], _path[i + 1] - _path[i])) * MathF.PI / 180f;
+            var v = BendSpeed(bend);
+            _bendSpeed[i] = v;
+            _bendEntry[i] = v / TurnRadians * MathF.Tan(MathF.Min(bend, 2.8f) / 2f);
+        }
+
+        var ahead = PointAt(8f) - pos;
+        if (MathF.Abs(Steering.SignedDegrees(heading, ahead)) > 100f)
+        {
+            _mode = Mode.TurnAround;
+
+            // Turn away from the side of the street the ambulance stands on, so the circle has
+            // the whole width; from the middle, turn toward where the route goes.
+            var right = new Vector2(heading.Y, -heading.X);
+            var street = _path.Count > 1 ? NearestOnLine(_path[0], _path[1], pos) : pos;
+            var side = Vector2.Dot(pos - street, right);
+            _turnSide = MathF.Abs(side) > 1f ? (side > 0f ? -1 : 1) : (Steering.SignedDegrees(heading, ahead) > 0f ? 1 : -1);
+        }
+    }
+
+    private enum Mode
+    {
+        Follow,
+        TurnAround,
+        Creep,
+        BackOff,
+    }
+
+    public IReadOnlyList<Vector2> Path => _path;
+
+    public Vector2 Goal => _path[^1];
+
+    /// <summary>Set once the ambulance has stopped dead against something; the pilot plans afresh.</summary>
+    public bool NeedsNewPlan { get; private set; }
+
+    /// <summary>This tick's pedals and steering, from the pose and the speed along the nose (negative reversing).</summary>
+    public DriveCommand Step(Vector2 pos, Vector2 heading, float speed, float dt)
+    {
+        _modeSeconds += dt;
+        var s = Project(pos);
+        var lookahead = 3f + (1.3f * MathF.Abs(speed));
+        var target = PointAt(s + lookahead);
+        var toGoal = Goal - pos;
+        var left = _along[^1] - s;
+        if (left < lookahead)
+        {
+            target = Goal;
+        }
+
+        var error = Steering.SignedDegrees(heading, target - pos);
+        var steer = MathF.Abs(error) > 1.5f ? MathF.Sign(error) : 0;
+        if (speed < 0f)
+        {
+            steer = -steer;
+        }
+
+        switch (_mode)
+        {
+            case Mode.TurnAround:
+                if (MathF.Abs(error) < 55f)
+                {
+                    Switch(Mode.Follow);
+                    break;
+                }
+
+                return new DriveCommand(speed < TurnAroundSpeed, false, _turnSide);
+            case Mode.BackOff:
+                if (_modeSeconds > 1.5f)
+                {
+                    NeedsNewPlan = true;
+                    return new DriveCommand(false, speed < -1f, 0);
+                }
+
+                return new DriveCommand(false, true, -steer);
+            case Mode.Creep:
+                // Along the nose: positive when the goal is ahead.
+                var ahead = Vector2.Dot(toGoal, heading);
+                if (MathF.Abs(ahead) < 0.3f || _modeSeconds > 3f)
+                {
+                    Switch(Mode.Follow);
+                }
+
+                var creep = MathF.Min(4f, MathF.Sqrt(2f * 4f * MathF.Abs(ahead)));
+                return ahead > 0f
+                    ? new DriveCommand(speed < creep, speed > creep + 0.5f, 0)
+                    : new DriveCommand(false, speed > -creep, 0);
+        }
+
+        // Follow: the speed that still lets the ambulance slow down for every bend ahead and
+        // stop at the goal, braking a little short of its full force to allow for a tick's delay.
+        var allowed = TopSpeed;
+        const float Brake = Braking * 0.85f;
+        for (var i = _segment + 1; i < _path.Count - 1; i++)
+        {
+            var d = _along[i] - s - _bendEntry[i];
+            allowed = MathF.Min(allowed, MathF.Sqrt((_bendSpeed[i] * _bendSpeed[i]) + (2f * Brake * MathF.Max(0f, d))));
+        }
+
+        // The stop: along the route, and on the last leg also along the nose, so a goal beside
+        // the lane is stopped at rather than circled.
+        var stopAhead = Vector2.Dot(toGoal, heading);
+        var lastLeg = _segment >= _path.Count - 2;
+        var stopDistance = lastLeg ? MathF.Max(0f, stopAhead) : left;
+        allowed = MathF.Min(allowed, MathF.Sqrt(2f * Brake * MathF.Max(0f, stopDistance - 0.4f)));
+        if (MathF.Abs(error) > 70f)
+        {
+            allowed = MathF.Min(allowed, TurnAroundSpeed + 1f);
+        }
+
+        var atEnd = lastLeg && stopAhead < 0.5f;
+        if (atEnd && MathF.Abs(speed) < 0.01f)
+        {
+            _stillSeconds += dt;
+            if (_stillSeconds > 0.25f)
+            {
+                _stillSeconds = 0f;
+                Switch(Mode.Creep);
+            }
+
+            return new DriveCommand(false, false, 0);
+        }
+
+        var accelerate = !atEnd && speed < allowed - 0.2f;
+        var brake = speed > allowed + 0.3f && speed > 1.05f;
+
+        // Pressing on and not moving: something solid is in the way.
+        if (accelerate && speed < 0.3f && !atEnd)
+        {
+            _stillSeconds += dt;
+            if (_stillSeconds > 1f)
+            {
+                _stillSeconds = 0f;
+                Switch(Mode.BackOff);
+            }
+        }
+        else if (!atEnd)
+        {
+            _stillSeconds = 0f;
+        }
+
+        return new DriveCommand(accelerate, brake, steer);
+    }
+
+    /// <summary>The fastest speed at which a bend of this many radians keeps the ambulance on the asphalt.</summary>
+    private static float BendSpeed(float bend)
+    {
+        if (bend < 0.05f)
+        {
+            return TopSpeed;
+        }
+
+        // Inner asphalt corner 7 units from each centre line; the circle must pass it by the
+        // ambulance's half width and a little: radius * (1/cos(b/2) - 1) <= 7/cos(b/2) - 2.5.
+        var c = MathF.Cos(MathF.Min(bend, 2.8f) / 2f);
+        var radius = ((7f / c) - 2.5f) / ((1f / c) - 1f);
+        return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, 11.5f);
+    }
+
+    private static Vector2 NearestOnLine(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        return len < 1e-6f ? a : a + (ab * (Vector2.Dot(p - a, ab) / len));
+    }
+
+    private void Switch(Mode mode)
+    {
+        _mode = mode;
+        _modeSeconds = 0f;
+    }
+
+    // Distance along the route of the point nearest the ambulance, looking a few legs ahead only,
+    // so a route that passes near itself is not cut short.
+    private float Project(Vector2 pos)
+    {
+        var best = float.PositiveInfinity;
+        var bestS = _along[_segment];
+        var bestSegment = _segment;
+        for (var i = _segment; i < Math.Min(_segment + 2, _path.Count - 1); i++)
+        {
+            var a = _path[i];
+            var ab = _path[i + 1] - a;
+            var t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(pos - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var d = Vector2.DistanceSquared(pos, a + (ab * t));
+            if (d < best - 1e-3f)
+            {
+                best = d;
+                bestS = _along[i] + (t * ab.Length());
+                bestSegment = i;
+            }
+        }
+
+        _segment = bestSegment;
+        return bestS;
+    }
+
+    private Vector2 PointAt(float s)
+    {
+        for (var i = 1; i < _path.Count; i++)
+        {
+            if (_along[i] >= s)
+            {
+                var leg = _along[i] - _along[i - 1];
+                var t = leg > 1e-6f ? (s - _along[i - 1]) / leg : 1f;
+                return Vector2.Lerp(_path[i - 1], _path[i], Math.Clamp(t, 0f, 1f));
+            }
+        }
+
+        return _path[^1];
+    }
+}

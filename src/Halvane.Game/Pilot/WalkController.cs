@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Halvane;
+
+/// <summary>
+/// Walks the doctor along a few waypoints with the joystick, tank-style as the stick moves it:
+/// turn toward the next point, full forward when facing it. The plan goes round the standing
+/// ambulance (solid for the doctor) by its corners. When the doctor makes no headway for a
+/// moment (a passer-by, a kerb post), it backs off a step and sidesteps before going on.
+/// </summary>
+internal sealed class WalkController
+{
+    /// <summary>The stick's turning speed at full deflection, degrees per second.</summary>
+    public const float StickTurnDegreesPerSecond = 120f;
+
+    private const float Reached = 0.6f;
+
+    private readonly List<Vector2> _route;
+    private int _next = 1;
+    private Vector2 _lastPos;
+    private float _stillSeconds;
+    private float _backSeconds;
+
+    public WalkController(List<Vector2> route, Vector2 start)
+    {
+        _route = route;
+        _lastPos = start;
+    }
+
+    public IReadOnlyList<Vector2> Route => _route;
+
+    public Vector2 Goal => _route[^1];
+
+    /// <summary>This tick's stick deflection for a doctor at <paramref name="pos"/> facing <paramref name="heading"/>.</summary>
+    public Vector2 Step(Vector2 pos, Vector2 heading, float dt)
+    {
+        var moved = Vector2.Distance(pos, _lastPos);
+        _lastPos = pos;
+        if (_backSeconds > 0f)
+        {
+            _backSeconds -= dt;
+            return new Vector2(0.6f, -0.8f);
+        }
+
+        while (_next < _route.Count - 1 && Vector2.Distance(pos, _route[_next]) < Reached)
+        {
+            _next++;
+        }
+
+        var to = _route[_next] - pos;
+        if (to.Length() < 0.05f)
+        {
+            return Vector2.Zero;
+        }
+
+        var error = Steering.SignedDegrees(heading, to);
+        var x = Math.Clamp(error / (StickTurnDegreesPerSecond * dt), -1f, 1f);
+        var y = MathF.Abs(error) switch
+        {
+            < 20f => 1f,
+            < 60f => 0.5f,
+            _ => 0f,
+        };
+
+        // Slow down on the last step so the doctor stops inside the goal instead of circling it.
+        var left = to.Length();
+        if (_next == _route.Count - 1 && left < 0.5f)
+        {
+            y *= left / 0.5f;
+        }
+
+        if (y > 0.4f && moved < 0.2f * dt)
+        {
+            _stillSeconds += dt;
+            if (_stillSeconds > 0.5f)
+            {
+                _stillSeconds = 0f;
+                _backSeconds = 0.4f;
+            }
+        }
+        else
+        {
+            _stillSeconds = 0f;
+        }
+
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The shortest way from <paramref name="from"/> to <paramref name="to"/> that keeps clear of
+    /// the ambulance's body (none: a straight line), through the corners of its footprint.
+    /// </summary>
+    public static List<Vector2> Plan(Vector2 from, Vector2 to, Vector2? carPos, Vector2 carHeading)
+    {
+        if (carPos is not { } c)
+        {
+            return [from, to];
+        }
+
+        var f = carHeading;
+        var r = new Vector2(f.Y, -f.X);
+        const float HalfLength = 2.5f;
+        const float HalfWidth = 1.1f;
+        const float Keep = 0.75f;
+        const float Corner = 1.05f;
+        var nodes = new List<Vector2> { from, to };
+        foreach (var (sf, sr) in new[] { (1, 1), (1, -1), (-1, -1), (-1, 1) })
+        {
+            nodes.Add(c + (f * sf * (HalfLength + Corner)) + (r * sr * (HalfWidth + Corner)));
+        }
+
+        bool Blocked(Vector2 a, Vector2 b) => SegmentHitsBox(a - c, b - c, f, r, HalfLength + Keep, HalfWidth + Keep);
+
+        // Dijkstra over six points.
+        var n = nodes.Count;
+        var dist = Enumerable.Repeat(float.PositiveInfinity, n).ToArray();
+        var prev = Enumerable.Repeat(-1, n).ToArray();
+        var done = new bool[n];
+        dist[0] = 0f;
+        for (var round = 0; round < n; round++)
+        {
+            var u = -1;
+            for (var i = 0; i < n; i++)
+            {
+                if (!done[i] && (u < 0 || dist[i] < dist[u]))
+                {
+                    u = i;
+                }
+            }
+
+            if (u < 0 || float.IsPositiveInfinity(dist[u]))
+            {
+                break;
+            }
+
+            done[u] = true;
+            for (var v = 0; v < n; v++)
+            {
+                if (!done[v] && !Blocked(nodes[u], nodes[v]) && dist[u] + Vector2.Distance(nodes[u], nodes[v]) < dist[v])
+                {
+                    dist[v] = dist[u] + Vector2.Distance(nodes[u], nodes[v]);
+                    prev[v] = u;
+                }
+            }
+        }
+
+        if (float.IsPositiveInfinity(dist[1]))
+        {
+            return [from, to];
+        }
+
+        var path = new List<Vector2>();
+        for (var v = 1; v >= 0; v = prev[v])
+        {
+            path.Add(nodes[v]);
+        }
+
+        path.Reverse();
+        return path;
+    }
+
+    // Whether the segment a-b (relative to the box centre) crosses the box with axes f and r.
+    private static bool SegmentHitsBox(Vector2 a, Vector2 b, Vector2 f, Vector2 r, float halfF, float halfR)
+    {
+        var a0 = new Vector2(Vector2.Dot(a, f), Vector2.Dot(a, r));
+        var d = new Vector2(Vector2.Dot(b, f), Vector2.Dot(b, r)) - a0;
+        float t0 = 0f, t1 = 1f;
+        return Clip(-d.X, a0.X + halfF) && Clip(d.X, halfF - a0.X) && Clip(-d.Y, a0.Y + halfR) && Clip(d.Y, halfR - a0.Y) && t0 < t1;
+
+        bool Clip(float p, float q)
+        {
+            if (MathF.Abs(p) < 1e-9f)
+            {
+                return q >= 0f;
+            }
+
+            var t = q / p;
+            if (p < 0f)
+            {
+                t0 = MathF.Max(t0, t);
+            }
+            else
+            {
+                t1 = MathF.Min(t1, t);
+            }
+
+            return t0 <= t1;
+        }
+    }
+}
+
+/// <summary>Angles on the ground plane, clockwise seen from above as the world turns.</summary>
+internal static class Steering
+{
+    /// <summary>How far to turn from <paramref name="heading"/> to face <paramref name="to"/>, in degrees; positive to the right.</summary>
+    public static float SignedDegrees(Vector2 heading, Vector2 to)
+    {
+        // Ground vectors are (x, z); turning right (clockwise from above) takes +z toward +x.
+        var a = MathF.Atan2(heading.X, heading.Y);
+        var b = MathF.Atan2(to.X, to.Y);
+        var d = (b - a) * 180f / MathF.PI;
+        while (d > 180f)
+        {
+            d -= 360f;
+        }
+
+        while (d < -180f)
+        {
+            d += 360f;
+        }
+
+        return d;
+    }
+}

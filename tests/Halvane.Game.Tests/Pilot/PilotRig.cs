@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text;
+using Halvane.Game.Tests.Game;
+
+namespace Halvane.Game.Tests.Pilot;
+
+/// <summary>A level entered from the menu with the pilot at the controls, stepped until the run ends.</summary>
+internal static class PilotRig
+{
+    /// <summary>Plays <paramref name="level"/> with <paramref name="seed"/>; the level table gives every level this much time.</summary>
+    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, Halvane.Pilot>? eachTick = null)
+    {
+        var rig = new LevelRig(c => c.WriteLevels(Enumerable.Repeat(maxTime, 10).ToArray()), seed: seed);
+        try
+        {
+            rig.EnterLevel(level);
+            var pilot = new Halvane.Pilot(rig.Host, startDelayTicks);
+            pilot.Attach();
+            var frames = rig.Headless.FramesFor(maxTime + 5f);
+            for (var i = 0; i < frames && (rig.ResultForm is null || pilot.Phases.Count == 0 || pilot.Phases[^1].EndTick < 0); i++)
+            {
+                rig.StepFrames(1);
+                eachTick?.Invoke(rig, pilot);
+            }
+
+            pilot.Detach();
+            return new PilotRun(rig, pilot, level, seed);
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+}
+
+internal sealed class PilotRun : IDisposable
+{
+    public PilotRun(LevelRig rig, Halvane.Pilot pilot, int level, int seed)
+    {
+        Rig = rig;
+        Pilot = pilot;
+        Level = level;
+        Seed = seed;
+    }
+
+    public LevelRig Rig { get; }
+
+    public Halvane.Pilot Pilot { get; }
+
+    public int Level { get; }
+
+    public int Seed { get; }
+
+    public bool Won => Rig.Main.isGameSuccess;
+
+    public float Seconds => Rig.Main.CurrentGame is { } g ? 600f - g.gameLevelTime : float.NaN;
+
+    public string Report()
+    {
+        var text = new StringBuilder().Append(CultureInfo.InvariantCulture, $"level {Level} seed {Seed}: {(Won ? "won" : "not won")} in {Seconds:F1} s, player state {Rig.PlayerState}\n");
+        foreach (var p in Pilot.Phases)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"  {p}  route {string.Join(" ", p.Route.Select(v => $"({v.X:F1},{v.Y:F1})"))}\n");
+        }
+
+        return text.ToString();
+    }
+
+    public void Dispose() => Rig.Dispose();
+}
