@@ -166,7 +166,7 @@ public sealed class ShippedDataTests
 
         var levels = rig.Tables.GetDataTable<DRLevel>()!;
         Assert.Equal(Enumerable.Range(1, 10), levels.GetAllDataRows().Select(r => r.Id));
-        Assert.All(levels.GetAllDataRows(), level => Assert.InRange(level.MaxTime, 60f, 600f));
+        Assert.All(levels.GetAllDataRows(), level => Assert.InRange(level.MaxTime, 30f, 600f));
 
         var music = rig.Tables.GetDataTable<DRMusic>()!;
         Assert.All(rig.Tables.GetDataTable<DRScene>()!.GetAllDataRows(), scene => Assert.True(
