@@ -20,6 +20,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly DesktopWindow _window;
     private readonly GameHost _host;
     private readonly DesktopFrame _frame;
+    private readonly AutoplayHook? _autoplay;
     private volatile bool _stopSignalled;
     private bool _disposed;
 
@@ -39,6 +40,7 @@ internal sealed class DesktopApp : IDisposable
             _window = new DesktopWindow(multisampling: multisampling);
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             _frame = new DesktopFrame(_host, nativeHost);
+            _autoplay = AutoplayHook.Start(_host, options, Console.Out);
             if (startFault is not null)
             {
                 _frame.Faults.Add(startFault);
@@ -131,7 +133,7 @@ internal sealed class DesktopApp : IDisposable
             return Program.StartupFaultExitCode;
         }
 
-        return _frame.ScreenshotFailed ? Program.FailureExitCode : 0;
+        return _frame.ScreenshotFailed ? Program.FailureExitCode : _autoplay?.ExitCode ?? 0;
     }
 
     private void OnStopSignal(PosixSignalContext context)

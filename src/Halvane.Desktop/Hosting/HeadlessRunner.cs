@@ -16,7 +16,12 @@ internal static class HeadlessRunner
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame budget.", nameof(options));
+        var frames = AutoplayHook.HeadlessFrames(options);
+        if (frames < 1)
+        {
+            throw new ArgumentException("A headless run needs a frame budget.", nameof(options));
+        }
+
         s_stopSignalled = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -29,6 +34,7 @@ internal static class HeadlessRunner
 
         var tick = host.Options.FixedStep;
         host.TickStarting += _ => nativeHost.Overlay.Update(tick);
+        var autoplay = AutoplayHook.Start(host, options, Console.Out);
         for (var i = 0; i < frames && !host.World.Application.QuitRequested; i++)
         {
             if (s_stopSignalled)
@@ -41,7 +47,7 @@ internal static class HeadlessRunner
         }
 
         host.Log.Info($"Headless run ended after {host.FrameCount} frames.");
-        return 0;
+        return autoplay?.ExitCode ?? 0;
     }
 
     private static void OnStopSignal(PosixSignalContext context)

@@ -32,6 +32,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>
+    /// <c>--autoplay LEVEL|all</c>: the pilot plays from the menu, the first to the last level
+    /// given (one level, or 1 to 10 through next level), printing a line per level.
+    /// </summary>
+    public AutoplayLevels? Autoplay { get; init; }
+
     /// <summary>The folder used when <see cref="DataDir"/> is not given.</summary>
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "HalvaneRescue");
@@ -47,6 +53,9 @@ public sealed record DesktopOptions
           --screenshot FILE    write the last frame drawn to FILE as PNG (needs a window)
           --content DIR        load content from DIR (a folder holding Assets/GameMain)
           --editor-resources   read loose content files without checking the asset manifest
+          --autoplay LEVEL|all the pilot plays level LEVEL (1 to 10), or every level in turn, and
+                               prints a line per level ("level 1: won in 71.3 s of 120 s"); the
+                               program then ends, with exit code 1 if a level was lost
           --help               show this text
 
         Keys: W/S or Up/Down and A/D or Left/Right walk and drive, Shift runs,
@@ -130,7 +139,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--content" or "--editor-resources" or "--help";
+        or "--screenshot" or "--content" or "--editor-resources" or "--help" or "--autoplay";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
 
@@ -157,6 +166,21 @@ public sealed record DesktopOptions
 
                 options = options with { Frames = frames };
                 return true;
+            case "--autoplay":
+                if (value == "all")
+                {
+                    options = options with { Autoplay = new AutoplayLevels(1, AutoplayLevels.LevelCount) };
+                    return true;
+                }
+
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > AutoplayLevels.LevelCount)
+                {
+                    error = $"--autoplay needs a level from 1 to {AutoplayLevels.LevelCount} or 'all', not '{Printable(value)}'";
+                    return false;
+                }
+
+                options = options with { Autoplay = new AutoplayLevels(level, level) };
+                return true;
         }
 
         if (value.Length == 0 || value.Contains('\0', StringComparison.Ordinal))
@@ -182,10 +206,10 @@ public sealed record DesktopOptions
             return true;
         }
 
-        if (options.Headless && options.Frames is null)
+        if (options.Headless && options.Frames is null && options.Autoplay is null)
         {
             // A headless run has no window to close: without a frame budget it would never end.
-            error = "--headless needs --frames N";
+            error = "--headless needs --frames N (or --autoplay)";
             return false;
         }
 
@@ -222,4 +246,10 @@ public sealed record DesktopOptions
 
         return sb.ToString();
     }
+}
+
+/// <summary>The levels an autoplay run plays, first to last, both included.</summary>
+public readonly record struct AutoplayLevels(int First, int Last)
+{
+    public const int LevelCount = 10;
 }

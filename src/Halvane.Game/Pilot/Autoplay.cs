@@ -97,17 +97,20 @@ public sealed class Autoplay
                 {
                     var won = main.isGameSuccess;
                     var maxTime = _host.DataTable.GetDataTable<DRLevel>()?.GetDataRow(game.CurrentLvId)?.MaxTime ?? 0f;
-                    Write(FormatLine(game.CurrentLvId, won, maxTime - MathF.Max(0f, game.gameLevelTime), maxTime));
+                    var line = FormatLine(game.CurrentLvId, won, maxTime - MathF.Max(0f, game.gameLevelTime), maxTime);
                     if (!won || _level >= _last)
                     {
                         AllWon = won;
                         _stage = Stage.Done;
                         Detach();
-                        break;
+                    }
+                    else
+                    {
+                        _stage = Stage.Result;
+                        _waitUntil = _host.FrameCount + 30;
                     }
 
-                    _stage = Stage.Result;
-                    _waitUntil = _host.FrameCount + 30;
+                    Write(line);
                 }
 
                 break;

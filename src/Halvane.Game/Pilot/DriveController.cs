@@ -20,6 +20,9 @@ internal sealed class DriveController
     private const float TurnAroundSpeed = 3f;
     private const float ShortLeg = 7f;
 
+    // The chase point cuts a bend a little late; below this speed it still holds the asphalt.
+    private const float BendCap = 9.5f;
+
     private readonly List<Vector2> _path;
     private readonly float[] _along;
     private readonly float[] _bendSpeed;
@@ -29,11 +32,17 @@ internal sealed class DriveController
     private int _turnSide;
     private float _stillSeconds;
     private float _modeSeconds;
+    private float _stuckSeconds;
+    private int _backOffSide;
 
     public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading)
     {
         _path = [.. route];
         _path[0] = pos;
+
+        // Where the ambulance stands across its street: the route's second point is where it
+        // meets the street's centre line.
+        var street = route.Count > 1 ? route[1] : pos;
 
         // The sideways hops between a lane and the centre line are taken as a drift, not a corner.
         if (_path.Count > 2 && Vector2.Distance(_path[0], _path[1]) < ShortLeg)
@@ -45,11 +54,11 @@ internal sealed class DriveController
         // so the ambulance stops in the goal instead of arriving across it.
         if (_path.Count > 2 && Vector2.Distance(_path[^1], _path[^2]) < ShortLeg)
         {
-            var street = _path[^2] - _path[^3];
-            var length = street.Length();
+            var along = _path[^2] - _path[^3];
+            var length = along.Length();
             if (length > 1f)
             {
-                _path[^2] = _path[^1] - (street / length * MathF.Min(20f, length * 0.6f));
+                _path[^2] = _path[^1] - (along / length * MathF.Min(20f, length * 0.6f));
             }
             else
             {
@@ -82,7 +91,6 @@ internal sealed class DriveController
             // Turn away from the side of the street the ambulance stands on, so the circle has
             // the whole width; from the middle, turn toward where the route goes.
             var right = new Vector2(heading.Y, -heading.X);
-            var street = _path.Count > 1 ? NearestOnLine(_path[0], _path[1], pos) : pos;
             var side = Vector2.Dot(pos - street, right);
             _turnSide = MathF.Abs(side) > 1f ? (side > 0f ? -1 : 1) : (Steering.SignedDegrees(heading, ahead) > 0f ? 1 : -1);
         }
@@ -106,9 +114,32 @@ internal sealed class DriveController
     /// <summary>This tick's pedals and steering, from the pose and the speed along the nose (negative reversing).</summary>
     public DriveCommand Step(Vector2 pos, Vector2 heading, float speed, float dt)
     {
+        var command = Decide(pos, heading, speed, dt);
+
+        // A pedal held and no movement: something solid is in the way. Back off and plan again.
+        if (_mode != Mode.BackOff && ((command.Accelerate && speed < 0.3f) || (command.Brake && speed > -0.3f && speed < 0.3f)))
+        {
+            _stuckSeconds += dt;
+            if (_stuckSeconds > 0.8f)
+            {
+                _stuckSeconds = 0f;
+                _backOffSide = -command.Steer;
+                Switch(Mode.BackOff);
+            }
+        }
+        else
+        {
+            _stuckSeconds = 0f;
+        }
+
+        return command;
+    }
+
+    private DriveCommand Decide(Vector2 pos, Vector2 heading, float speed, float dt)
+    {
         _modeSeconds += dt;
         var s = Project(pos);
-        var lookahead = 3f + (1.3f * MathF.Abs(speed));
+        var lookahead = 3f + (1.1f * MathF.Abs(speed));
         var target = PointAt(s + lookahead);
         var toGoal = Goal - pos;
         var left = _along[^1] - s;
@@ -135,13 +166,14 @@ internal sealed class DriveController
 
                 return new DriveCommand(speed < TurnAroundSpeed, false, _turnSide);
             case Mode.BackOff:
-                if (_modeSeconds > 1.5f)
+                // Reverse a couple of lengths with the wheel the other way, the back of a three-point turn.
+                if (_modeSeconds > 1.6f)
                 {
-                    NeedsNewPlan = true;
-                    return new DriveCommand(false, speed < -1f, 0);
+                    NeedsNewPlan = speed > -1f;
+                    return new DriveCommand(speed < -1f, false, 0);
                 }
 
-                return new DriveCommand(false, true, -steer);
+                return new DriveCommand(false, speed > -4f, _backOffSide);
             case Mode.Creep:
                 // Along the nose: positive when the goal is ahead.
                 var ahead = Vector2.Dot(toGoal, heading);
@@ -160,10 +192,14 @@ internal sealed class DriveController
         // stop at the goal, braking a little short of its full force to allow for a tick's delay.
         var allowed = TopSpeed;
         const float Brake = Braking * 0.85f;
+        // Off the centre line (after a turn-around, say) the next bend has less room: slower.
+        var offLine = Vector2.Distance(pos, PointAt(s));
+        var room = Math.Clamp(1f - (0.09f * MathF.Max(0f, offLine - 2.5f)), 0.55f, 1f);
         for (var i = _segment + 1; i < _path.Count - 1; i++)
         {
             var d = _along[i] - s - _bendEntry[i];
-            allowed = MathF.Min(allowed, MathF.Sqrt((_bendSpeed[i] * _bendSpeed[i]) + (2f * Brake * MathF.Max(0f, d))));
+            var bendSpeed = _bendSpeed[i] * (i == _segment + 1 ? room : 1f);
+            allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * Brake * MathF.Max(0f, d))));
         }
 
         // The stop: along the route, and on the last leg also along the nose, so a goal beside
@@ -193,21 +229,6 @@ internal sealed class DriveController
         var accelerate = !atEnd && speed < allowed - 0.2f;
         var brake = speed > allowed + 0.3f && speed > 1.05f;
 
-        // Pressing on and not moving: something solid is in the way.
-        if (accelerate && speed < 0.3f && !atEnd)
-        {
-            _stillSeconds += dt;
-            if (_stillSeconds > 1f)
-            {
-                _stillSeconds = 0f;
-                Switch(Mode.BackOff);
-            }
-        }
-        else if (!atEnd)
-        {
-            _stillSeconds = 0f;
-        }
-
         return new DriveCommand(accelerate, brake, steer);
     }
 
@@ -223,14 +244,7 @@ internal sealed class DriveController
         // ambulance's half width and a little: radius * (1/cos(b/2) - 1) <= 7/cos(b/2) - 2.5.
         var c = MathF.Cos(MathF.Min(bend, 2.8f) / 2f);
         var radius = ((7f / c) - 2.5f) / ((1f / c) - 1f);
-        return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, 11.5f);
-    }
-
-    private static Vector2 NearestOnLine(Vector2 a, Vector2 b, Vector2 p)
-    {
-        var ab = b - a;
-        var len = ab.LengthSquared();
-        return len < 1e-6f ? a : a + (ab * (Vector2.Dot(p - a, ab) / len));
+        return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, BendCap);
     }
 
     private void Switch(Mode mode)

@@ -57,6 +57,8 @@ public sealed class Pilot
     {
         if (!_attached)
         {
+            // Actions need the dispatcher plugged into the queue, as the desktop's key table does.
+            _host.World.Input.ActionHandler ??= _host.World.Ui.Actions;
             _host.TickStarting += _onTick;
             _attached = true;
         }
@@ -170,11 +172,11 @@ public sealed class Pilot
             StartPhase(state, route, heading, walking: true);
         }
 
-        _hands.Hold(PilotHands.RunBtn, true);
+        _hands.Hold(PilotHands.Run, true);
         if (state != 5 && _sight.InteractOffered)
         {
             _hands.Stick(Vector2.Zero);
-            _hands.Tap(_sight.Control(PilotSight.InteractBtnPath)!);
+            _hands.Tap(PilotHands.Interact);
             return;
         }
 
@@ -214,7 +216,7 @@ public sealed class Pilot
         if (_sight.InteractOffered && MathF.Abs(speed) < 0.01f)
         {
             _hands.Drive(default);
-            _hands.Tap(_sight.Control(PilotSight.InteractBtnPath)!);
+            _hands.Tap(PilotHands.Interact);
             return;
         }
 

@@ -15,11 +15,6 @@ public sealed class PilotTests
 {
     private const float PhaseBudget = 1.15f;
 
-    // Known slow: a turn-around on level 3's side street leaves the ambulance a turning circle
-    // off the centre line right before the corner onto the hospital's street; the pilot swings
-    // wide there. Bounded here so it cannot get worse while it is being fixed.
-    private static readonly Dictionary<(int Level, int State), float> s_KnownSlow = new() { [(3, 4)] = 1.35f };
-
     private static readonly int[] s_Seeds = [11, 23, 42];
 
     private readonly ITestOutputHelper _output;
@@ -68,7 +63,8 @@ public sealed class PilotTests
             foreach (var seed in s_Seeds)
             {
                 // A start delay a player might take to look round, different for every run.
-                using var run = PilotRig.Play(level, seed, startDelayTicks: (seed * 7) % 90);
+                var offStreet = new OffStreet();
+                using var run = PilotRig.Play(level, seed, startDelayTicks: (seed * 7) % 90, eachTick: offStreet.Look);
                 _output.WriteLine(run.Report());
                 if (!run.Won)
                 {
@@ -78,6 +74,10 @@ public sealed class PilotTests
 
                 times.Add(run.Seconds);
                 failures.AddRange(OverBudget(run));
+                if (offStreet.Farthest > OffStreet.PavementEdge)
+                {
+                    failures.Add($"level {level} seed {seed}: the ambulance drove {offStreet.Farthest:F1} units from a street's centre line, past the pavement, at {offStreet.Where}");
+                }
             }
 
             var slowest = times.Count > 0 ? times.Max() : float.NaN;
@@ -135,10 +135,9 @@ public sealed class PilotTests
     {
         foreach (var phase in run.Pilot.Phases)
         {
-            var budget = s_KnownSlow.GetValueOrDefault((run.Level, phase.State), PhaseBudget);
-            if (!(phase.Seconds <= budget * phase.ReferenceSeconds))
+            if (!(phase.Seconds <= PhaseBudget * phase.ReferenceSeconds))
             {
-                yield return $"level {run.Level} seed {run.Seed}: {phase} over {budget}x";
+                yield return $"level {run.Level} seed {run.Seed}: {phase} over {PhaseBudget}x";
             }
         }
     }
@@ -147,6 +146,37 @@ public sealed class PilotTests
     {
         var over = OverBudget(run).ToList();
         Assert.True(over.Count == 0, string.Join("\n", over));
+    }
+
+    /// <summary>How far from the streets the driven ambulance went: the road is 7 units to each side of its centre line, the pavement 3 more.</summary>
+    private sealed class OffStreet
+    {
+        public const float PavementEdge = 10f;
+
+        private RoadGraph? _graph;
+
+        public float Farthest { get; private set; }
+
+        public Vector2 Where { get; private set; }
+
+        public void Look(LevelRig rig, Halvane.Pilot pilot)
+        {
+            if (rig.PlayerState is not (1 or 4) || rig.Main.CurrentGame?.car is not { } car)
+            {
+                return;
+            }
+
+            _graph ??= RoadGraph.FromWorld(rig.Host.World);
+            var p = car.Transform.Position;
+            var ground = new Vector2(p.X, p.Z);
+            var (_, nearest) = _graph!.NearestStreet(ground);
+            var d = Vector2.Distance(ground, nearest);
+            if (d > Farthest)
+            {
+                Farthest = d;
+                Where = ground;
+            }
+        }
     }
 
     /// <summary>What a watcher checks on the way through level 1, tick by tick.</summary>

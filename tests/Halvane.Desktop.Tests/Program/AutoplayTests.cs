@@ -1,0 +1,81 @@
+using System.Text.RegularExpressions;
+using Halvane.Desktop.Options;
+using Halvane.Desktop.Tests.Audio;
+
+namespace Halvane.Desktop.Tests.Program;
+
+/// <summary>
+/// <c>--autoplay</c>: the pilot plays the shipped level 1 from the menu and the program prints
+/// one line and ends; the same seed gives the same line headless and in a window.
+/// </summary>
+public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvane-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public AutoplayTests(DisplayFixture display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("3", 3, 3)]
+    [InlineData("all", 1, 10)]
+    public void The_option_names_one_level_or_all(string value, int first, int last)
+    {
+        Assert.True(DesktopOptions.TryParse(["--headless", "--autoplay", value], out var options, out var error), error);
+        Assert.Equal(new AutoplayLevels(first, last), options.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("11")]
+    [InlineData("-1")]
+    [InlineData("one")]
+    public void A_level_outside_one_to_ten_is_refused(string value)
+    {
+        Assert.False(DesktopOptions.TryParse(["--autoplay", value], out _, out var error));
+        Assert.Contains("--autoplay", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_line_twice_headless_and_in_the_window()
+    {
+        var first = Play(headless: true, "a");
+        var second = Play(headless: true, "b");
+        Assert.Equal(first, second);
+
+        var window = Play(headless: false, "c");
+        Assert.Equal(first, window);
+    }
+
+    private string Play(bool headless, string name)
+    {
+        List<string> args = ["--autoplay", "1", "--seed", "7", "--data-dir", Path.Combine(_dir, name)];
+        if (headless)
+        {
+            args.Insert(0, "--headless");
+        }
+
+        var (code, output, errors) = ProgramRun.Run(args, headless ? null : Environment(), timeoutSeconds: 240);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Matches(LinePattern(), line);
+        return line;
+    }
+
+    private Dictionary<string, string?> Environment() => new()
+    {
+        ["DISPLAY"] = _display.Display.Display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+        ["ALSA_CONFIG_PATH"] = NullAlsaDevice.ConfigFile,
+    };
+
+    [GeneratedRegex(@"^level 1: won in \d+\.\d s of \d+ s$")]
+    private static partial Regex LinePattern();
+}
