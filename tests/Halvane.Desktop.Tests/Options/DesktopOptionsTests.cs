@@ -49,7 +49,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "-h" }, "unknown option '-h'")]
     [InlineData(new[] { "level3" }, "unknown option 'level3'")]
-    [InlineData(new[] { "--autoplay", "all" }, "unknown option '--autoplay'")]
+    [InlineData(new[] { "--autopilot", "all" }, "unknown option '--autopilot'")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
     [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
     [InlineData(new[] { "--seed", "12x" }, "--seed needs an integer")]
