@@ -1,7 +1,7 @@
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.Rendering;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Framework;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

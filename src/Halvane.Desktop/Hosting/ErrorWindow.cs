@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Options;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Raylib_cs;
 

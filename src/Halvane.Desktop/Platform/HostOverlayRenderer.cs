@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>The engine's own component types, as documents name them.</summary>
 public static class BuiltinComponents

@@ -1,4 +1,4 @@
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>
 /// The component types a data file may name, each with the reader of its fields. Only names

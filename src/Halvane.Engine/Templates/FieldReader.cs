@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>
 /// Reads the fields of one component node of a template or scene document. Every field a reader

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>Makes the error to throw for a message about a member or field.</summary>
 internal delegate TemplateException ErrorFactory(string message, string? field);

@@ -1,4 +1,4 @@
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>Builds scene-object trees from validated documents.</summary>
 public static class TemplateLoader

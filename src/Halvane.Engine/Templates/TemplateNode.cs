@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Halvane.Engine.Templates;
+namespace Halvane.Engine;
 
 /// <summary>One validated node of a <see cref="TemplateDocument"/>: what one scene object is built from.</summary>
 public sealed class TemplateNode

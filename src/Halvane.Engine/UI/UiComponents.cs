@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvane.Engine.Templates;
 
 namespace Halvane.Engine;
 

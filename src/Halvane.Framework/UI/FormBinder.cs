@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 
 namespace Halvane.Framework;
 

@@ -29,7 +29,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     public float Alpha => m_CanvasGroup?.Alpha ?? 1f;
 
     /// <summary>Registers the component and its "onHover" and "onClick" lists for templates.</summary>
-    public static void Register(Engine.Templates.ComponentRegistry registry)
+    public static void Register(Engine.ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<CommonButton>("CommonButton", static (button, r) =>

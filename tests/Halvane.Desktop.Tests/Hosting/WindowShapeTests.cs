@@ -4,7 +4,7 @@ using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Halvane.Framework;
 

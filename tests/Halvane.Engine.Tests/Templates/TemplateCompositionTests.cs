@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvane.Engine.Templates;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Templates;

@@ -1,4 +1,3 @@
-using Halvane.Engine.Templates;
 
 namespace Halvane.Engine.Tests.Templates;
 

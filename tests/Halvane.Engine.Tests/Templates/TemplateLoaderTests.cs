@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvane.Engine.Templates;
 using Halvane.Engine.Tests.Core;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 

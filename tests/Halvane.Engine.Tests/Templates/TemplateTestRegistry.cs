@@ -1,4 +1,3 @@
-using Halvane.Engine.Templates;
 using Halvane.Engine.Tests.Core;
 
 namespace Halvane.Engine.Tests.Templates;

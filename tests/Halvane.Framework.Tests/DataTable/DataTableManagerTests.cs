@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.DataTable;
 
 public sealed class DataTableManagerTests
 {

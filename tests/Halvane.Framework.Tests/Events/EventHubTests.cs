@@ -1,4 +1,4 @@
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Events;
 
 public sealed class EventHubTests
 {

@@ -1,6 +1,6 @@
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Hosting;
 
 /// <summary>
 /// The host's fixed ticks: a frame's real time runs the whole ticks it holds (carrying the rest to

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Hosting;
 
 /// <summary>
 /// Puts a probe into every phase of the frame (a widget press, a host message, a trigger, a

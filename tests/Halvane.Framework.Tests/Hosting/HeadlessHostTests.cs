@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Hosting;
 
 public sealed class HeadlessHostTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Procedure;
 
 public sealed class ProcedureManagerTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Resource;
 
 public sealed class ResourceManagerTests : IDisposable
 {

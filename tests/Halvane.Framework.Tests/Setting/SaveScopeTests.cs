@@ -1,6 +1,7 @@
 using Halvane.Engine;
+using Halvane.Framework.Tests.Hosting;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Setting;
 
 /// <summary>
 /// One action is one save: whatever a press, a host message, one event delivery or a form's

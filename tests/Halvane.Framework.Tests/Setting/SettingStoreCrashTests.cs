@@ -4,7 +4,7 @@ using Halvane.Engine;
 using Halvane.Framework.CrashChild;
 using Xunit.Abstractions;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Setting;
 
 /// <summary>
 /// The power-cut test: kills a process that saves the settings store over and over, at random

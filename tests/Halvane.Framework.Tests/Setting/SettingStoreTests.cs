@@ -1,7 +1,7 @@
 using System.Text;
 using Halvane.Engine;
 
-namespace Halvane.Framework.Tests;
+namespace Halvane.Framework.Tests.Setting;
 
 public sealed class SettingStoreTests : IDisposable
 {

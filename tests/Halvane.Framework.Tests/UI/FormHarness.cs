@@ -1,5 +1,4 @@
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 using Halvane.Framework.Tests.Entity;
 
 namespace Halvane.Framework.Tests.UI;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Content;

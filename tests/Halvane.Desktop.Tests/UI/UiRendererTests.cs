@@ -1,9 +1,9 @@
 using System.Numerics;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 
-namespace Halvane.Desktop.Tests.Ui;
+namespace Halvane.Desktop.Tests.UI;
 
 /// <summary>Widgets drawn by the real UI renderer into a real window, checked pixel by pixel.</summary>
 [Collection(nameof(RaylibWindowCollection))]

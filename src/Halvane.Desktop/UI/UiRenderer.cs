@@ -5,7 +5,7 @@ using Raylib_cs;
 using EngineImage = Halvane.Engine.Image;
 using RlColor = Raylib_cs.Color;
 
-namespace Halvane.Desktop.Ui;
+namespace Halvane.Desktop.UI;
 
 /// <summary>
 /// Draws the UI system's draw list over the scene: images (a colour, rounded or square, or a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Halvane.Desktop.Ui;
+namespace Halvane.Desktop.UI;
 
 /// <summary>
 /// The UI's one font (Latin, simplified and traditional Chinese, Korean), rasterised once into an

@@ -1,4 +1,4 @@
-namespace Halvane.Desktop.Ui;
+namespace Halvane.Desktop.UI;
 
 /// <summary>Advance widths of a font's glyphs, in pixels at the font's base size.</summary>
 internal interface IGlyphMetrics

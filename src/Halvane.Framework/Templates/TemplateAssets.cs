@@ -1,4 +1,4 @@
-using Halvane.Engine.Templates;
+using Halvane.Engine;
 
 namespace Halvane.Framework;
 

@@ -1,7 +1,7 @@
 using Halvane.Engine;
 using Raylib_cs;
 
-namespace Halvane.Desktop.Ui;
+namespace Halvane.Desktop.UI;
 
 /// <summary>
 /// Sprite textures by sprite name, loaded on first use through <see cref="Resolve"/> and kept for

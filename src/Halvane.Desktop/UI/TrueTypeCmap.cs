@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Halvane.Desktop.Ui;
+namespace Halvane.Desktop.UI;
 
 /// <summary>
 /// Reads the set of characters a TrueType or OpenType font maps to glyphs, from its "cmap" table

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 
-namespace Halvane.Desktop.Tests.Ui;
+namespace Halvane.Desktop.Tests.UI;
 
 public sealed class TrueTypeCmapTests
 {

@@ -1,6 +1,6 @@
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 
-namespace Halvane.Desktop.Tests.Ui;
+namespace Halvane.Desktop.Tests.UI;
 
 public sealed class TextLayoutTests
 {
