@@ -119,6 +119,9 @@ public static class GameApp
         });
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
         FollowCamera.Register(host.Components);
+        Drift.Register(host.Components);
+        Blink.Register(host.Components);
+        Sway.Register(host.Components);
         RoadNode.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
         host.FormLogics.Register<GameForm>("GameForm");

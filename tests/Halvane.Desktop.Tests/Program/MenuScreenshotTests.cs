@@ -7,7 +7,9 @@ namespace Halvane.Desktop.Tests.Program;
 /// frame: reworking content (composing it from reusable parts, say) must not change what the
 /// player sees. The reference is taken again only when the menu is meant to look different (it
 /// was when the key help got a strip of its own below the canvas and the focus ring came, and
-/// when the settings gear, the quit button and the buttons' opaque backings came). A display of its own keeps the pointer where a
+/// when the settings gear, the quit button and the buttons' opaque backings came, and when the
+/// scene got its drifting clouds, blinking lamps and swaying passers-by: they move slowly and
+/// little, so where a run's timing puts them stays inside the tolerance). A display of its own keeps the pointer where a
 /// fresh display puts it (the centre, over the start button), as when the reference was taken.
 /// </summary>
 public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDisposable
