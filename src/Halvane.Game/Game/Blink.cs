@@ -1,5 +1,4 @@
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 
 namespace Halvane;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 
 namespace Halvane;
 
