@@ -21,8 +21,8 @@ public sealed class MenuLifeTests
         Assert.Equal(start.Y, cloud.Transform.LocalPosition.Y);
 
         cloud.Transform.LocalPosition = start with { X = drift.maxX - 0.01f };
-        rig.Headless.StepFrames(2);
-        Assert.InRange(cloud.Transform.LocalPosition.X, drift.minX, drift.minX + 1f);
+        rig.Headless.StepSeconds(1f);
+        Assert.InRange(cloud.Transform.LocalPosition.X, drift.minX, drift.minX + drift.speed);
     }
 
     [Fact]
