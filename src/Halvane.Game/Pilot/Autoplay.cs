@@ -1,19 +1,22 @@
 using System.Globalization;
+using Halvane.Engine;
 using Halvane.Framework;
 
 namespace Halvane;
 
 /// <summary>
-/// Lets the pilot play levels from the main menu on, as a player would go through the menus:
-/// the level is entered the way the level selection starts one ("CurrentLvId" written, then the
-/// menu procedure asked to go on), the pilot plays it, and when more levels are wanted the result
-/// form's next-level button is pressed. Each finished level gives one line,
+/// Lets the pilot play levels from the main menu on, as a player goes through the menus: start on
+/// the menu, the level in the level selection (a locked one through its rewarded video), next;
+/// the pilot plays it, and when more levels are wanted the result form's next-level button is
+/// pressed. Each finished level gives one line,
 /// <c>level 1: won in 71.3 s of 120 s</c> (or <c>lost</c>); the run stops at the first loss.
 /// Ticks drive it, so the same seed gives the same lines headless and in a window.
 /// </summary>
 public sealed class Autoplay
 {
-    public const string NextLvBtnPath = "ResultForm/Panel/NextLvBtn";
+    public const string NextLvBtnPath = "ResultForm/Panel/NextLvBtn/Face";
+    public const string StartBtnPath = "MenuForm/StartBtn/Face";
+    public const string SelectNextBtnPath = "SelectLvForm/NextBtn/Face";
 
     private readonly GameHost _host;
     private readonly Pilot _pilot;
@@ -24,6 +27,9 @@ public sealed class Autoplay
     private Stage _stage;
     private int _level;
     private long _waitUntil;
+    private int _focusSteps;
+    private SceneObject? _tapped;
+    private string? _keyDown;
 
     /// <param name="firstLevel">The level to start with (1 to 10).</param>
     /// <param name="lastLevel">The last level to play; the levels between are reached by next level.</param>
@@ -44,8 +50,10 @@ public sealed class Autoplay
     private enum Stage
     {
         Menu,
+        Select,
         Playing,
         Result,
+        Next,
         Done,
     }
 
@@ -79,18 +87,22 @@ public sealed class Autoplay
 
     private void Tick()
     {
+        ReleaseTap();
         switch (_stage)
         {
             case Stage.Menu:
-                if (_host.Procedure.CurrentProcedure is ProcedureMenu menu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null)
+                if (_host.Procedure.CurrentProcedure is ProcedureMenu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null
+                    && _host.World.Ui.Controls.Find(StartBtnPath) is { ActiveInHierarchy: true } start)
                 {
-                    // What the level selection does when a level is chosen.
-                    _host.UI.CloseAllLoadedUIForms();
-                    _host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(_first);
-                    menu.NextToLv();
-                    _stage = Stage.Playing;
+                    Tap(start);
+                    _stage = Stage.Select;
+                    _waitUntil = _host.FrameCount + 10;
+                    _focusSteps = 0;
                 }
 
+                break;
+            case Stage.Select:
+                SelectTick();
                 break;
             case Stage.Playing:
                 if (_host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: true } or ProcedureMain { isGameFailure: true } && _host.Procedure.CurrentProcedure is ProcedureMain main && main.CurrentGame is { } game)
@@ -115,23 +127,88 @@ public sealed class Autoplay
 
                 break;
             case Stage.Result:
-                // Past the pilot's own look at the result, press next level as a player would.
+                // Past a look at the result, press next level as a player would.
                 if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(NextLvBtnPath) is { ActiveInHierarchy: true } next)
                 {
-                    if (_host.World.Ui.Controls.IsPressed(next))
-                    {
-                        _host.World.Input.EnqueueControl(next, down: false);
-                        _level++;
-                        _pilot.Reset();
-                        _stage = Stage.Playing;
-                    }
-                    else
-                    {
-                        _host.World.Input.EnqueueControl(next, down: true);
-                    }
+                    Tap(next);
+                    _level++;
+                    _pilot.Reset();
+                    _stage = Stage.Next;
                 }
 
                 break;
+            case Stage.Next:
+                // The press lands in this tick's input; the next run starts with the flags clear.
+                if (_host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: false, isGameFailure: false })
+                {
+                    _stage = Stage.Playing;
+                }
+
+                break;
+        }
+    }
+
+    // The level selection as a player with the keys works it: step the focus along the list to
+    // the level (the list scrolls it into view), press it, and once it is selected (a locked
+    // level after its rewarded video) press next.
+    private void SelectTick()
+    {
+        if (_host.FrameCount < _waitUntil || _host.UI.GetUIForm(UIFormId.SelectLvForm) is not SelectLvForm form || form.Items.Count < _first)
+        {
+            return;
+        }
+
+        var wanted = form.Items[_first - 1];
+        if (form.SelectedItem == wanted)
+        {
+            if (_host.World.Ui.Controls.Find(SelectNextBtnPath) is { ActiveInHierarchy: true } next)
+            {
+                Tap(next);
+                _stage = Stage.Playing;
+            }
+
+            return;
+        }
+
+        _waitUntil = _host.FrameCount + 3;
+        if (_focusSteps < _first - 1)
+        {
+            KeyTap("focusRight");
+            _focusSteps++;
+        }
+        else if (_focusSteps == _first - 1)
+        {
+            // Pressing a locked level plays its video; the reward selects it.
+            KeyTap("submit");
+            _focusSteps++;
+        }
+    }
+
+    private void Tap(SceneObject widget)
+    {
+        _host.World.Input.EnqueueControl(widget, down: true);
+        _tapped = widget;
+    }
+
+    private void KeyTap(string action)
+    {
+        _host.World.Input.EnqueueAction(action, down: true);
+        _keyDown = action;
+    }
+
+    // A tap lets go on the tick after its press, as a finger on a button or a key does.
+    private void ReleaseTap()
+    {
+        if (_tapped is { } widget)
+        {
+            _host.World.Input.EnqueueControl(widget, down: false);
+            _tapped = null;
+        }
+
+        if (_keyDown is { } key)
+        {
+            _host.World.Input.EnqueueAction(key, down: false);
+            _keyDown = null;
         }
     }
 

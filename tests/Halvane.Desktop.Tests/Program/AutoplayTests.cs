@@ -52,6 +52,41 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
         Assert.Equal(first, window);
     }
 
+    [Fact]
+    public void All_plays_the_ten_levels_through_the_menus_and_ends_with_zero()
+    {
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "all", "--seed", "3", "--data-dir", Path.Combine(_dir, "all")], timeoutSeconds: 240);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        var lines = Lines(output);
+        Assert.Equal(Enumerable.Range(1, 10).Select(l => $"level {l}: won"), lines.Select(l => l[..l.IndexOf(" in ", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void A_locked_level_is_opened_with_its_rewarded_video_on_the_way_in()
+    {
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "4", "--seed", "3", "--data-dir", Path.Combine(_dir, "locked")], timeoutSeconds: 240);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.StartsWith("level 4: won in ", Assert.Single(Lines(output)), StringComparison.Ordinal);
+        Assert.Contains("播放激励视频解锁关卡4", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_lost_level_prints_its_line_and_ends_with_one()
+    {
+        // The shipped content with a level 1 too short for anyone.
+        var content = Path.Combine(_dir, "content");
+        WindowTests.CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
+        var table = Path.Combine(content, "Assets", "GameMain", "DataTables", "Level.txt");
+        File.WriteAllLines(table, File.ReadAllLines(table).Select(l => l.StartsWith("\t1\t", StringComparison.Ordinal) ? "\t1\tLevel 1\t5" : l));
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--content", content, "--editor-resources", "--data-dir", Path.Combine(_dir, "lost")], timeoutSeconds: 120);
+        Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
+        Assert.Equal("level 1: lost after 5.0 s of 5 s", Assert.Single(Lines(output)));
+    }
+
+    private static List<string> Lines(string output) =>
+        [.. output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal))];
+
     private string Play(bool headless, string name)
     {
         List<string> args = ["--autoplay", "1", "--seed", "7", "--data-dir", Path.Combine(_dir, name)];
@@ -62,8 +97,7 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
 
         var (code, output, errors) = ProgramRun.Run(args, headless ? null : Environment(), timeoutSeconds: 240);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
-        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
-        var line = Assert.Single(lines);
+        var line = Assert.Single(Lines(output));
         Assert.Matches(LinePattern(), line);
         return line;
     }
