@@ -7,7 +7,7 @@ namespace Halvane.Framework;
 /// stands for the instance across shows: a hidden instance waits in its group's pool and may be
 /// shown again under another id. Hold on to an <see cref="Entity"/> only while it is shown.
 /// </summary>
-public sealed class Entity
+public sealed class Entity : IPooledInstance
 {
     private readonly List<Entity> _children = [];
 
@@ -45,8 +45,11 @@ public sealed class Entity
     /// <summary>Bumped at every show and hide, so a frame's update list can tell a reused instance from the one it saw.</summary>
     internal int Version { get; set; }
 
-    /// <summary>Real time (manager clock) at which the instance went back to the pool.</summary>
-    internal float FreeSince { get; set; }
+    string IPooledInstance.AssetName => EntityAssetName;
+
+    Type IPooledInstance.LogicType => Logic.GetType();
+
+    float IPooledInstance.FreeSince { get; set; }
 
     public override string ToString() => $"Entity {Id} ({EntityAssetName})";
 }

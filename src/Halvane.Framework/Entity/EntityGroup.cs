@@ -4,21 +4,19 @@ namespace Halvane.Framework;
 
 /// <summary>
 /// A named set of entities with its own root object ("Entity Group - {name}") and its own pool of
-/// hidden instances. Pool rule: every <see cref="InstanceAutoReleaseInterval"/> real seconds the
-/// group destroys the hidden instances that have waited at least <see cref="InstanceExpireTime"/>
-/// seconds, then the oldest ones beyond <see cref="InstanceCapacity"/> waiting instances.
+/// hidden instances (<see cref="InstancePool{TInstance}"/>, the one the form manager uses too).
+/// Pool rule: every <see cref="InstanceAutoReleaseInterval"/> real seconds the group destroys the
+/// hidden instances that have waited at least <see cref="InstanceExpireTime"/> seconds, then the
+/// oldest ones beyond <see cref="InstanceCapacity"/> waiting instances.
 /// </summary>
 public sealed class EntityGroup
 {
     private readonly List<Entity> _shown = [];
-    private readonly List<Entity> _free = [];
 
-    internal EntityGroup(string name, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int priority, SceneObject root)
+    internal EntityGroup(string name, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int priority, SceneObject root, Action<Entity> destroy)
     {
         Name = name;
-        InstanceAutoReleaseInterval = instanceAutoReleaseInterval;
-        InstanceCapacity = instanceCapacity;
-        InstanceExpireTime = instanceExpireTime;
+        Pool = new InstancePool<Entity>(destroy, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime);
         Priority = priority;
         Root = root;
     }
@@ -26,13 +24,25 @@ public sealed class EntityGroup
     public string Name { get; }
 
     /// <summary>Real seconds between two pool releases.</summary>
-    public float InstanceAutoReleaseInterval { get; set; }
+    public float InstanceAutoReleaseInterval
+    {
+        get => Pool.AutoReleaseInterval;
+        set => Pool.AutoReleaseInterval = value;
+    }
 
     /// <summary>How many hidden instances the pool keeps at most after a release.</summary>
-    public int InstanceCapacity { get; set; }
+    public int InstanceCapacity
+    {
+        get => Pool.Capacity;
+        set => Pool.Capacity = value;
+    }
 
     /// <summary>Real seconds a hidden instance may wait in the pool before a release destroys it.</summary>
-    public float InstanceExpireTime { get; set; }
+    public float InstanceExpireTime
+    {
+        get => Pool.ExpireTime;
+        set => Pool.ExpireTime = value;
+    }
 
     /// <summary>Kept for the game's configuration; it does not change the order of anything here.</summary>
     public int Priority { get; }
@@ -44,16 +54,15 @@ public sealed class EntityGroup
     public int EntityCount => _shown.Count;
 
     /// <summary>Hidden instances waiting in the pool.</summary>
-    public int FreeInstanceCount => _free.Count;
+    public int FreeInstanceCount => Pool.Count;
 
     /// <summary>Every live instance of the group: shown plus waiting.</summary>
-    public int InstanceCount => _shown.Count + _free.Count;
+    public int InstanceCount => _shown.Count + Pool.Count;
 
     internal List<Entity> Shown => _shown;
 
-    internal List<Entity> Free => _free;
-
-    internal float ReleaseTimer { get; set; }
+    /// <summary>The hidden instances waiting to be shown again.</summary>
+    internal InstancePool<Entity> Pool { get; }
 
     public bool HasEntity(int entityId) => GetEntity(entityId) is not null;
 
@@ -104,25 +113,6 @@ public sealed class EntityGroup
     {
         ArgumentNullException.ThrowIfNull(results);
         results.AddRange(_shown);
-    }
-
-    /// <summary>The most recently hidden waiting instance of the asset with that logic type, taken out of the pool.</summary>
-    internal Entity? TakeFree(string entityAssetName, Type logicType)
-    {
-        for (var i = _free.Count - 1; i >= 0; i--)
-        {
-            var e = _free[i];
-            if (e.EntityAssetName == entityAssetName && e.Logic.GetType() == logicType)
-            {
-                _free.RemoveAt(i);
-                if (!e.Handle.IsDestroyed)
-                {
-                    return e;
-                }
-            }
-        }
-
-        return null;
     }
 
     public override string ToString() => $"Entity group {Name}";

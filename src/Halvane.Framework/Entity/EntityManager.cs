@@ -33,6 +33,7 @@ public sealed class EntityManager
     private readonly List<Entity> _hideBuffer = [];
     private readonly List<EntityLogic> _logicBuffer = [];
     private readonly HashSet<Type> _checkedLogicTypes = [];
+    private readonly Action<Entity> _destroyInstance;
     private float _realTime;
 
     /// <param name="templates">Where the templates an entity template places come from; without it it can place none.</param>
@@ -47,6 +48,7 @@ public sealed class EntityManager
         _library = templates ?? new TemplateLibrary(components);
         _templates = new TemplateAssets<TemplateDocument>(assets, PrepareTemplate);
         _loading = new PendingTemplateRequests<ShowRequest, TemplateDocument>(_templates, CreateInstance, Fail);
+        _destroyInstance = DestroyInstance;
         Root = new SceneObject(world, RootName);
     }
 
@@ -90,7 +92,7 @@ public sealed class EntityManager
         }
 
         var root = new SceneObject(_world, $"Entity Group - {entityGroupName}", Root);
-        var group = new EntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, priority, root);
+        var group = new EntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, priority, root, _destroyInstance);
         _groups.Add(entityGroupName, group);
         _groupOrder.Add(group);
         return group;
@@ -138,7 +140,7 @@ public sealed class EntityManager
             throw new InvalidOperationException($"Entity id {entityId} is already being loaded.");
         }
 
-        var pooled = group.TakeFree(entityAssetName, entityLogicType);
+        var pooled = group.Pool.Take(entityAssetName, entityLogicType);
         if (pooled is not null)
         {
             ShowInstance(pooled, entityId, isNew: false, duration: 0f, userData);
@@ -388,12 +390,7 @@ public sealed class EntityManager
 
         foreach (var group in _groupOrder)
         {
-            group.ReleaseTimer += Math.Max(0f, realElapseSeconds);
-            if (group.ReleaseTimer >= group.InstanceAutoReleaseInterval)
-            {
-                group.ReleaseTimer = 0f;
-                Release(group, releaseAll: false);
-            }
+            group.Pool.Update(realElapseSeconds, _realTime);
         }
     }
 
@@ -402,7 +399,7 @@ public sealed class EntityManager
     {
         foreach (var group in _groupOrder)
         {
-            Release(group, releaseAll);
+            group.Pool.Release(releaseAll, _realTime);
         }
     }
 
@@ -545,8 +542,7 @@ public sealed class EntityManager
         entity.Handle.SetActive(false);
         entity.Handle.SetParent(group.Root, worldPositionStays: true);
         entity.Logic.OnRecycle();
-        entity.FreeSince = _realTime;
-        group.Free.Add(entity);
+        group.Pool.Return(entity, _realTime);
         if (!isShutdown)
         {
             _events.Fire(this, HideEntityCompleteEventArgs.Create(entity.Id, entity.EntityAssetName, group, userData));
@@ -588,34 +584,9 @@ public sealed class EntityManager
         Unregister(entity);
     }
 
-    private void Release(EntityGroup group, bool releaseAll)
-    {
-        var free = group.Free;
-        for (var i = free.Count - 1; i >= 0; i--)
-        {
-            var e = free[i];
-            if (releaseAll || e.Handle.IsDestroyed || _realTime - e.FreeSince >= group.InstanceExpireTime)
-            {
-                free.RemoveAt(i);
-                DestroyInstance(e);
-            }
-        }
-
-        while (free.Count > group.InstanceCapacity)
-        {
-            var oldest = free[0];
-            free.RemoveAt(0);
-            DestroyInstance(oldest);
-        }
-    }
-
+    // The pool's destroy: the instance's object is still there.
     private void DestroyInstance(Entity entity)
     {
-        if (entity.Handle.IsDestroyed)
-        {
-            return;
-        }
-
         // A shown entity may have parented itself below this hidden one (a patient on a push
         // object); it must not be destroyed with it.
         var logics = _logicBuffer;

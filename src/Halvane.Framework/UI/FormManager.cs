@@ -31,14 +31,12 @@ public sealed class FormManager
     private readonly Dictionary<string, UIGroup> _groups = new(StringComparer.Ordinal);
     private readonly List<UIGroup> _groupOrder = [];
     private readonly List<UIForm> _open = [];
-    private readonly List<UIForm> _instances = [];
-    private readonly List<UIForm> _free = [];
+    private readonly InstancePool<UIForm> _pool = new(form => form.Handle.Destroy(), autoReleaseInterval: 60f, capacity: 16, expireTime: 60f);
     private readonly PendingTemplateRequests<OpenRequest, FormTemplate> _loading;
     private readonly List<(UIForm Form, int Version)> _updateBuffer = [];
     private readonly List<UIForm> _closeBuffer = [];
     private int _serialId;
     private float _realTime;
-    private float _releaseTimer;
 
     /// <param name="localize">Gives the player's-language string of a dictionary key; texts with a key get it when a form is built.</param>
     /// <param name="spriteExists">Whether a sprite of that name exists; without it any sprite name in a template is accepted.</param>
@@ -71,13 +69,25 @@ public sealed class FormManager
     public SettingStore? Settings { get; set; }
 
     /// <summary>Real seconds between two pool releases.</summary>
-    public float InstanceAutoReleaseInterval { get; set; } = 60f;
+    public float InstanceAutoReleaseInterval
+    {
+        get => _pool.AutoReleaseInterval;
+        set => _pool.AutoReleaseInterval = value;
+    }
 
     /// <summary>How many closed instances the pool keeps at most after a release.</summary>
-    public int InstanceCapacity { get; set; } = 16;
+    public int InstanceCapacity
+    {
+        get => _pool.Capacity;
+        set => _pool.Capacity = value;
+    }
 
     /// <summary>Real seconds a closed instance may wait in the pool before a release destroys it.</summary>
-    public float InstanceExpireTime { get; set; } = 60f;
+    public float InstanceExpireTime
+    {
+        get => _pool.ExpireTime;
+        set => _pool.ExpireTime = value;
+    }
 
     public int UIGroupCount => _groups.Count;
 
@@ -88,10 +98,10 @@ public sealed class FormManager
     public int LoadingCount => _loading.Count;
 
     /// <summary>Live instances: open plus waiting in the pool.</summary>
-    public int InstanceCount => _instances.Count;
+    public int InstanceCount => _open.Count + _pool.Count;
 
     /// <summary>Closed instances waiting in the pool.</summary>
-    public int FreeInstanceCount => _free.Count;
+    public int FreeInstanceCount => _pool.Count;
 
     /// <summary>Templates loaded, checked and kept for later instances.</summary>
     public int LoadedTemplateCount => _templates.ReadyCount;
@@ -152,7 +162,7 @@ public sealed class FormManager
         }
 
         var serialId = ++_serialId;
-        var pooled = TakeFree(uiFormAssetName);
+        var pooled = _pool.Take(uiFormAssetName);
         if (pooled is not null)
         {
             OpenInstance(pooled, serialId, group, pauseCoveredUIForm, isNew: false, duration: 0f, userData);
@@ -320,23 +330,18 @@ public sealed class FormManager
             buffer.Clear();
         }
 
-        _releaseTimer += real;
-        if (_releaseTimer >= InstanceAutoReleaseInterval)
-        {
-            _releaseTimer = 0f;
-            Release(releaseAll: false);
-        }
+        _pool.Update(real, _realTime);
     }
 
     /// <summary>Destroys closed instances now: all of them, or only those the pool rule would release.</summary>
-    public void ReleaseUnusedInstances(bool releaseAll) => Release(releaseAll);
+    public void ReleaseUnusedInstances(bool releaseAll) => _pool.Release(releaseAll, _realTime);
 
     /// <summary>Cancels every loading open, closes every form with the shutdown flag and destroys every instance. The groups stay.</summary>
     public void Shutdown()
     {
         _loading.Clear();
         CloseAll(isShutdown: true, userData: null);
-        Release(releaseAll: true);
+        _pool.Release(releaseAll: true, _realTime);
     }
 
     private FormTemplate PrepareTemplate(string assetName, string text, TemplateLibrary library)
@@ -382,7 +387,6 @@ public sealed class FormManager
                 var form = new UIForm(request.AssetName, root, logic, request.Group);
                 logic.Bind(form);
                 _binder.Bind(request.AssetName, template.LogicName, template.Document, logic, root);
-                _instances.Add(form);
                 return form;
             }
             catch (TemplateException ex)
@@ -445,7 +449,6 @@ public sealed class FormManager
         if (form.Handle.IsDestroyed)
         {
             _world.Log.Warning($"{form} was destroyed while open; it is dropped from the form manager.");
-            _instances.Remove(form);
             group.Refresh();
             return;
         }
@@ -460,8 +463,7 @@ public sealed class FormManager
         }
 
         form.Logic.OnRecycle();
-        form.FreeSince = _realTime;
-        _free.Add(form);
+        _pool.Return(form, _realTime);
     }
 
     private void CloseAll(bool isShutdown, object? userData)
@@ -483,54 +485,6 @@ public sealed class FormManager
         {
             buffer.RemoveRange(start, buffer.Count - start);
         }
-    }
-
-    private UIForm? TakeFree(string uiFormAssetName)
-    {
-        for (var i = _free.Count - 1; i >= 0; i--)
-        {
-            var form = _free[i];
-            if (form.UIFormAssetName != uiFormAssetName)
-            {
-                continue;
-            }
-
-            _free.RemoveAt(i);
-            if (!form.Handle.IsDestroyed)
-            {
-                return form;
-            }
-
-            _instances.Remove(form);
-        }
-
-        return null;
-    }
-
-    private void Release(bool releaseAll)
-    {
-        for (var i = _free.Count - 1; i >= 0; i--)
-        {
-            var form = _free[i];
-            if (releaseAll || form.Handle.IsDestroyed || _realTime - form.FreeSince >= InstanceExpireTime)
-            {
-                _free.RemoveAt(i);
-                Destroy(form);
-            }
-        }
-
-        while (_free.Count > InstanceCapacity)
-        {
-            var oldest = _free[0];
-            _free.RemoveAt(0);
-            Destroy(oldest);
-        }
-    }
-
-    private void Destroy(UIForm form)
-    {
-        _instances.Remove(form);
-        form.Handle.Destroy();
     }
 
     private sealed record FormTemplate(TemplateDocument Document, string LogicName);

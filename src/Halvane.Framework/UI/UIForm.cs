@@ -7,7 +7,7 @@ namespace Halvane.Framework;
 /// for the instance across opens: a closed instance waits in the pool and may open again under a
 /// new serial id, possibly in another group. Hold on to a <see cref="UIForm"/> only while it is open.
 /// </summary>
-public sealed class UIForm
+public sealed class UIForm : IPooledInstance
 {
     internal UIForm(string assetName, SceneObject handle, UIFormLogic logic, UIGroup group)
     {
@@ -48,8 +48,11 @@ public sealed class UIForm
     /// <summary>Bumped at every open and close, so a frame's update list can tell a reopened instance from the one it saw.</summary>
     internal int Version { get; set; }
 
-    /// <summary>Real time (manager clock) at which the instance went back to the pool.</summary>
-    internal float FreeSince { get; set; }
+    string IPooledInstance.AssetName => UIFormAssetName;
+
+    Type IPooledInstance.LogicType => Logic.GetType();
+
+    float IPooledInstance.FreeSince { get; set; }
 
     public override string ToString() => $"UI form {SerialId} ({UIFormAssetName})";
 }
