@@ -43,10 +43,12 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     public static UiFont Load(byte[] ttf, string name)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        if (!TrueTypeCmap.TryReadCodepoints(ttf, out var codepoints, out var error))
+        if (!Halvane.Engine.TrueTypeFont.TryRead(ttf, out var file, out var error))
         {
             throw new InvalidDataException($"The UI font '{name}' cannot be used: {error}.");
         }
+
+        int[] codepoints = [.. file!.CodePoints];
 
         // Big CJK subsets get a smaller atlas size so the atlas stays within 4096 pixels square.
         var size = codepoints.Length <= 2500 ? 64 : 44;

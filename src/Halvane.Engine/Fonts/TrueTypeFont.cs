@@ -1,37 +1,48 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Halvane.Game.Tests.Content;
+namespace Halvane.Engine;
 
 /// <summary>
-/// The parts of a single TrueType/OpenType font file that the content tests check: the table
-/// directory, units per em, names, and the Unicode character map (subtable formats 4 and 12).
-/// Every read is bounds-checked; a malformed file fails with <see cref="InvalidDataException"/>
-/// naming what is wrong, never with an index error or a silently empty map.
+/// What the game needs to know of a single TrueType or OpenType font file: its table directory,
+/// units per em, glyph count and names, and the characters its Unicode character map ("cmap",
+/// subtable format 4 or 12, 12 preferred) maps to a real glyph. The desktop program loads exactly
+/// those characters into its text atlas (the UI font is a subset, so the atlas gets every glyph
+/// it has and nothing it lacks); the content tests check that every shipped text is covered.
+/// <para>
+/// Every read is bounds-checked: a malformed file fails with an <see cref="InvalidDataException"/>
+/// saying what is wrong (or false from <see cref="TryRead"/>), never with an index error or a
+/// silently empty map. The "head" and "maxp" tables are checked when the file has them; a glyph
+/// number beyond the font's glyph count is an error then.
+/// </para>
 /// </summary>
-internal sealed class TrueTypeFont
+public sealed class TrueTypeFont
 {
     private readonly byte[] _data;
-    private readonly Dictionary<string, (int Offset, int Length)> _tables;
+    private readonly Dictionary<string, (int Offset, int Length)> _tables = new(StringComparer.Ordinal);
     private readonly HashSet<int> _mapped = [];
 
     private TrueTypeFont(byte[] data)
     {
         _data = data;
-        if (data.Length >= 4 && Encoding.ASCII.GetString(data, 0, 4) == "ttcf")
+        if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("ttcf"u8))
         {
             throw new InvalidDataException("the file is a font collection, not a single font");
+        }
+
+        if (data.Length < 12)
+        {
+            throw new InvalidDataException($"the data is too short to be a font ({data.Length} bytes)");
         }
 
         var version = U32(0);
         IsTrueTypeOutlines = version is 0x00010000 or 0x74727565; // 1.0 or 'true'
         if (!IsTrueTypeOutlines && version != 0x4F54544F) // 'OTTO': CFF outlines
         {
-            throw new InvalidDataException($"unknown font signature 0x{version:X8}");
+            throw new InvalidDataException($"the data is not a TrueType or OpenType font (signature 0x{version:X8})");
         }
 
         int count = U16(4);
-        _tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var record = 12 + (16 * i);
@@ -42,15 +53,25 @@ internal sealed class TrueTypeFont
             _tables[tag] = (offset, length);
         }
 
-        var head = Table("head");
-        if (U32(head + 12) != 0x5F0F3CF5)
+        if (_tables.TryGetValue("head", out var head))
         {
-            throw new InvalidDataException("'head' has a wrong magic number");
+            if (U32(head.Offset + 12) != 0x5F0F3CF5)
+            {
+                throw new InvalidDataException("'head' has a wrong magic number");
+            }
+
+            UnitsPerEm = U16(head.Offset + 18);
         }
 
-        UnitsPerEm = U16(head + 18);
-        GlyphCount = U16(Table("maxp") + 4);
+        if (_tables.TryGetValue("maxp", out var maxp))
+        {
+            GlyphCount = U16(maxp.Offset + 4);
+        }
+
         ReadCharacterMap();
+        var codePoints = _mapped.ToArray();
+        Array.Sort(codePoints);
+        CodePoints = codePoints;
     }
 
     /// <summary>Tags of the tables the file holds.</summary>
@@ -59,16 +80,22 @@ internal sealed class TrueTypeFont
     /// <summary>True for quadratic ('glyf') outlines, false for CFF ones.</summary>
     public bool IsTrueTypeOutlines { get; }
 
+    /// <summary>The design units per em from "head"; 0 when the file has no "head".</summary>
     public int UnitsPerEm { get; }
 
+    /// <summary>The number of glyphs from "maxp"; 0 when the file has no "maxp" (glyph numbers are then not checked).</summary>
     public int GlyphCount { get; }
 
     /// <summary>(platform, encoding, format) of every character map subtable, in file order.</summary>
     public IReadOnlyList<(int Platform, int Encoding, int Format)> CharacterMaps { get; private set; } = [];
 
-    /// <summary>The code points the chosen Unicode subtable maps to a real glyph (not glyph 0).</summary>
-    public IReadOnlySet<int> CodePoints => _mapped;
+    /// <summary>The code points the chosen Unicode subtable maps to a real glyph (not glyph 0), in increasing order; never empty.</summary>
+    public IReadOnlyList<int> CodePoints { get; }
 
+    /// <summary>The typographic family name if the font has one, else the family name.</summary>
+    public string? FamilyName => Names(16).FirstOrDefault() ?? Names(1).FirstOrDefault();
+
+    /// <summary>Reads a font file; throws <see cref="InvalidDataException"/> saying what is wrong with it.</summary>
     public static TrueTypeFont Read(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -76,6 +103,24 @@ internal sealed class TrueTypeFont
     }
 
     public static TrueTypeFont Load(string path) => Read(File.ReadAllBytes(path));
+
+    /// <summary>Reads a font file, or answers false with the reason; never throws for malformed data.</summary>
+    public static bool TryRead(byte[] data, out TrueTypeFont? font, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            font = new TrueTypeFont(data);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or OverflowException)
+        {
+            font = null;
+            error = ex is OverflowException ? "a table offset or size is out of range" : ex.Message;
+            return false;
+        }
+    }
 
     public bool HasGlyph(int codePoint) => _mapped.Contains(codePoint);
 
@@ -85,13 +130,13 @@ internal sealed class TrueTypeFont
     /// </summary>
     public IReadOnlyList<string> Names(int nameId)
     {
-        if (!_tables.ContainsKey("name"))
+        if (!_tables.TryGetValue("name", out var table))
         {
             return [];
         }
 
         var result = new List<(int Rank, string Text)>();
-        var name = Table("name");
+        var name = table.Offset;
         int count = U16(name + 2);
         var strings = name + U16(name + 4);
         for (var i = 0; i < count; i++)
@@ -112,12 +157,14 @@ internal sealed class TrueTypeFont
         return result.OrderBy(r => r.Rank).Select(r => r.Text).ToList();
     }
 
-    /// <summary>The typographic family name if the font has one, else the family name.</summary>
-    public string? FamilyName => Names(16).FirstOrDefault() ?? Names(1).FirstOrDefault();
-
     private void ReadCharacterMap()
     {
-        var cmap = Table("cmap");
+        if (!_tables.TryGetValue("cmap", out var table))
+        {
+            throw new InvalidDataException("the font has no character map ('cmap' table)");
+        }
+
+        var cmap = table.Offset;
         int count = U16(cmap + 2);
         var maps = new List<(int, int, int)>();
         (int Offset, int Rank) best = (-1, 0);
@@ -126,7 +173,7 @@ internal sealed class TrueTypeFont
             var record = cmap + 4 + (8 * i);
             int platform = U16(record);
             int encoding = U16(record + 2);
-            var offset = cmap + checked((int)U32(record + 4));
+            var offset = checked(cmap + (int)U32(record + 4));
             int format = U16(offset);
             maps.Add((platform, encoding, format));
 
@@ -152,6 +199,11 @@ internal sealed class TrueTypeFont
         else
         {
             ReadFormat4(best.Offset);
+        }
+
+        if (_mapped.Count == 0)
+        {
+            throw new InvalidDataException("the font's character map is empty");
         }
     }
 
@@ -183,6 +235,7 @@ internal sealed class TrueTypeFont
                 }
                 else
                 {
+                    // The offset counts bytes from the idRangeOffset entry itself.
                     glyph = U16(rangeOffsetAt + rangeOffset + (2 * (c - start)));
                     if (glyph != 0)
                     {
@@ -223,7 +276,7 @@ internal sealed class TrueTypeFont
             return;
         }
 
-        if (glyph >= GlyphCount)
+        if (GlyphCount > 0 && glyph >= GlyphCount)
         {
             throw new InvalidDataException(
                 $"U+{codePoint:X4} maps to glyph {glyph}, but the font has {GlyphCount} glyphs");
@@ -232,22 +285,30 @@ internal sealed class TrueTypeFont
         _mapped.Add(codePoint);
     }
 
-    private int Table(string tag) => _tables.TryGetValue(tag, out var t)
-        ? t.Offset
-        : throw new InvalidDataException($"the font has no '{tag}' table");
-
     private byte[] Slice(int offset, int length)
+    {
+        Check(offset, length);
+        return _data.AsSpan(offset, length).ToArray();
+    }
+
+    private void Check(int offset, int length)
     {
         if (offset < 0 || length < 0 || offset > _data.Length - length)
         {
             throw new InvalidDataException(
                 $"{length} bytes at offset {offset} run past the end of the {_data.Length}-byte file");
         }
-
-        return _data.AsSpan(offset, length).ToArray();
     }
 
-    private ushort U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(Slice(offset, 2));
+    private ushort U16(int offset)
+    {
+        Check(offset, 2);
+        return BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(offset, 2));
+    }
 
-    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(Slice(offset, 4));
+    private uint U32(int offset)
+    {
+        Check(offset, 4);
+        return BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(offset, 4));
+    }
 }
