@@ -1,6 +1,8 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
 using Halvane.Engine;
+using Halvane.Engine.Templates;
+using Halvane.Framework;
 using EngineMesh = Halvane.Engine.Mesh;
 
 namespace Halvane.Desktop.Tests.Rendering;
@@ -167,5 +169,82 @@ public sealed class MergedDrawingTests : IDisposable
         }
 
         return -1;
+    }
+}
+
+/// <summary>The shipped level street, drawn merged and unmerged by the real renderer.</summary>
+[Collection(nameof(RaylibWindowCollection))]
+public sealed class ShippedStreetDrawingTests : IDisposable
+{
+    private const string SceneAsset = "Assets/GameMain/Scenes/Main.scene.json";
+
+    private readonly RaylibWindowFixture _window;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvane-street-" + Guid.NewGuid().ToString("N"));
+    private readonly GameHost _host;
+    private readonly SceneRenderer _renderer;
+
+    public ShippedStreetDrawingTests(RaylibWindowFixture window)
+    {
+        _window = window;
+        _host = GameApp.Create(new GameHostOptions
+        {
+            ContentRoot = AppContext.BaseDirectory,
+            DataDirectory = Path.Combine(_dir, "data"),
+            EditorResourceMode = true,
+            ConsoleLog = false,
+        });
+        _renderer = window.Run(() => new SceneRenderer());
+    }
+
+    public void Dispose()
+    {
+        _window.Run(_renderer.Dispose);
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(72, 40, -30, 25, 0)]
+    [InlineData(20, 25, 20, 35, 60)]
+    [InlineData(130, 12, 100, 15, 225)]
+    public void The_level_street_draws_the_same_merged_as_unmerged(float x, float y, float z, float pitch, float yaw)
+    {
+        var world = _host.World;
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, SceneAsset));
+        var street = TemplateLoader.Instantiate(world, _host.Templates.Parse(text, SceneAsset));
+        var eye = new SceneObject(world, "TestEye");
+        eye.Transform.LocalPosition = new Vector3(x, y, z);
+        eye.Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        var camera = eye.AddComponent<Camera>();
+        camera.Depth = 100;
+        camera.Far = 400;
+        Frame Draw(bool merged)
+        {
+            _renderer.MergeStatic = merged;
+            return _window.Capture(() => _renderer.Draw(world, camera, _window.Width, _window.Height));
+        }
+
+        var unmerged = Draw(false);
+        var calls = _renderer.DrawCalls;
+        Assert.True(_renderer.DrawnCount > 100, $"only {_renderer.DrawnCount} meshes in view from {eye.Transform.Position}");
+        var merged = Draw(true);
+        var differing = 0;
+        for (var py = 0; py < merged.Height; py++)
+        {
+            for (var px = 0; px < merged.Width; px++)
+            {
+                var (r, g, b) = unmerged[px, py];
+                if (!merged.IsNear(px, py, r, g, b, tolerance: 3))
+                {
+                    differing++;
+                }
+            }
+        }
+
+        var share = differing / (double)(merged.Width * merged.Height);
+        Assert.True(share <= 0.005, $"{differing} pixels ({share:P2}) differ between the merged and the unmerged street seen from {eye.Transform.Position}");
+        Assert.True(_renderer.ChunkCount > 0 && _renderer.DrawCalls < calls, $"{_renderer.DrawCalls} draw calls merged, {calls} unmerged");
+        street.Destroy();
+        eye.Destroy();
     }
 }
