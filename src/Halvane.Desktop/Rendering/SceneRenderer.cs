@@ -13,7 +13,7 @@ namespace Halvane.Desktop.Rendering;
 /// the meshes that ask for them (from quality level <see cref="ShadowQualityLevel"/> up). Opaque
 /// meshes first, translucent ones after. Meshes outside the view are skipped.
 /// <para>
-/// A frame has two halves: <see cref="Prepare"/> walks the world, brings placed matrices up to
+/// A frame has two halves: <see cref="Prepare"/> visits the world's live meshes, brings placed matrices up to
 /// date (only for what moved, see <see cref="PlacedMesh"/>), culls and batches into a draw list;
 /// <see cref="Submit"/> issues it. Opaque meshes of static objects (<see cref="SceneObject.IsStatic"/>)
 /// are merged the first frame they are seen into a few chunks per material
@@ -166,7 +166,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _placed.Clear();
         _pending.Clear();
-        world.CollectActive(_meshes);
+        // The world keeps its live meshes in a set, so the frame needs no walk of the hierarchy.
+        world.Active<EngineMesh>().CopyTo(_meshes);
         for (var i = 0; i < _meshes.Count; i++)
         {
             var placed = PlacedMesh.Of(_meshes[i]);
