@@ -13,9 +13,9 @@ namespace Halvane.Desktop.Rendering;
 /// the meshes that ask for them (from quality level <see cref="ShadowQualityLevel"/> up). Opaque
 /// meshes first, translucent ones after. Meshes outside the view are skipped.
 /// <para>
-/// A frame has two halves: <see cref="Prepare"/> visits the world's live meshes, brings placed matrices up to
-/// date (only for what moved, see <see cref="PlacedMesh"/>), culls and batches into a draw list;
-/// <see cref="Submit"/> issues it. Opaque meshes of static objects (<see cref="SceneObject.IsStatic"/>)
+/// A frame has two halves: <see cref="Prepare"/> visits the world's live meshes, brings placed
+/// matrices up to date (only for what moved, see <see cref="PlacedMesh"/>), culls and batches into
+/// a draw list; <see cref="Submit"/> issues it. Opaque meshes of static objects (<see cref="SceneObject.IsStatic"/>)
 /// are merged the first frame they are seen into a few chunks per material
 /// (<see cref="StaticMerge"/>), each drawn with one call. Allocates nothing per frame once the
 /// meshes are uploaded and merged. Needs a live graphics context; create it after the window opens.
@@ -137,8 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The renderer's own work for a frame, with no graphics call except uploading chunks that
-    /// are new: walk the world, update the placed matrices that are stale, keep the merged chunks
-    /// valid, cull, and fill the draw list <see cref="Submit"/> issues.
+    /// are new: visit the world's live meshes, update the placed matrices that are stale, keep the
+    /// merged chunks valid, cull, and fill the draw list <see cref="Submit"/> issues.
     /// </summary>
     public void Prepare(World world, Camera? camera, int screenWidth, int screenHeight)
     {
@@ -166,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _placed.Clear();
         _pending.Clear();
+
         // The world keeps its live meshes in a set, so the frame needs no walk of the hierarchy.
         world.Active<EngineMesh>().CopyTo(_meshes);
         for (var i = 0; i < _meshes.Count; i++)
