@@ -325,7 +325,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            // Members still shown this frame and unchanged are merged again without the one that went.
+            // Members still shown this frame and unchanged are merged again without the ones that
+            // went. One that went while others stayed (a blinking lamp) is drawn on its own when it
+            // comes back, so it does not break a chunk each time; when a whole chunk went (its
+            // scenery hidden or unloaded), it is merged again if it comes back.
+            var anySeen = chunk.AnySeen(_frame);
             foreach (var member in chunk.Members)
             {
                 if (member.Chunk == chunk)
@@ -334,6 +338,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (member.SeenFrame == _frame)
                     {
                         _pending.Add(member);
+                    }
+                    else if (anySeen)
+                    {
+                        member.Demoted = true;
                     }
                 }
             }

@@ -68,6 +68,9 @@ internal sealed class StaticChunk
         _seenCount++;
     }
 
+    /// <summary>Some member was seen this frame.</summary>
+    public bool AnySeen(int frame) => _seenFrame == frame && _seenCount > 0;
+
     /// <summary>Every member was seen this frame, none changed.</summary>
     public bool IsIntact(int frame) => !Broken && _seenFrame == frame && _seenCount == Members.Length;
 }

@@ -11,8 +11,8 @@ namespace Halvane.Engine;
 /// </summary>
 /// <remarks>
 /// A node is an object with the members "name" (string, required), "tag" (string), "active"
-/// (bool, default true), "static" (bool, default false: scenery whose subtree never moves, which the
-/// renderer may merge), "layer" (int 0..31), "position" and "rotation" ([x, y, z]; rotation in
+/// (bool, default true), "static" (bool: scenery that never moves, which the renderer may merge; without
+/// it a node is as static as the object it is built under), "layer" (int 0..31), "position" and "rotation" ([x, y, z]; rotation in
 /// Euler degrees), "scale" ([x, y, z] or one number), "components" and "children" (arrays). The
 /// root may also carry "logic" (a form logic name) and "fields" (an object, kept as JSON for the
 /// form manager). A component is an object with "type" (a name of the <see cref="ComponentRegistry"/>),

@@ -53,7 +53,7 @@ public static class TemplateLoader
         {
             Tag = node.Tag,
             Layer = node.Layer,
-            IsStatic = node.Static || parent is { IsStatic: true },
+            IsStatic = node.Static ?? parent?.IsStatic ?? false,
         };
         var transform = obj.Transform;
         transform.LocalPosition = node.Position;

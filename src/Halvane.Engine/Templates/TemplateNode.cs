@@ -23,8 +23,11 @@ public sealed class TemplateNode
 
     public int Layer { get; internal set; }
 
-    /// <summary>The node's "static" member; the loader marks the node's whole subtree static.</summary>
-    public bool Static { get; internal set; }
+    /// <summary>
+    /// The node's "static" member, or none when it has none: then it is static when the object it
+    /// is built under is. So a static node's subtree is static unless a node in it says false.
+    /// </summary>
+    public bool? Static { get; internal set; }
 
     public Vector3 Position { get; internal set; }
 

@@ -158,6 +158,46 @@ public sealed class MergedDrawingTests : IDisposable
         Assert.Equal(0, _renderer.ChunkCount);
     }
 
+    [Fact]
+    public void A_lamp_that_blinks_is_drawn_alone_and_a_scene_shown_again_is_merged_again()
+    {
+        var street = new SceneObject(_world, "Street") { IsStatic = true };
+        var walls = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var wall = AddStaticBox("Wall" + i, new Vector3(i - 2, 0, 8), new Color(0.5f, 0.5f, 0.5f));
+            wall.SetParent(street);
+            walls.Add(wall);
+        }
+
+        AddCamera(Vector3.Zero, Vector3.Zero);
+        Draw();
+        var chunk = _renderer.ChunkCount;
+        Assert.Equal((1, 1), (chunk, _renderer.DrawCalls));
+
+        // One wall blinks off and on, again and again: after the first time it is drawn alone,
+        // and the chunk of the others is not made again at each blink.
+        var lamp = walls[1];
+        var frames = new List<(int Chunks, int Calls, int Drawn)>();
+        for (var blink = 0; blink < 6; blink++)
+        {
+            lamp.SetActive(blink % 2 == 1);
+            Draw();
+            frames.Add((_renderer.ChunkCount, _renderer.DrawCalls, _renderer.DrawnCount));
+        }
+
+        Assert.Equal([(1, 1, 3), (1, 2, 4), (1, 1, 3), (1, 2, 4), (1, 1, 3), (1, 2, 4)], frames);
+        Assert.Equal(0, _renderer.MatrixUpdates);
+
+        // The whole street hidden and shown again (a scene put away and back) is merged again.
+        street.SetActive(false);
+        Draw();
+        Assert.Equal((0, 0), (_renderer.ChunkCount, _renderer.DrawCalls));
+        street.SetActive(true);
+        Draw();
+        Assert.Equal((1, 4), (_renderer.ChunkCount, _renderer.DrawnCount));
+    }
+
     private static int Column(Frame frame, Func<(int R, int G, int B), bool> match, int from = 0)
     {
         for (var x = from; x < frame.Width; x++)

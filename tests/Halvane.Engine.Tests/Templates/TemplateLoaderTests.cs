@@ -184,14 +184,15 @@ public sealed class TemplateLoaderTests
     }
 
     [Fact]
-    public void A_static_node_marks_its_whole_subtree_static_and_nothing_beside_it()
+    public void A_static_node_marks_its_subtree_static_except_what_says_otherwise()
     {
         var registry = BuiltinComponents.CreateRegistry();
         var scene = TemplateDocument.Parse(
             """
             { "name": "Main", "children": [
                 { "name": "Hospital", "static": true, "children": [
-                    { "name": "Wing", "children": [ { "name": "Roof", "components": [ { "type": "Mesh" } ] } ] } ] },
+                    { "name": "Wing", "children": [ { "name": "Roof", "components": [ { "type": "Mesh" } ] } ] },
+                    { "name": "Flag", "static": false, "children": [ { "name": "Cloth" } ] } ] },
                 { "name": "Gate", "static": false, "components": [ { "type": "Mesh" } ] },
                 { "name": "Bench", "components": [ { "type": "Mesh" } ] } ] }
             """,
@@ -203,6 +204,10 @@ public sealed class TemplateLoaderTests
         Assert.False(root.IsStatic);
         Assert.True(root.Find("Hospital")!.IsStatic);
         Assert.True(root.Find("Hospital/Wing/Roof")!.IsStatic);
+
+        // A part that moves says so, and what hangs from it moves with it.
+        Assert.False(root.Find("Hospital/Flag")!.IsStatic);
+        Assert.False(root.Find("Hospital/Flag/Cloth")!.IsStatic);
         Assert.False(root.Find("Gate")!.IsStatic);
         Assert.False(root.Find("Bench")!.IsStatic);
 
