@@ -1,7 +1,6 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
 using Halvane.Engine;
-using Halvane.Engine.Templates;
 using Halvane.Framework;
 using EngineMesh = Halvane.Engine.Mesh;
 
@@ -165,7 +164,7 @@ public sealed class MergedDrawingTests : IDisposable
         var walls = new List<SceneObject>();
         for (var i = 0; i < 4; i++)
         {
-            var wall = AddStaticBox("Wall" + i, new Vector3(i - 2, 0, 8), new Color(0.5f, 0.5f, 0.5f));
+            var wall = AddStaticBox("Wall" + i, new Vector3(i + 1, 0, 8), new Color(0.5f, 0.5f, 0.5f));
             wall.SetParent(street);
             walls.Add(wall);
         }
