@@ -65,19 +65,7 @@ public sealed class MergedDrawingTests : IDisposable
         _renderer.MergeStatic = true;
         var merged = Draw();
 
-        var differing = 0;
-        for (var y = 0; y < merged.Height; y++)
-        {
-            for (var x = 0; x < merged.Width; x++)
-            {
-                var (r, g, b) = unmerged[x, y];
-                if (!merged.IsNear(x, y, r, g, b, tolerance: 3))
-                {
-                    differing++;
-                }
-            }
-        }
-
+        var differing = merged.CountDiffering(unmerged, tolerance: 3);
         var share = differing / (double)(merged.Width * merged.Height);
         Assert.True(share <= 0.005, $"{differing} pixels ({share:P2}) differ between the merged and the unmerged town (seed {Seed})");
         Assert.Equal(singleDrawn, _renderer.DrawnCount);
@@ -267,19 +255,7 @@ public sealed class ShippedStreetDrawingTests : IDisposable
         var calls = _renderer.DrawCalls;
         Assert.True(_renderer.DrawnCount > 100, $"only {_renderer.DrawnCount} meshes in view from {eye.Transform.Position}");
         var merged = Draw(true);
-        var differing = 0;
-        for (var py = 0; py < merged.Height; py++)
-        {
-            for (var px = 0; px < merged.Width; px++)
-            {
-                var (r, g, b) = unmerged[px, py];
-                if (!merged.IsNear(px, py, r, g, b, tolerance: 3))
-                {
-                    differing++;
-                }
-            }
-        }
-
+        var differing = merged.CountDiffering(unmerged, tolerance: 3);
         var share = differing / (double)(merged.Width * merged.Height);
         Assert.True(share <= 0.005, $"{differing} pixels ({share:P2}) differ between the merged and the unmerged street seen from {eye.Transform.Position}");
         Assert.True(_renderer.ChunkCount > 0 && _renderer.DrawCalls < calls, $"{_renderer.DrawCalls} draw calls merged, {calls} unmerged");

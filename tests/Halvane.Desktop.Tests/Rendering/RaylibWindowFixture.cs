@@ -194,4 +194,24 @@ public sealed class Frame(int width, int height, byte[] rgba)
     }
 
     public string Describe(int x, int y) => $"pixel ({x}, {y}) is {this[x, y]}";
+
+    /// <summary>Pixels of a frame of the same size that differ from this one by more than <paramref name="tolerance"/> in some channel.</summary>
+    public int CountDiffering(Frame other, int tolerance)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var count = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (r, g, b) = other[x, y];
+                if (!IsNear(x, y, r, g, b, tolerance))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
 }
