@@ -61,6 +61,22 @@ public static class ReferencePool
         return pool.AcquireCount - pool.ReleaseCount;
     }
 
+    /// <summary>
+    /// Every pool of this thread as (record type name, records ever created, records unused now),
+    /// in name order: what a soak test compares between two points of a long run.
+    /// </summary>
+    public static IReadOnlyList<(string Type, int Created, int Unused)> Snapshot()
+    {
+        var rows = new List<(string, int, int)>(Pools.Count);
+        foreach (var (type, pool) in Pools)
+        {
+            rows.Add((type.FullName ?? type.Name, pool.CreatedCount, pool.Free.Count));
+        }
+
+        rows.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return rows;
+    }
+
     /// <summary>Empties every pool of this thread (a new host starts clean).</summary>
     public static void ClearAll() => Pools.Clear();
 

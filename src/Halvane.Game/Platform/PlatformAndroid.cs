@@ -181,7 +181,13 @@ public sealed class PlatformAndroid : AppPlatformBase
     private static void Warn(IReadOnlyList<object> args, string method, string message) =>
         Log?.Warning(string.Format(CultureInfo.InvariantCulture, "调用Android层参数为【{0}】的方法【{1}】时发生错误：{2}", Sanitize(ArgumentText(args)), method, Sanitize(message)));
 
-    // Host text in a log line stays on that line.
-    internal static string Sanitize(string text) =>
-        text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+    /// <summary>Host text longer than this is cut in log lines: a runaway message must not flood the log.</summary>
+    internal const int MaxLoggedText = 200;
+
+    // Host text in a log line stays on that line, and short.
+    internal static string Sanitize(string text)
+    {
+        var cut = text.Length > MaxLoggedText ? string.Concat(text.AsSpan(0, MaxLoggedText), "...") : text;
+        return cut.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+    }
 }

@@ -167,7 +167,7 @@ public sealed class ReaderFuzzTests
     /// every process: <see cref="string.GetHashCode()"/> is randomised per process, so a failure
     /// seeded from it could never be replayed.
     /// </summary>
-    private static int StableSeed(string name)
+    internal static int StableSeed(string name)
     {
         var hash = 2166136261u;
         foreach (var c in name)

@@ -135,19 +135,30 @@ public sealed class GameInstanceTests
         Assert.True(passerbyCounts.Count > 1, "every run had as many passers-by");
     }
 
+    private static readonly int[] s_SoakEventIds =
+    [
+        PlayerStateChangeGameEventArgs.EventId, InteractTriggerGameEventArgs.EventId, GameFailureEventArgs.EventId,
+        GameSuccessEventArgs.EventId, RestartGameEventArgs.EventId, BackToMenuEventArgs.EventId,
+        RunStateChangeGameEventArgs.EventId, TurnStateChangeGameEventArgs.EventId, BrakeChangeGameEventArgs.EventId,
+        AccelerateChangeGameEventArgs.EventId, UnlockLevelGameEventArgs.EventId,
+        EventId.Of<ShowEntitySuccessEventArgs>(), EventId.Of<HideEntityCompleteEventArgs>(), EventId.Of<OpenUIFormSuccessEventArgs>(),
+        EventId.Of<LoadSceneSuccessEventArgs>(), EventId.Of<PlaySoundSuccessEventArgs>(),
+    ];
+
+    /// <summary>
+    /// Two hundred restarts, then a soak of level runs played with random input and ended every
+    /// way a player ends them (<see cref="LevelSoak"/>). Between run 100 of the soak and its end the
+    /// pools (entity and form instances, event records) and the subscriptions are the same and the
+    /// managed heap after a full collection is within 5 %. HALVANE_SOAK=full plays 2,000 runs; CI
+    /// plays 300.
+    /// </summary>
     [Fact]
-    public void Two_hundred_restarts_keep_the_pools_bounded_and_every_handler_subscribed_once()
+    public void Two_hundred_restarts_and_a_soak_of_played_runs_keep_the_pools_flat_and_every_handler_subscribed_once()
     {
-        using var rig = new LevelRig();
+        // Short limits, so that runs also end by the countdown running out.
+        using var rig = new LevelRig(c => c.WriteLevels([.. Enumerable.Range(5, 10).Select(t => (float)t)]));
         rig.EnterLevel(1);
-        int[] ids =
-        [
-            PlayerStateChangeGameEventArgs.EventId, InteractTriggerGameEventArgs.EventId, GameFailureEventArgs.EventId,
-            GameSuccessEventArgs.EventId, RestartGameEventArgs.EventId, BackToMenuEventArgs.EventId,
-            RunStateChangeGameEventArgs.EventId, TurnStateChangeGameEventArgs.EventId, BrakeChangeGameEventArgs.EventId,
-            AccelerateChangeGameEventArgs.EventId, UnlockLevelGameEventArgs.EventId,
-            EventId.Of<ShowEntitySuccessEventArgs>(), EventId.Of<OpenUIFormSuccessEventArgs>(),
-        ];
+        var ids = s_SoakEventIds;
         Restart(rig);
         var handlers = ids.Select(rig.Host.Event.HandlerCount).ToArray();
         Assert.Equal(3, rig.Host.Event.HandlerCount(PlayerStateChangeGameEventArgs.EventId));
@@ -181,6 +192,104 @@ public sealed class GameInstanceTests
             var g = rig.Host.Entity.GetEntityGroup(group)!;
             Assert.True(g.InstanceCount <= g.EntityCount + g.InstanceCapacity, $"group {group} holds {g.InstanceCount} instances");
         }
+
+        Soak(rig, SoakMode.Full ? 2000 : 300);
+    }
+
+    private static void Soak(LevelRig rig, int runs)
+    {
+        const int Checkpoint = 100;
+        const int Seed = 2026;
+        var soak = new LevelSoak(rig, Seed);
+        SoakSnapshot? atCheckpoint = null;
+        SoakSnapshot? atEnd = null;
+        var heaps = new List<string>();
+        var started = DateTime.UtcNow;
+        try
+        {
+            for (var run = 1; run <= runs; run++)
+            {
+                soak.PlayAndEnd(run);
+                if (run == Checkpoint || run % 500 == 0 || run == runs)
+                {
+                    var snapshot = SoakSnapshot.Take(rig, soak);
+                    heaps.Add($"run {run} {snapshot.Heap:N0}");
+                    if (atCheckpoint is null)
+                    {
+                        atCheckpoint = snapshot;
+                    }
+                    else
+                    {
+                        atCheckpoint.AssertSameAs(snapshot, run);
+                        atEnd = snapshot;
+                    }
+                }
+            }
+        }
+        catch (Exception ex) when (ex is not Xunit.Sdk.XunitException)
+        {
+            throw new InvalidOperationException($"soak seed {Seed}, {soak.Where}: {ex.Message}", ex);
+        }
+
+        Assert.True(soak.Endings.Count >= 4, $"soak seed {Seed}: the runs ended only by {soak.Summary()}");
+        Console.WriteLine($"Soak of {runs} runs, seed {Seed}, {(DateTime.UtcNow - started).TotalSeconds:F1} s: {soak.Summary()}; at run {Checkpoint} and at the end: {atCheckpoint}; at the end: event pool sizes {atEnd!.RecordPoolSizes}; managed heap (bytes) {string.Join(", ", heaps)}");
+    }
+
+    /// <summary>The pools, subscriptions and heap at one point of a soak, taken at the menu after the pools' releases have run.</summary>
+    /// <remarks>
+    /// Event records are compared by how many are out of their pools (none, at both points): a
+    /// record that is never given back is the leak. A pool may still hold one record more at the
+    /// end than at run 100 when some later frame fired more records of that type at once than any
+    /// frame before (it did for the sound-started record in the long form, once): that is a new
+    /// peak, held for reuse, not a leak, and the sizes at both points are printed.
+    /// </remarks>
+    private sealed record SoakSnapshot(string Pools, string RecordsInUse, string RecordPoolSizes, string Handlers, long Heap)
+    {
+        public static SoakSnapshot Take(LevelRig rig, LevelSoak soak)
+        {
+            // At the menu no run holds an actor; two release periods empty the pools of everything
+            // that is only waiting, so what is left is what the game keeps for good.
+            soak.BackToMenu();
+            rig.StepSeconds(125f);
+            var entity = rig.Host.Entity;
+            var pools = string.Join(", ", GameApp.EntityGroups.Select(g => $"{g} {entity.GetEntityGroup(g)!.InstanceCount}"))
+                + $"; forms {rig.Host.UI.InstanceCount}; templates {entity.LoadedTemplateCount}+{rig.Host.UI.LoadedTemplateCount}";
+            var records = ReferencePool.Snapshot();
+            var inUse = string.Join(", ", records.Select(p => $"{Short(p.Type)} {p.Created - p.Unused}"));
+            var sizes = string.Join(", ", records.Select(p => $"{Short(p.Type)} {p.Created}"));
+            var handlers = string.Join(", ", s_SoakEventIds.Select(rig.Host.Event.HandlerCount)) + $"; queued {rig.Host.Event.QueuedCount}";
+
+            // The test's own records of the run (log lines, sounds, host calls) are not the game's.
+            rig.Headless.Logs.Clear();
+            rig.SoundsPlayed.Clear();
+            rig.Activity.Calls.Clear();
+            // The least of three full collections: the test host's own threads hold passing
+            // buffers of their own (a few hundred kilobytes now and then) that are not the game's.
+            var heap = long.MaxValue;
+            for (var i = 0; i < 3; i++)
+            {
+                Thread.Sleep(20);
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                heap = Math.Min(heap, GC.GetTotalMemory(forceFullCollection: true));
+            }
+            soak.EnterFromMenu();
+            handlers += "; in a level " + string.Join(", ", s_SoakEventIds.Select(rig.Host.Event.HandlerCount));
+            return new SoakSnapshot(pools, inUse, sizes, handlers, heap);
+        }
+
+        private static string Short(string type) => type[(type.LastIndexOf('.') + 1)..];
+
+        public void AssertSameAs(SoakSnapshot later, int run)
+        {
+            Assert.True(Pools == later.Pools, $"the pools at run 100: {Pools}\nat run {run}: {later.Pools}");
+            Assert.True(RecordsInUse == later.RecordsInUse, $"event records out of their pools at run 100: {RecordsInUse}\nat run {run}: {later.RecordsInUse}");
+            Assert.True(Handlers == later.Handlers, $"the subscriptions at run 100: {Handlers}\nat run {run}: {later.Handlers}");
+            var growth = (later.Heap - Heap) / (double)Heap;
+            Assert.True(Math.Abs(growth) <= 0.05, $"the managed heap was {Heap:N0} bytes at run 100 and {later.Heap:N0} at run {run} ({growth:P1})");
+        }
+
+        public override string ToString() => $"pools {Pools}; event records in use {RecordsInUse}; event pool sizes {RecordPoolSizes}; subscriptions {Handlers}; heap {Heap:N0} bytes";
     }
 
     private static void Restart(LevelRig rig)
