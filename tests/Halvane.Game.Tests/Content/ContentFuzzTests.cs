@@ -29,7 +29,15 @@ public sealed class ContentFuzzTests : IDisposable
             @"Dictionary could not be read: .+",
             @"Animator on "".*"": the (bool|int|float|trigger) parameter "".*"" is not declared\.",
             @"Localized string .+",
-            @"[A-Za-z]+ on '.*': [A-Za-z]+ '.*' (names no child object|has no RectTransform)\.") + ")$",
+            @"[A-Za-z]+ on '.*': [A-Za-z]+ '.*' (names no child object|has no RectTransform)\.",
+            @"The configuration has no "".*""; the game cannot go on to the next scene\.",
+            @"Sound '.*' \(serial -?[0-9]+\) not played: .+",
+            @"Sound asset '.*' cannot be played: .+",
+            @"The level scene has .+",
+            @"The ambulance has no .+",
+            @".+: the ambulance '.*' has no .+",
+            @"MenuForm has no image .+",
+            @".+: no "".*"" of a shown doctor to ride on; the patient stays where it is\.") + ")$",
         RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
     private static readonly Regex s_Crash = new(
