@@ -24,7 +24,8 @@ public static class UIExtension
     /// Opens the form of UIForm row <paramref name="uiFormId"/> in the row's group at the form
     /// priority, with the row's pause-covered flag and <paramref name="userData"/>. None when the
     /// row is missing, when the row forbids a second instance and one is open or loading, or when
-    /// the row's template is not part of the content (noted once in the log, nothing else).
+    /// the row's template is not part of the content (noted once in the log, nothing else), or when
+    /// the row names a UI group that does not exist (an error in the log).
     /// </summary>
     public static int? OpenUIForm(this FormManager uiComponent, int uiFormId, object? userData = null)
     {
@@ -51,6 +52,14 @@ public static class UIExtension
                 GameEntry.World.Log.Info($"UI form {uiFormId} is not opened: its template '{assetName}' is not in the content.");
             }
 
+            return null;
+        }
+
+        // A row naming a group the game never made is a content fault: it must not throw out of
+        // whatever pressed the button.
+        if (!uiComponent.HasUIGroup(drUIForm.UIGroupName))
+        {
+            GameEntry.World.Log.Error($"UI form {uiFormId} is not opened: its row in the UIForm table names the UI group '{drUIForm.UIGroupName}', which the game does not have.");
             return null;
         }
 

@@ -24,6 +24,7 @@ public sealed class ContentFuzzTests : IDisposable
             @".+ failed to load: .+",
             @"Cannot show entity -?[0-9]+ \('[^']+', group '[^']+'\): .+",
             @"Cannot open UI form -?[0-9]+ \('[^']+', group '[^']+'\): .+",
+            @"UI form -?[0-9]+ is not opened: .+",
             @"Scene '[^']+' failed to load: .+",
             @"Asset load failed: .+",
             @"Dictionary could not be read: .+",
@@ -153,15 +154,55 @@ public sealed class ContentFuzzTests : IDisposable
             }
         }
 
+        // Presses a control when it shows (within a second); false when it never does.
+        bool PressWhenActive(string control)
+        {
+            Step(60, () => IsActive(control));
+            if (!IsActive(control))
+            {
+                return false;
+            }
+
+            rig.Headless.Click(control);
+            Step(30, () => false);
+            return true;
+        }
+
+        void Visit(string open, string close)
+        {
+            if (PressWhenActive(open))
+            {
+                PressWhenActive(close);
+            }
+        }
+
         try
         {
             var host = rig.Host;
             Step(600, () => host.UI.GetUIForm(UIFormId.MenuForm) is not null);
-            if (host.Procedure.CurrentProcedure is ProcedureMenu menu && host.UI.GetUIForm(UIFormId.MenuForm) is not null)
+
+            // Every page of the menu is loaded only when it opens: the settings, the quit dialog,
+            // the level selection, whose first entry then starts level 1.
+            foreach (var (open, close) in new[] { ("MenuForm/SettingBtn/Face", "SettingForm/Panel/CloseBtn/Face"), ("MenuForm/QuitBtn/Face", "DialogForm/Panel/Mode2/CancelBtn/Face") })
             {
+                Visit(open, close);
+            }
+
+            if (PressWhenActive("MenuForm/StartBtn/Face") && PressWhenActive("SelectLvForm/Levels/Viewport/Content/Level1"))
+            {
+                PressWhenActive("SelectLvForm/NextBtn/Face");
+            }
+
+            if (host.Procedure.CurrentProcedure is ProcedureMenu menu && host.UI.GetUIForm(UIFormId.MenuForm) is not null && host.UI.GetUIForm(UIFormId.SelectLvForm) is null)
+            {
+                // The level selection could not start the level (a damaged page): the way it would.
                 host.UI.CloseAllLoadedUIForms();
                 host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(1);
                 menu.NextToLv();
+            }
+
+            if (host.Procedure.CurrentProcedure is not ProcedureMenu || host.UI.GetUIForm(UIFormId.SelectLvForm) is null)
+            {
                 Step(600, () => host.Procedure.CurrentProcedure is ProcedureMain { GameForm: not null });
                 if (host.World.Ui.Joysticks.Find(Player.JoystickName) is not null)
                 {
@@ -171,18 +212,9 @@ public sealed class ContentFuzzTests : IDisposable
                 Step(120, () => false);
 
                 // The pause form (the result form's layout) and the skip form are loaded only when opened.
-                foreach (var (open, close) in new[] { ("GameForm/PauseBtn", "ResultForm/Panel/ContinueBtn"), ("GameForm/SkipBtn", "SkipForm/Panel/NoBtn") })
+                foreach (var (open, close) in new[] { ("GameForm/PauseBtn/Face", "ResultForm/Panel/ContinueBtn/Face"), ("GameForm/SkipBtn/Face", "SkipForm/Panel/NoBtn/Face") })
                 {
-                    if (IsActive(open))
-                    {
-                        rig.Headless.Click(open);
-                        Step(60, () => IsActive(close));
-                        if (IsActive(close))
-                        {
-                            rig.Headless.Click(close);
-                            Step(30, () => false);
-                        }
-                    }
+                    Visit(open, close);
                 }
             }
         }

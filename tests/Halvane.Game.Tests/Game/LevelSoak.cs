@@ -14,11 +14,11 @@ namespace Halvane.Game.Tests.Game;
 internal sealed class LevelSoak
 {
     private const string Joystick = Player.JoystickName;
-    private const string PauseBtn = "GameForm/PauseBtn";
-    private const string SkipBtn = "GameForm/SkipBtn";
-    private const string InteractBtn = "GameForm/InteractBtn";
-    private const string RunBtn = "GameForm/PersonControl/RunBtn";
-    private static readonly string[] s_CarButtons = ["GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn", "GameForm/CarControl/LeftBtn", "GameForm/CarControl/RightBtn"];
+    private const string PauseBtn = "GameForm/PauseBtn/Face";
+    private const string SkipBtn = "GameForm/SkipBtn/Face";
+    private const string InteractBtn = "GameForm/InteractBtn/Face";
+    private const string RunBtn = "GameForm/PersonControl/RunBtn/Face";
+    private static readonly string[] s_CarButtons = ["GameForm/CarControl/AccelerateBtn/Face", "GameForm/CarControl/BrakeBtn/Face", "GameForm/CarControl/LeftBtn/Face", "GameForm/CarControl/RightBtn/Face"];
 
     private readonly LevelRig _rig;
     private readonly Random _random;
@@ -66,11 +66,11 @@ internal sealed class LevelSoak
                 break;
             case "won":
                 var oldGame = _rig.Main.CurrentGame;
-                Click("ResultForm/Panel/NextLvBtn");
+                Click("ResultForm/Panel/NextLvBtn/Face");
                 WaitForNewRun(oldGame);
                 break;
             case "back to menu":
-                PauseAndPress("ResultForm/Panel/BackToMenuBtn");
+                PauseAndPress("ResultForm/Panel/BackToMenuBtn/Face");
                 EnterFromMenu();
                 break;
             default:
@@ -78,12 +78,12 @@ internal sealed class LevelSoak
                 _rig.StepFrames(_random.Next(1, 30));
                 if (_random.Next(2) == 0)
                 {
-                    PressOnResult("ResultForm/Panel/RestartBtn");
+                    PressOnResult("ResultForm/Panel/RestartBtn/Face");
                     WaitForNewRun(null);
                 }
                 else
                 {
-                    PressOnResult("ResultForm/Panel/BackToMenuBtn");
+                    PressOnResult("ResultForm/Panel/BackToMenuBtn/Face");
                     EnterFromMenu();
                 }
 
@@ -98,7 +98,7 @@ internal sealed class LevelSoak
     public void BackToMenu()
     {
         ReleaseAll();
-        PauseAndPress("ResultForm/Panel/BackToMenuBtn");
+        PauseAndPress("ResultForm/Panel/BackToMenuBtn/Face");
         _rig.StepUntil(() => _rig.Host.UI.GetUIForm(UIFormId.MenuForm) is not null && _rig.Host.Entity.EntityCount == 0, 900, "the menu");
     }
 
@@ -237,7 +237,7 @@ internal sealed class LevelSoak
         Inputs++;
     }
 
-    private void Restart() => PauseAndPress("ResultForm/Panel/RestartBtn");
+    private void Restart() => PauseAndPress("ResultForm/Panel/RestartBtn/Face");
 
     private void PauseAndPress(string button)
     {
@@ -256,7 +256,7 @@ internal sealed class LevelSoak
     {
         var oldGame = _rig.Main.CurrentGame;
         Click(button);
-        if (button.EndsWith("RestartBtn", StringComparison.Ordinal))
+        if (button.Contains("RestartBtn", StringComparison.Ordinal))
         {
             WaitForNewRun(oldGame);
         }
@@ -275,7 +275,7 @@ internal sealed class LevelSoak
         var oldGame = _rig.Main.CurrentGame;
         Click(SkipBtn);
         _rig.StepUntil(() => _rig.SkipForm is not null, 30, "the skip form");
-        Click("SkipForm/Panel/YesBtn");
+        Click("SkipForm/Panel/YesBtn/Face");
 
         // The host plays the video and answers with the reward, as a phone's would.
         _rig.StepFrames(_random.Next(1, 20));

@@ -7,6 +7,31 @@ namespace Halvane.Game.Tests.UI;
 public sealed class UGuiFormTests
 {
     [Fact]
+    public void A_form_row_naming_a_group_the_game_lacks_opens_nothing_and_says_so_instead_of_throwing_out_of_the_button()
+    {
+        var content = StartupRig.CopyShippedContent();
+        try
+        {
+            var table = Path.Combine(content, AssetUtility.GetDataTableAsset("UIForm", false));
+            File.WriteAllText(table, File.ReadAllText(table).Replace("\tDialogForm\tDialog\t", "\tDialogForm\tDialoc\t", StringComparison.Ordinal));
+            using var rig = new StartupRig(contentRoot: content);
+            rig.StepUntilMenuOpen();
+            rig.Headless.Logs.Clear();
+
+            rig.Headless.Click("MenuForm/QuitBtn/Face");
+            rig.Headless.StepFrames(3);
+
+            Assert.False(rig.Host.UI.HasUIForm(UIFormId.DialogForm));
+            var error = Assert.Single(rig.Headless.Logs.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal("UI form 0 is not opened: its row in the UIForm table names the UI group 'Dialoc', which the game does not have.", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Depth_changes_place_every_canvas_from_the_authored_orders()
     {
         using var rig = new StartupRig();
