@@ -21,6 +21,12 @@ public static class ReferenceTime
     public const float WalkTurnDegreesPerSecond = 120f;
     public const float LoadingSeconds = 0.5f;
 
+    /// <summary>
+    /// How far from its middle the interaction point notices the doctor: half its trigger's
+    /// 2.4-unit square and half the doctor's 0.6-unit body.
+    /// </summary>
+    public const float GoalReach = 1.2f + 0.3f;
+
     /// <summary>Half the width of the asphalt, and half the ambulance's width.</summary>
     public const float RoadHalfWidth = 7f;
     public const float CarHalfWidth = 1.1f;
@@ -32,7 +38,8 @@ public static class ReferenceTime
 
     /// <summary>
     /// A walking phase: from facing <paramref name="startHeading"/> (a ground direction) along
-    /// <paramref name="route"/> at running speed, turning at each bend.
+    /// <paramref name="route"/> at running speed, turning at each bend, until the doctor's body
+    /// reaches into the goal's square.
     /// </summary>
     public static float Walk(IReadOnlyList<Vector2> route, Vector2 startHeading, bool afterLoading)
     {
@@ -49,6 +56,13 @@ public static class ReferenceTime
             }
 
             seconds += AngleDegrees(heading, leg) / WalkTurnDegreesPerSecond;
+            if (i == route.Count - 1)
+            {
+                // The square is entered where the larger of the two ground offsets falls to the reach.
+                var along = MathF.Max(MathF.Abs(leg.X), MathF.Abs(leg.Y)) / length;
+                length = MathF.Max(0f, length - (GoalReach / along));
+            }
+
             seconds += length / RunSpeed;
             heading = leg;
         }
