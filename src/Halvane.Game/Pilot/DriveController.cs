@@ -35,7 +35,8 @@ internal sealed class DriveController
     private float _stuckSeconds;
     private int _backOffSide;
 
-    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading)
+    /// <param name="blocked">Where the ambulance's nose met something solid earlier in the phase; the route steers round them.</param>
+    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading, IReadOnlyList<Vector2>? blocked = null)
     {
         _path = [.. route];
         _path[0] = pos;
@@ -64,6 +65,11 @@ internal sealed class DriveController
             {
                 _path.RemoveAt(_path.Count - 2);
             }
+        }
+
+        foreach (var spot in blocked ?? [])
+        {
+            SteerRound(spot, route);
         }
 
         var n = _path.Count;
@@ -111,6 +117,9 @@ internal sealed class DriveController
     /// <summary>Set once the ambulance has stopped dead against something; the pilot plans afresh.</summary>
     public bool NeedsNewPlan { get; private set; }
 
+    /// <summary>Where the ambulance met something solid, once it has.</summary>
+    public Vector2? HitSpot { get; private set; }
+
     /// <summary>This tick's pedals and steering, from the pose and the speed along the nose (negative reversing).</summary>
     public DriveCommand Step(Vector2 pos, Vector2 heading, float speed, float dt)
     {
@@ -124,6 +133,7 @@ internal sealed class DriveController
             {
                 _stuckSeconds = 0f;
                 _backOffSide = -command.Steer;
+                HitSpot = command.Accelerate ? Nose(pos, heading) : pos - (heading * 2.6f);
                 Switch(Mode.BackOff);
             }
         }
@@ -245,6 +255,61 @@ internal sealed class DriveController
         var c = MathF.Cos(MathF.Min(bend, 2.8f) / 2f);
         var radius = ((7f / c) - 2.5f) / ((1f / c) - 1f);
         return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, BendCap);
+    }
+
+    /// <summary>Where the nose stands: half the ambulance's length ahead of its middle.</summary>
+    public static Vector2 Nose(Vector2 pos, Vector2 heading) => pos + (heading * 2.6f);
+
+    // A leg that passes a spot where the ambulance met a solid gets a dog-leg round it by a
+    // little more than the ambulance's width, on the side nearer the street's centre line (the
+    // route's inner points lie on centre lines), so the way round stays on the asphalt.
+    private void SteerRound(Vector2 spot, IReadOnlyList<Vector2> route)
+    {
+        var centre = spot;
+        var nearest = float.PositiveInfinity;
+        for (var i = 1; i < route.Count - 2; i++)
+        {
+            var ab = route[i + 1] - route[i];
+            var u = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(spot - route[i], ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var q = route[i] + (ab * u);
+            if (Vector2.DistanceSquared(q, spot) < nearest)
+            {
+                nearest = Vector2.DistanceSquared(q, spot);
+                centre = q;
+            }
+        }
+
+        const float Clear = 3.8f;
+        const float Before = 7f;
+        for (var i = 0; i < _path.Count - 1; i++)
+        {
+            var a = _path[i];
+            var leg = _path[i + 1] - a;
+            var length = leg.Length();
+            if (length < 1e-3f)
+            {
+                continue;
+            }
+
+            var d = leg / length;
+            var t = Vector2.Dot(spot - a, d);
+            var normal = new Vector2(d.Y, -d.X);
+            var side = Vector2.Dot(spot - a, normal);
+            if (t < 0f || t > length || MathF.Abs(side) > Clear)
+            {
+                continue;
+            }
+
+            var left = normal * (side + Clear);
+            var right = normal * (side - Clear);
+            var mid = a + (d * t);
+            var shift = Vector2.DistanceSquared(mid + left, centre) < Vector2.DistanceSquared(mid + right, centre) ? left : right;
+            var first = a + (d * MathF.Max(0f, t - Before)) + shift;
+            var second = a + (d * MathF.Min(length, t + Before)) + shift;
+            _path.Insert(i + 1, second);
+            _path.Insert(i + 1, first);
+            return;
+        }
     }
 
     private void Switch(Mode mode)

@@ -27,6 +27,8 @@ public sealed class Pilot
     private readonly PilotHands _hands;
     private readonly Action<long> _onTick;
     private readonly List<PilotPhase> _phases = [];
+    // Where the ambulance met something solid this run: later plans steer round them.
+    private readonly List<Vector2> _blocked = [];
     private int _delayTicks;
     private int _state = -1;
     private long _phaseStart;
@@ -77,6 +79,7 @@ public sealed class Pilot
     public void Reset()
     {
         _phases.Clear();
+        _blocked.Clear();
         _state = -1;
         _walk = null;
         _drive = null;
@@ -206,7 +209,12 @@ public sealed class Pilot
             _graph ??= RoadGraph.FromWorld(_host.World);
             var route = _graph is null ? new RoadRoute([pos, goalPos]) : _graph.Route(pos, goalPos);
             var first = _drive is null;
-            _drive = new DriveController(route.Points, pos, heading);
+            if (_drive?.HitSpot is { } spot)
+            {
+                _blocked.Add(spot);
+            }
+
+            _drive = new DriveController(route.Points, pos, heading, _blocked);
             if (first)
             {
                 StartPhase(state, route.Points, heading, walking: false);

@@ -8,9 +8,15 @@ namespace Halvane.Game.Tests.Pilot;
 internal static class PilotRig
 {
     /// <summary>Plays <paramref name="level"/> with <paramref name="seed"/>; the level table gives every level this much time.</summary>
-    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, Halvane.Pilot>? eachTick = null)
+    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, Halvane.Pilot>? eachTick = null, Action<LevelRig>? content = null)
     {
-        var rig = new LevelRig(c => c.WriteLevels(Enumerable.Repeat(maxTime, 10).ToArray()), seed: seed);
+        var rig = new LevelRig(
+            c =>
+            {
+                c.WriteLevels(Enumerable.Repeat(maxTime, 10).ToArray());
+                content?.Invoke(c);
+            },
+            seed: seed);
         try
         {
             rig.EnterLevel(level);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Nodes;
 using Halvane.Game.Tests.Game;
 using Xunit.Abstractions;
 
@@ -110,6 +111,42 @@ public sealed class PilotTests
         }
 
         return limits;
+    }
+
+    [Fact]
+    public void A_crate_left_in_the_lane_is_backed_away_from_and_driven_round()
+    {
+        // A solid crate on level 1's way to the patient, where the ambulance drives in its lane.
+        var offStreet = new OffStreet();
+        var hits = 0;
+        var wasStuck = false;
+        using var run = PilotRig.Play(1, seed: 5, content: c => AddCrate(c, new Vector3(86f, 0f, 3.5f)), eachTick: (rig, pilot) =>
+        {
+            offStreet.Look(rig, pilot);
+            var stuck = rig.PlayerState is 1 or 4 && rig.Main.CurrentGame?.car is { curSpeed: 0f, isAccelerate: true };
+            hits += stuck && !wasStuck ? 1 : 0;
+            wasStuck = stuck;
+        });
+        _output.WriteLine(run.Report());
+
+        Assert.True(run.Won, run.Report());
+        // Met once on the way out; remembered on the way back.
+        Assert.InRange(hits, 1, 2);
+        Assert.True(run.Pilot.Phases[4].Seconds <= PhaseBudget * run.Pilot.Phases[4].ReferenceSeconds, run.Report());
+        Assert.True(offStreet.Farthest <= OffStreet.PavementEdge, $"{offStreet.Farthest} off the street at {offStreet.Where}");
+    }
+
+    // Writes the shipped level scene with a 2-unit solid crate added at the point.
+    private static void AddCrate(LevelRig rig, Vector3 at)
+    {
+        var scenePath = AssetUtility.GetSceneAsset("Main");
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, scenePath)))!;
+        scene["children"]!.AsArray().Add(JsonNode.Parse(FormattableString.Invariant($$"""
+            {"name": "Crate", "position": [{{at.X}}, {{at.Y}}, {{at.Z}}], "components": [
+              {"type": "Mesh", "shape": "box", "size": [2, 2, 2], "color": "#8a5a2b", "offset": [0, 1, 0]},
+              {"type": "Collider", "shape": "box", "size": [2, 2, 2], "center": [0, 1, 0], "solid": true}]}
+            """)));
+        rig.Write(scenePath, scene.ToJsonString());
     }
 
     [Theory]
