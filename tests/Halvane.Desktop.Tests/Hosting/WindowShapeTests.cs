@@ -11,14 +11,16 @@ using Halvane.Framework;
 namespace Halvane.Desktop.Tests.Hosting;
 
 /// <summary>
-/// The shipped menu and the privacy page the menu opens, in the game's four languages, in the
-/// window shapes the program allows: the default 1280×720, a tall 560×700 and the smallest
-/// 480×270. Each frame is drawn by the real frame path and saved; its layout is then checked as
-/// drawn: every control lies wholly inside the window and above the key help's strip, no two
-/// controls overlap, the privacy page's panel, title, text and close button stay inside the
-/// window above the strip with their texts fitting at the size drawn. The privacy button is
-/// pressed through the input queue at the place it is drawn, so a control cut off or covered
-/// could not be pressed either. Setting HALVANE_SHAPE_SHOTS to a folder keeps the screenshots.
+/// The shipped menu, the screens it opens (level selection, settings, the quit dialog) and the
+/// privacy page, in the game's four languages, in the window shapes the program allows: the
+/// default 1280×720, a tall 560×700 and the smallest 480×270. Each frame is drawn by the real
+/// frame path and saved; its layout is then checked as drawn: every control lies wholly inside
+/// the window and above the key help's strip (a scrolled view's controls inside their view), no
+/// two controls of a form overlap, every graphic of the forms is inside the window, and the
+/// privacy page's panel, title, text and close button stay inside the window above the strip
+/// with their texts fitting at the size drawn. Every button used is pressed through the input
+/// queue at the place it is drawn, so a control cut off or covered could not be pressed either.
+/// Setting HALVANE_SHAPE_SHOTS to a folder keeps the screenshots.
 /// </summary>
 [Collection(nameof(RaylibWindowCollection))]
 public sealed class WindowShapeTests : IDisposable
@@ -49,7 +51,7 @@ public sealed class WindowShapeTests : IDisposable
     [InlineData("zh_CN.UTF-8", Language.ChineseSimplified)]
     [InlineData("zh_TW.UTF-8", Language.ChineseTraditional)]
     [InlineData("ko_KR.UTF-8", Language.Korean)]
-    public void The_menu_and_the_privacy_page_stay_whole_in_every_window_shape(string locale, Language language)
+    public void The_menu_its_screens_and_the_privacy_page_stay_whole_in_every_window_shape(string locale, Language language)
     {
         var env = new Dictionary<string, string?> { ["LANG"] = locale };
         var options = new DesktopOptions { DataDir = Path.Combine(_dir, "data-" + language), Seed = 1 };
@@ -81,29 +83,81 @@ public sealed class WindowShapeTests : IDisposable
                 Assert.Contains(controls, c => c.Name.Contains("/PrivacyBtn", StringComparison.Ordinal));
 
                 // The privacy button, pressed where it is drawn.
-                var privacy = controls.Single(c => c.Name.Contains("/PrivacyBtn", StringComparison.Ordinal)).Rect.Center;
-                host.World.Input.EnqueuePointer(privacy, left: true);
-                _window.Run(() => frame.Run(1f / 60f));
-                host.World.Input.EnqueuePointer(privacy, left: false);
-                for (var i = 0; i < 30 && !nativeHost.Overlay.IsShowing; i++)
-                {
-                    _window.Run(() => frame.Run(1f / 60f));
-                }
-
-                Assert.True(nativeHost.Overlay.IsShowing, shape + ": the privacy button drawn at " + privacy + " did not open the page");
+                Press(frame, host.World, controls, "PrivacyBtn", () => nativeHost.Overlay.IsShowing, shape + ": the privacy page did not open");
                 Capture(frame, Shot("privacy", width, height, language), width, height, shape);
                 AssertOverlayWhole(frame, nativeHost.Overlay, width, height, frame.HelpLayout.StripHeight, shape);
                 nativeHost.Overlay.Close();
+                Leave(frame, host.World);
 
-                // The pointer leaves, so the button's hover ends before the next shape.
-                host.World.Input.EnqueuePointer(new Vector2(-100, -100), left: false);
-                _window.Run(() => frame.Run(1f / 60f));
+                // The screens the menu opens, each pressed open and closed again through its
+                // buttons as drawn: the level selection and the settings in the menu's place,
+                // the quit dialog over it.
+                foreach (var (opener, form, closer) in Screens)
+                {
+                    var asset = FormAsset(form);
+                    Press(frame, host.World, AssertControlsWhole(host.World, width, height, strip, shape), opener, () => host.UI.HasUIForm(asset), $"{shape}: {opener} did not open {form}");
+                    Leave(frame, host.World);
+
+                    // As the player sees it, faded in.
+                    for (var i = 0; i < 30; i++)
+                    {
+                        host.StepFixed();
+                    }
+
+                    Capture(frame, Shot(form, width, height, language), width, height, shape);
+                    var screen = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} {form}");
+                    Press(frame, host.World, screen.Where(c => c.Name.Contains("/" + form + "/", StringComparison.Ordinal)).ToList(), closer, () => !host.UI.HasUIForm(asset) && host.UI.HasUIForm(MenuForm), $"{shape}: {closer} did not close {form}");
+                    Leave(frame, host.World);
+                    for (var i = 0; i < 30; i++)
+                    {
+                        host.StepFixed();
+                    }
+                }
             }
         }
         finally
         {
             _window.Run(frame.Dispose);
         }
+    }
+
+    // Menu button, the form it opens, the form's button that closes it again.
+    private static readonly (string Opener, string Form, string Closer)[] Screens =
+    [
+        ("StartBtn", "SelectLvForm", "BackBtn"),
+        ("SettingBtn", "SettingForm", "CloseBtn"),
+        ("QuitBtn", "DialogForm", "CancelBtn"),
+    ];
+
+    private static string FormAsset(string form) => $"Assets/GameMain/UI/UIForms/{form}.tmpl.json";
+
+    /// <summary>
+    /// Clicks, through the input queue, the middle of the one control whose path has
+    /// <paramref name="name"/> (a button or its face), and draws frames until
+    /// <paramref name="done"/> holds. Answers where it pressed.
+    /// </summary>
+    private Vector2 Press(DesktopFrame frame, World world, List<(string Name, UiRect Rect)> controls, string name, Func<bool> done, string failure)
+    {
+        var matches = controls.Where(c => ("/" + c.Name + "/").Contains("/" + name + "/", StringComparison.Ordinal)).ToList();
+        Assert.True(matches.Count == 1, $"{failure}: {matches.Count} controls named {name} among {string.Join(", ", controls.Select(c => c.Name))}");
+        var at = matches[0].Rect.Center;
+        world.Input.EnqueuePointer(at, left: true);
+        _window.Run(() => frame.Run(1f / 60f));
+        world.Input.EnqueuePointer(at, left: false);
+        for (var i = 0; i < 60 && !done(); i++)
+        {
+            _window.Run(() => frame.Run(1f / 60f));
+        }
+
+        Assert.True(done(), $"{failure} (pressed at {at})");
+        return at;
+    }
+
+    /// <summary>The pointer leaves the window, so no button stays hovered.</summary>
+    private void Leave(DesktopFrame frame, World world)
+    {
+        world.Input.EnqueuePointer(new Vector2(-100, -100), left: false);
+        _window.Run(() => frame.Run(1f / 60f));
     }
 
     private string Shot(string screen, int width, int height, Language language) =>
@@ -163,28 +217,36 @@ public sealed class WindowShapeTests : IDisposable
         return null;
     }
 
-    /// <summary>Every control that can be pressed now, with its rectangle in window pixels; each checked.</summary>
+    /// <summary>
+    /// Every control that can be pressed now, with its rectangle in window pixels, each checked:
+    /// inside the window above the key help and clear of the other controls of its form. A
+    /// control in a scrolled view (under a mask) may lie outside it; the view must be inside.
+    /// </summary>
     private static List<(string Name, UiRect Rect)> AssertControlsWhole(World world, int width, int height, int strip, string shape)
     {
-        var controls = new List<(string Name, UiRect Rect)>();
+        var controls = new List<(string Name, UiRect Rect, SceneObject? Mask)>();
         foreach (var root in world.Roots)
         {
-            Collect(root, controls);
+            Collect(root, controls, mask: null);
         }
 
-        Assert.True(controls.Count >= 5, $"{shape}: only {controls.Count} controls on the menu");
+        Assert.True(controls.Count >= 5, $"{shape}: only {controls.Count} controls on screen");
         var free = new UiRect(0, 0, width, height - strip);
-        foreach (var (name, rect) in controls)
+        foreach (var (name, rect, mask) in controls)
         {
             Assert.True(rect.Width >= 1f && rect.Height >= 1f, $"{shape}: {name} has no size: {rect}");
-            Assert.True(Inside(free, rect), $"{shape}: {name} at {rect} is not inside the window above the key help (0, 0, {width}, {height - strip})");
+            var shown = mask is null ? rect : UiLayout.GetScreenRect(mask.GetComponent<RectTransform>()!);
+            Assert.True(Inside(free, shown), $"{shape}: {(mask is null ? name : PathOf(mask))} at {shown} is not inside the window above the key help (0, 0, {width}, {height - strip})");
         }
 
         for (var i = 0; i < controls.Count; i++)
         {
             for (var j = i + 1; j < controls.Count; j++)
             {
-                Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{shape}: {controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect}");
+                if (FormOf(controls[i].Name) == FormOf(controls[j].Name))
+                {
+                    Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{shape}: {controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect}");
+                }
             }
         }
 
@@ -199,10 +261,13 @@ public sealed class WindowShapeTests : IDisposable
             }
         }
 
-        return controls;
+        return controls.Select(c => (c.Name, c.Rect)).ToList();
     }
 
-    private static void Collect(SceneObject o, List<(string Name, UiRect Rect)> controls)
+    // "UI Root/UI Group - Default/MenuForm/..." belongs to the form "UI Root/UI Group - Default/MenuForm".
+    private static string FormOf(string path) => string.Join('/', path.Split('/').Take(3));
+
+    private static void Collect(SceneObject o, List<(string Name, UiRect Rect, SceneObject? Mask)> controls, SceneObject? mask)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -212,12 +277,17 @@ public sealed class WindowShapeTests : IDisposable
         var rect = o.GetComponent<RectTransform>();
         if (rect is not null && IsControl(o))
         {
-            controls.Add((PathOf(o), UiLayout.GetScreenRect(rect)));
+            controls.Add((PathOf(o), UiLayout.GetScreenRect(rect), mask));
+        }
+
+        if (rect is not null && o.GetComponent<RectMask>() is { Enabled: true })
+        {
+            mask = o;
         }
 
         for (var i = 0; i < o.ChildCount; i++)
         {
-            Collect(o.GetChild(i), controls);
+            Collect(o.GetChild(i), controls, mask);
         }
     }
 
