@@ -7,10 +7,12 @@ namespace Halvane;
 /// Plays a running level to the end the way a skilled player does, from what is on screen: it
 /// reads the poses of the doctor, the ambulance and the interaction point, the "PlayerState"
 /// node, the road graph the scene carries, and whether the interact button and the loading cover
-/// show; it acts only through the input queue, with the in-game form's buttons and the joystick
-/// as the keys and the mouse press them. It never moves an object, writes a node or calls a
-/// handler, and it keeps no recorded input: each phase is planned from what it sees when the
-/// phase starts, so it plays any seed after any start delay.
+/// show; it acts only through the input queue, with the input actions the desktop's key table
+/// sends (run, interact, the moves that are the pedals and the steering, the walking direction),
+/// which press the in-game form's controls as a finger would. It never moves an object, writes a
+/// node or calls a handler, and it keeps no recorded input: each phase is planned from what it
+/// sees when the phase starts, so it plays any seed after any start delay. Where the ambulance
+/// meets something solid it backs off with the wheel the other way and plans a way round.
 /// <para>
 /// Walking phases: hold run, follow the plan round the ambulance to the interaction point, tap
 /// interact when the button shows (the last phase ends by walking in). Driving phases: follow the
@@ -27,6 +29,7 @@ public sealed class Pilot
     private readonly PilotHands _hands;
     private readonly Action<long> _onTick;
     private readonly List<PilotPhase> _phases = [];
+
     // Where the ambulance met something solid this run: later plans steer round them.
     private readonly List<Vector2> _blocked = [];
     private int _delayTicks;
