@@ -1,4 +1,3 @@
-using System.Globalization;
 using Halvane.Engine;
 
 namespace Halvane;
@@ -45,13 +44,6 @@ public sealed class LevelItem : Component
         });
     }
 
-    /// <summary>The settings key of level <paramref name="lvId"/>'s unlock flag ("Setting.UnlockState" and the number).</summary>
-    public static string UnlockKey(int lvId) =>
-        string.Concat(Constant.Setting.UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Whether level <paramref name="lvId"/> may be played: level 1 always, others once unlocked.</summary>
-    public static bool IsUnlocked(int lvId) => lvId == 1 || GameEntry.Setting.GetBool(UnlockKey(lvId), false);
-
     /// <summary>Finds the highlight and the lock overlay and shows the lock as the saved flag says; the highlight is left as it is.</summary>
     public void Init()
     {
@@ -64,7 +56,7 @@ public sealed class LevelItem : Component
             return;
         }
 
-        SetUnLockState(GameEntry.Setting.GetBool(UnlockKey(levelId), false));
+        SetUnLockState(GameEntry.Setting.GetBool(ProcedureMain.UnlockKey(levelId), false));
     }
 
     /// <summary>Shows the lock overlay exactly when the level is not unlocked.</summary>
