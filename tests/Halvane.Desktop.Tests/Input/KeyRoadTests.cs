@@ -1,0 +1,154 @@
+using Halvane.Desktop.Hosting;
+using Halvane.Desktop.Input;
+using Halvane.Desktop.Options;
+using Halvane.Desktop.Tests.Platform;
+using Halvane.Engine;
+using Halvane.Framework;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Halvane.Desktop.Tests.Input;
+
+/// <summary>
+/// The road from the menu through levels 1 and 2 and back, played with keys alone on the game as
+/// the program starts it (a fresh data folder, the shipped content, its manifest checked). Every
+/// frame the keys held go through the key map and the action mapper, as the window's frame path
+/// sends them; the pointer stays off the window, so nothing is clicked. The menus take Enter, Tab
+/// and Escape; in the levels the pilot plays through the same input actions ("run", "interact",
+/// the four moves), and its hands are the only other source of input.
+/// </summary>
+[Collection(nameof(GameEntryCollection))]
+public sealed class KeyRoadTests : IDisposable
+{
+    private const int Seed = 29;
+
+    // Ticks the pilot may take for one shipped level: well past every level's limit.
+    private const int LevelFrames = 60 * 150;
+
+    private static readonly System.Numerics.Vector2 OffWindow = new(-100, -100);
+
+    private readonly ITestOutputHelper _output;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "halvane-keyroad-" + Guid.NewGuid().ToString("N"));
+
+    public KeyRoadTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Enter_tab_and_escape_walk_the_menus_and_the_pilot_wins_levels_1_and_2_through_the_actions()
+    {
+        var logs = new MemoryLogSink();
+        var options = new DesktopOptions { DataDir = _data, Seed = Seed, Headless = true };
+        using var host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null) with { ConsoleLog = false, FileLog = false, LogSinks = [logs] }, out _);
+        var road = new KeyRoad(host);
+
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 900, "the menu");
+        road.StepUntil(() => road.IsFocused("MenuForm/StartBtn/Face"), 60, "the start button's focus");
+        road.Press("Enter");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.SelectLvForm) is { Visible: true }, 120, "the level selection");
+
+        // Level 1 has the focus first; Enter selects it, Tab walks to Play.
+        road.StepUntil(() => road.IsFocused("SelectLvForm/Levels/Viewport/Content/Level1"), 60, "level 1's focus");
+        road.Press("Enter");
+        road.TabTo("SelectLvForm/NextBtn/Face");
+        var pilot = new Pilot(host);
+        pilot.Attach();
+        road.Press("Enter");
+        var first = road.PlayToTheEnd(pilot, 1, LevelFrames);
+
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.ResultForm) is { Visible: true }, 120, "the result form");
+        road.TabTo("ResultForm/Panel/NextLvBtn/Face");
+        pilot.Reset();
+        road.Press("Enter");
+        var second = road.PlayToTheEnd(pilot, 2, LevelFrames);
+
+        // Escape on the result after a win is back to the menu.
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.ResultForm) is { Visible: true }, 120, "the result form");
+        pilot.Detach();
+        road.Press("Escape");
+        road.StepUntil(() => host.Procedure.CurrentProcedure is ProcedureMenu && host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 600, "the menu again");
+        _output.WriteLine($"seed {Seed}: level 1 won in {first:F1} s, level 2 in {second:F1} s; keys: {string.Join(" ", road.Keys)}");
+
+        Assert.True(host.Setting.GetBool("Setting.UnlockState2") && host.Setting.GetBool("Setting.UnlockState3"), "both wins saved their unlock");
+        Assert.False(host.World.Application.QuitRequested);
+        Assert.DoesNotContain(logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>The game stepped frame by frame with scripted keys, as the window's frame path steps it.</summary>
+    private sealed class KeyRoad
+    {
+        private readonly GameHost _host;
+        private readonly ActionMapper _mapper;
+        private readonly HashSet<KeyboardKey> _held = [];
+
+        public KeyRoad(GameHost host)
+        {
+            _host = host;
+            _mapper = new ActionMapper(host.World);
+        }
+
+        public List<string> Keys { get; } = [];
+
+        public string? FocusName => _host.World.Ui.Actions.Focused?.Name;
+
+        public bool IsFocused(string path) => _host.World.Ui.Actions.Focused is { } f && f == _host.World.Ui.Controls.Find(path);
+
+        /// <summary>A key held for one frame and let go on the next, as a quick tap.</summary>
+        public void Press(string key)
+        {
+            Keys.Add(key);
+            foreach (var part in key.Split('+'))
+            {
+                _held.Add(Enum.Parse<KeyboardKey>(part));
+            }
+
+            Frame();
+            _held.Clear();
+            Frame();
+        }
+
+        /// <summary>Tab until the focus is on <paramref name="path"/>; a ring of more than 20 stops means it is not there.</summary>
+        public void TabTo(string path)
+        {
+            for (var i = 0; i < 20 && !IsFocused(path); i++)
+            {
+                Press("Tab");
+            }
+
+            Assert.True(IsFocused(path), $"Tab never reached {path}; the focus is on {FocusName}");
+        }
+
+        public void StepUntil(Func<bool> condition, int maxFrames, string what)
+        {
+            for (var i = 0; !condition(); i++)
+            {
+                Assert.True(i < maxFrames, $"seed {Seed}: no {what} after {maxFrames} frames (frame {_host.FrameCount}, procedure {_host.Procedure.CurrentProcedure?.GetType().Name}, focus {FocusName})");
+                Frame();
+            }
+        }
+
+        /// <summary>Steps the level the pilot plays until it ends; it must be won. Answers the run's time.</summary>
+        public float PlayToTheEnd(Pilot pilot, int level, int maxFrames)
+        {
+            StepUntil(() => _host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame: { } g, isGameSuccess: false } && g.CurrentLvId == level, 600, $"level {level}");
+            var main = (ProcedureMain)_host.Procedure.CurrentProcedure!;
+            StepUntil(() => main.isGameSuccess || main.isGameFailure, maxFrames, $"end of level {level}");
+            Assert.True(main.isGameSuccess, $"seed {Seed}: the pilot lost level {level}");
+            return main.LastWinSeconds;
+        }
+
+        private void Frame()
+        {
+            var state = KeyMap.Read(new ScriptedInput { Keys = [.. _held], IsGamepadAvailable = false });
+            state.Pointer = OffWindow;
+            _mapper.Apply(state);
+            _host.StepFixed();
+        }
+    }
+}
