@@ -117,7 +117,15 @@ internal sealed class DesktopApp : IDisposable
             // the screenshot once the window was asked to close.
             var last = closing || (_options.Frames is { } budget && frames + 1 >= budget);
             DesktopWindow.HandleWindowKeys();
-            _frame.Run(step: !closing, screenshot: last ? _options.Screenshot : null);
+            var shot = last ? _options.Screenshot : null;
+            if (_options.FrameStep is { } frameStep)
+            {
+                _frame.Run(frameStep, step: !closing, screenshot: shot);
+            }
+            else
+            {
+                _frame.Run(step: !closing, screenshot: shot);
+            }
             frames++;
             _window.WaitForNextFrame();
             if (last)

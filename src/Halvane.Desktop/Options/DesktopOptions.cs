@@ -38,6 +38,16 @@ public sealed record DesktopOptions
     /// </summary>
     public AutoplayLevels? Autoplay { get; init; }
 
+    /// <summary>
+    /// <c>--frame-step S</c>: the window counts every drawn frame as S seconds of real time instead
+    /// of the time it took, so a window run draws the same frames however busy the machine is
+    /// (screenshot checks of moving scenes); none: real time.
+    /// </summary>
+    public float? FrameStep { get; init; }
+
+    /// <summary>The longest frame step accepted: the host's cap of ticks per frame at the default tick.</summary>
+    public const float MaxFrameStep = 0.1f;
+
     /// <summary>The folder used when <see cref="DataDir"/> is not given.</summary>
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "HalvaneRescue");
@@ -56,6 +66,9 @@ public sealed record DesktopOptions
           --autoplay LEVEL|all the pilot plays level LEVEL (1 to 10), or every level in turn, and
                                prints a line per level ("level 1: won in 71.3 s of 120 s"); the
                                program then ends, with exit code 1 if a level was lost
+          --frame-step S       count every drawn frame as S seconds (0 < S <= 0.1) instead of
+                               the time it took, so a window run draws the same frames on any
+                               machine (screenshot checks)
           --help               show this text
 
         Keys: W/S or Up/Down and A/D or Left/Right walk and drive, Shift runs,
@@ -139,7 +152,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--content" or "--editor-resources" or "--help" or "--autoplay";
+        or "--screenshot" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
 
@@ -165,6 +178,15 @@ public sealed record DesktopOptions
                 }
 
                 options = options with { Frames = frames };
+                return true;
+            case "--frame-step":
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var step) || !(step > 0f && step <= MaxFrameStep))
+                {
+                    error = $"--frame-step needs seconds above 0 and at most {MaxFrameStep.ToString(CultureInfo.InvariantCulture)}, not '{Printable(value)}'";
+                    return false;
+                }
+
+                options = options with { FrameStep = step };
                 return true;
             case "--autoplay":
                 if (value == "all")
@@ -223,6 +245,12 @@ public sealed record DesktopOptions
         if (options.Headless && options.Screenshot is not null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+
+        if (options.Headless && options.FrameStep is not null)
+        {
+            error = "--frame-step needs a window; a headless run always steps one tick a frame";
             return false;
         }
 

@@ -37,7 +37,9 @@ public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDispos
     {
         var shot = Path.Combine(_dir, "menu.png");
         var (code, output, errors) = ProgramRun.Run(
-            ["--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"],
+            // Every frame counts as one tick, so the drifting clouds and the hover fade stand where
+            // they stood in the reference however long a frame takes on a busy machine.
+            ["--frames", "240", "--frame-step", "0.0166667", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"],
             new Dictionary<string, string?>
             {
                 ["DISPLAY"] = _display.Display.Display,
