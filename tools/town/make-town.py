@@ -223,10 +223,14 @@ def build(spec, seed=7):
         a, b, t, side = spec["patients"][level]
         if (a, b) not in streets and (b, a) not in streets:
             sys.exit(f"level {level}: the street {a}-{b} is not in the layout")
-        px, pz = street_point(a, b, t, side, W / 2 + P / 2)
+        # The patient lies on the verge just past the pavement, and the walk goal is on the
+        # pavement beside it: far enough from the road that a doctor getting out of the ambulance
+        # at the drive goal stands outside the goal and walks into it (the goal only notices
+        # someone coming in).
+        px, pz = street_point(a, b, t, side, W / 2 + P + 1.2)
         yaw = facing(side)
         dx, dz2 = street_point(a, b, t, side, W / 4)
-        wx, wz = street_point(a, b, t, side, W / 2 + 0.3)
+        wx, wz = street_point(a, b, t, side, W / 2 + P - 0.5)
         keep_clear += [(px, pz), (dx, dz2)]
         patient_nodes.append(node(f"point{level}", (px, 0.1, pz), (0, yaw, 0), children=[
             node("DriveToPatient", local((dx, 0.1, dz2), (px, 0.1, pz), yaw)),

@@ -54,7 +54,8 @@ public sealed class PilotTests
     [Fact]
     public void The_pilot_wins_every_level_with_three_seeds_and_the_limits_follow_from_its_times()
     {
-        var table = new StringBuilder("level | seeds | pilot times (s) | slowest | limit 1.6x rounded up to 5 s\n");
+        var table = new StringBuilder("level | seeds | pilot times (s) | slowest | factor | limit (rounded up to 5 s) | shipped | margin\n");
+        var shippedLimits = ShippedLimits();
         var failures = new List<string>();
         var slowestByLevel = new Dictionary<int, float>();
         var levels = Levels();
@@ -83,16 +84,16 @@ public sealed class PilotTests
 
             var slowest = times.Count > 0 ? times.Max() : float.NaN;
             slowestByLevel[level] = slowest;
-            table.Append(CultureInfo.InvariantCulture, $"{level} | {string.Join(" ", s_Seeds)} | {string.Join(" ", times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))} | {slowest:F1} | {Limit(slowest)}\n");
+            var shippedLimit = shippedLimits.GetValueOrDefault(level);
+            table.Append(CultureInfo.InvariantCulture, $"{level} | {string.Join(" ", s_Seeds)} | {string.Join(" ", times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))} | {slowest:F1} | {Factor(level):F3} | {Limit(level, slowest)} | {shippedLimit} | {shippedLimit / slowest:F2}x\n");
         }
 
         _output.WriteLine(table.ToString());
         Assert.True(failures.Count == 0, string.Join("\n", failures) + "\n" + table);
-        var shipped = ShippedLimits();
         foreach (var (level, slowest) in slowestByLevel)
         {
             // A limit below what the pilot needs with its margin would be unfair to people.
-            Assert.True(shipped[level] >= Limit(slowest), $"level {level}: the shipped limit {shipped[level]} s is below {Limit(slowest)} s\n{table}");
+            Assert.True(shippedLimits[level] >= Limit(level, slowest), $"level {level}: the shipped limit {shippedLimits[level]} s is below {Limit(level, slowest)} s\n{table}");
         }
     }
 
@@ -150,14 +151,21 @@ public sealed class PilotTests
     }
 
     [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(27.2f, 45)]
-    [InlineData(28.2f, 50)]
-    [InlineData(25f, 40)]
-    public void A_limit_is_one_point_six_times_the_slowest_run_rounded_up_to_five_seconds(float slowest, int limit) =>
-        Assert.Equal(limit, Limit(slowest));
+    [InlineData(1, 0f, 0)]
+    [InlineData(1, 27.2f, 45)]
+    [InlineData(1, 28.2f, 50)]
+    [InlineData(1, 25f, 40)]
+    [InlineData(10, 75.6f, 95)]
+    [InlineData(10, 76f, 95)]
+    [InlineData(10, 76.1f, 100)]
+    [InlineData(7, 60f, 85)]
+    public void A_limit_gives_the_slowest_run_a_margin_from_1_6x_on_level_1_down_to_1_25x_on_level_10_rounded_up_to_five_seconds(int level, float slowest, int limit) =>
+        Assert.Equal(limit, Limit(level, slowest));
 
-    internal static int Limit(float slowest) => float.IsNaN(slowest) ? 0 : (int)Math.Ceiling(Math.Round(slowest * 1.6f, 3) / 5.0) * 5;
+    // Later levels are tighter races: 1.6x the pilot's slowest run on level 1, down to 1.25x on level 10.
+    internal static double Factor(int level) => 1.6 - (0.35 * (level - 1) / 9.0);
+
+    internal static int Limit(int level, float slowest) => float.IsNaN(slowest) ? 0 : (int)Math.Ceiling(Math.Round(slowest * Factor(level), 3) / 5.0) * 5;
 
     // The full set by default takes well under a minute; HALVANE_PILOT_LEVELS=1,4 narrows it when iterating.
     private static List<int> Levels()

@@ -77,6 +77,27 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_doctor_getting_out_at_the_drive_goal_stands_outside_the_walk_goal(int level)
+    {
+        // The goal only notices someone walking in: a doctor shown inside it would get no button.
+        // Getting out puts the doctor 2.4 beside the ambulance, which stands on the drive goal;
+        // the walk goal reaches 1.2 round its point and the doctor 0.45 to each side.
+        var drive = _town.Ground($"PatientBornPoints/point{level}/DriveToPatient");
+        var walk = _town.Ground($"PatientBornPoints/point{level}/WalkToPatient");
+        Assert.True(Vector2.Distance(drive, walk) > 2.4f + 1.2f + 0.45f + 0.5f, $"level {level}: the walk goal is {Vector2.Distance(drive, walk):F2} from the drive goal");
+    }
+
     [Fact]
     public void There_are_enough_places_for_the_most_passers_by_a_run_draws()
     {
