@@ -189,7 +189,7 @@ public sealed class WindowShapeTests : IDisposable
     /// dark strip runs along its whole bottom edge (a frame drawn into a buffer of another size
     /// has it elsewhere or not at all).
     /// </summary>
-    private static string? WholeFrameFault(string shot, int width, int height, int strip)
+    internal static string? WholeFrameFault(string shot, int width, int height, int strip)
     {
         var image = PngImage.Load(shot);
         if ((image.Width, image.Height) != (width, height))
@@ -222,7 +222,7 @@ public sealed class WindowShapeTests : IDisposable
     /// inside the window above the key help and clear of the other controls of its form. A
     /// control in a scrolled view (under a mask) may lie outside it; the view must be inside.
     /// </summary>
-    private static List<(string Name, UiRect Rect)> AssertControlsWhole(World world, int width, int height, int strip, string shape)
+    internal static List<(string Name, UiRect Rect)> AssertControlsWhole(World world, int width, int height, int strip, string shape, int minControls = 5)
     {
         var controls = new List<(string Name, UiRect Rect, SceneObject? Mask)>();
         foreach (var root in world.Roots)
@@ -230,7 +230,7 @@ public sealed class WindowShapeTests : IDisposable
             Collect(root, controls, mask: null);
         }
 
-        Assert.True(controls.Count >= 5, $"{shape}: only {controls.Count} controls on screen");
+        Assert.True(controls.Count >= minControls, $"{shape}: only {controls.Count} controls on screen");
         var free = new UiRect(0, 0, width, height - strip);
         foreach (var (name, rect, mask) in controls)
         {
