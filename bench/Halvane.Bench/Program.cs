@@ -6,7 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (IdleMenuCpu.TryRun(args, out var exitCode))
+        if (IdleMenuCpu.TryRun(args, out var exitCode) || StartupTime.TryRun(args, out exitCode))
         {
             return exitCode;
         }
