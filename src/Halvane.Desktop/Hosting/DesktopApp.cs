@@ -39,7 +39,11 @@ internal sealed class DesktopApp : IDisposable
             var multisampling = DesktopWindow.MultisamplingFor(quality);
             _window = new DesktopWindow(multisampling: multisampling);
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
-            _frame = new DesktopFrame(_host, nativeHost);
+            _frame = new DesktopFrame(_host, nativeHost)
+            {
+                FrameReportFile = options.FrameReport,
+                StateShots = options.ShotsPerState is { } shots ? new StateShots(_host, shots) : null,
+            };
             _autoplay = AutoplayHook.Start(_host, options, Console.Out);
             if (startFault is not null)
             {

@@ -90,6 +90,12 @@ internal sealed class DesktopFrame : IDisposable
     /// <summary>The key help's size and strip as the last frame laid them out (the strip the canvas left free).</summary>
     public HelpLineLayout HelpLayout => _helpLayout;
 
+    /// <summary>JSON file the frame report of the screenshot passed to <see cref="Run(bool, string)"/> goes to; none writes no report.</summary>
+    public string? FrameReportFile { get; set; }
+
+    /// <summary>Screenshots at each change of the level run's phase, each with its frame report; none takes none.</summary>
+    public StateShots? StateShots { get; set; }
+
     /// <summary>Ticks the last frame ran.</summary>
     public int LastFrameTicks { get; private set; }
 
@@ -140,11 +146,17 @@ internal sealed class DesktopFrame : IDisposable
             Faults.Update(realSeconds);
         }
 
+        var stateShots = StateShots?.Due();
         Raylib.BeginDrawing();
         Draw(width, height, input);
         if (screenshot is not null)
         {
-            SaveScreenshot(screenshot);
+            SaveScreenshot(screenshot, FrameReportFile, width, height);
+        }
+
+        for (var i = 0; i < (stateShots?.Count ?? 0); i++)
+        {
+            SaveScreenshot(stateShots![i], Path.ChangeExtension(stateShots[i], ".json"), width, height);
         }
 
         Raylib.EndDrawing();
@@ -187,11 +199,28 @@ internal sealed class DesktopFrame : IDisposable
         _ui.DrawHelpLine(_keyHelp.Text, _helpLayout, width, height);
     }
 
-    private void SaveScreenshot(string file)
+    private void SaveScreenshot(string file, string? report, int width, int height)
     {
         if (Screenshot.TrySave(file, out var error) is { } full)
         {
             _host.Log.Info($"Screenshot saved: {full}");
+        }
+        else
+        {
+            ScreenshotFailed = true;
+            _host.Log.Error(error!);
+        }
+
+        if (report is null)
+        {
+            return;
+        }
+
+        var strip = new Engine.UiRect(0, height - _helpLayout.StripHeight, width, _helpLayout.StripHeight);
+        var source = new FrameReportSource(_host, _scene, _ui, width, height, _keyHelp.Text, strip, file);
+        if (FrameReport.TryWrite(report, source, out error) is { } written)
+        {
+            _host.Log.Info($"Frame report saved: {written}");
         }
         else
         {

@@ -24,6 +24,12 @@ public sealed record DesktopOptions
     /// <summary>PNG file the last drawn frame is written to.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>JSON file the frame report of the <see cref="Screenshot"/> frame goes to: what it drew and where.</summary>
+    public string? FrameReport { get; init; }
+
+    /// <summary>Folder for a screenshot and frame report at each change of the level run's phase, and one a moment later.</summary>
+    public string? ShotsPerState { get; init; }
+
     /// <summary>Another content folder (holding Assets/GameMain), for test fixtures.</summary>
     public string? Content { get; init; }
 
@@ -61,6 +67,10 @@ public sealed record DesktopOptions
           --headless           no window and no sound: run the frame loop with a fixed step
           --frames N           stop after N frames (N >= 1); required with --headless
           --screenshot FILE    write the last frame drawn to FILE as PNG (needs a window)
+          --frame-report FILE  with --screenshot: write what that frame drew, and where, to FILE as JSON
+          --shots-per-state DIR
+                               at each change of the player state, and 1.5 s later, write a
+                               screenshot and its frame report to DIR (needs a window)
           --content DIR        load content from DIR (a folder holding Assets/GameMain)
           --editor-resources   read loose content files without checking the asset manifest
           --autoplay LEVEL|all the pilot plays level LEVEL (1 to 10), or every level in turn, and
@@ -152,7 +162,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step";
+        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
 
@@ -215,6 +225,8 @@ public sealed record DesktopOptions
         {
             "--data-dir" => options with { DataDir = value },
             "--screenshot" => options with { Screenshot = value },
+            "--frame-report" => options with { FrameReport = value },
+            "--shots-per-state" => options with { ShotsPerState = value },
             _ => options with { Content = value },
         };
         return true;
@@ -251,6 +263,28 @@ public sealed record DesktopOptions
         if (options.Headless && options.FrameStep is not null)
         {
             error = "--frame-step needs a window; a headless run always steps one tick a frame";
+            return false;
+        }
+
+        if (options.FrameReport is { } report)
+        {
+            // The report describes the screenshot's frame; without one there is no frame to describe.
+            if (options.Screenshot is null)
+            {
+                error = "--frame-report needs --screenshot";
+                return false;
+            }
+
+            if (!report.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                error = "--frame-report needs a file name ending in .json";
+                return false;
+            }
+        }
+
+        if (options.Headless && options.ShotsPerState is not null)
+        {
+            error = "--shots-per-state needs a window; it cannot be used with --headless";
             return false;
         }
 

@@ -122,6 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Distinct primitive meshes uploaded so far.</summary>
     public int UploadedMeshCount => _cache.Count;
 
+    /// <summary>The view the last frame was drawn from; none when it had no camera.</summary>
+    internal RenderView? LastView => _hasView ? _view : null;
+
     /// <summary>The opaque part of the last draw list (for reference loops that draw the same meshes).</summary>
     internal IReadOnlyList<DrawItem> OpaqueItems => _opaque;
 

@@ -116,8 +116,7 @@ internal sealed class UiRenderer : IDisposable
             return 0f;
         }
 
-        var lineHeight = fontSize * LineSpacing;
-        return (_texts.Get(null, text, fontSize, width).Lines.Count * lineHeight) - (lineHeight - fontSize);
+        return BlockHeight(_texts.Get(null, text, fontSize, width).Lines.Count, fontSize);
     }
 
     /// <summary>As the public overload; <paramref name="owner"/> (a text widget) keys its cached layout.</summary>
@@ -131,26 +130,13 @@ internal sealed class UiRenderer : IDisposable
         var block = _texts.Get(owner, text, fontSize, rect.Width);
         var lines = block.Lines;
         var lineHeight = fontSize * LineSpacing;
-        var blockHeight = BlockHeight(lines.Count, fontSize);
-        var top = alignment switch
-        {
-            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
-            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.YMax - blockHeight,
-            _ => rect.Y + ((rect.Height - blockHeight) * 0.5f),
-        };
-
+        var top = BlockTop(lines.Count, rect, fontSize, alignment);
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var x = alignment switch
-            {
-                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
-                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.XMax - line.Width,
-                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
-            };
 
             // Whole pixels keep glyph edges sharp.
-            var position = new Vector2(MathF.Round(x), MathF.Round(top + (l * lineHeight)));
+            var position = new Vector2(MathF.Round(LineLeft(line.Width, rect, alignment)), MathF.Round(top + (l * lineHeight)));
             _font.DrawRun(block.Codepoints, line.Start, line.Count, position, fontSize, 0f, tint);
         }
     }
@@ -208,6 +194,53 @@ internal sealed class UiRenderer : IDisposable
 
         return true;
     }
+
+    /// <summary>
+    /// The window-pixel rectangle a text widget's lines cover when drawn in <paramref name="rect"/>
+    /// (its screen rectangle): from the widest line's left edge to its right, from the first
+    /// line's top to the last line's font height. Empty for no text.
+    /// </summary>
+    internal UiRect TextBounds(Text text, UiRect rect, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var fontSize = text.FontSize * scale;
+        if (text.Value.Length == 0 || fontSize < 1f)
+        {
+            return default;
+        }
+
+        var lines = _texts.Get(text, text.Value, fontSize, rect.Width).Lines;
+        if (lines.Count == 0)
+        {
+            return default;
+        }
+
+        var top = BlockTop(lines.Count, rect, fontSize, text.Alignment);
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var x = LineLeft(lines[l].Width, rect, text.Alignment);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lines[l].Width);
+        }
+
+        return new UiRect(left, top, right - left, BlockHeight(lines.Count, fontSize));
+    }
+
+    private static float BlockTop(int lines, UiRect rect, float fontSize, TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
+        TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.YMax - BlockHeight(lines, fontSize),
+        _ => rect.Y + ((rect.Height - BlockHeight(lines, fontSize)) * 0.5f),
+    };
+
+    private static float LineLeft(float lineWidth, UiRect rect, TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
+        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.XMax - lineWidth,
+        _ => rect.X + ((rect.Width - lineWidth) * 0.5f),
+    };
 
     /// <summary>
     /// Lays the key help out for a window: 3 % of the window's height (14 to 30 px, so it reads at

@@ -140,6 +140,22 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>How many distinct colours a rectangle of pixels has (capped), the part inside the image.</summary>
+    public int DistinctColours(int x0, int y0, int width, int height, int cap = 1000)
+    {
+        var seen = new HashSet<int>();
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + height) && seen.Count < cap; y++)
+        {
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + width); x++)
+            {
+                var p = this[x, y];
+                seen.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        }
+
+        return seen.Count;
+    }
+
     /// <summary>The mean colour of a rectangle of pixels.</summary>
     public (double R, double G, double B) Mean(int x0, int y0, int width, int height)
     {
