@@ -140,7 +140,10 @@ internal sealed class DesktopFrame : IDisposable
         _helpLayout = _host.Resource.InitErrors.Count > 0 ? default : _ui.LayoutHelpLine(help, width, height);
         world.Ui.Screen.ReservedBottom = _helpLayout.StripHeight;
 
-        LastFrameTicks = step ? _host.Step(realSeconds) : 0;
+        // Shots name ticks: while they are taken every tick gets a frame of its own, even if the
+        // game then runs slower than real time.
+        var seconds = StateShots is null ? realSeconds : MathF.Min(realSeconds, _host.Options.FixedStep);
+        LastFrameTicks = step ? _host.Step(seconds) : 0;
         if (step)
         {
             Faults.Update(realSeconds);

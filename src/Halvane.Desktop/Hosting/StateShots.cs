@@ -4,14 +4,15 @@ using Halvane.Framework;
 namespace Halvane.Desktop.Hosting;
 
 /// <summary>
-/// Screenshots at the moments a level run changes phase: each time the "PlayerState" node takes
-/// a new value (the level set-up writing 0 included), the frame drawn after that tick, and the
-/// frame <see cref="LaterSeconds"/> of ticks later, when the loading cover has gone and the phase
-/// is under way. Files go to one folder, named after the level and the state:
-/// "level1-state2-start.png" and "level1-state2.png", each with its frame report beside it
-/// ("….json"). A phase that ends before its later shot is due gets none: the picture would show
-/// the next phase. Counting ticks, not frames or wall time, the same run gives the same pictures
-/// at any frame rate.
+/// Screenshots at the moments a level run changes phase. Each time the "PlayerState" node takes
+/// a new value (the level set-up writing 0 included): the frame of that tick
+/// ("level1-state2-start.png", mostly the loading cover the interact button opens), the first
+/// frame without the cover ("level1-state2-open.png") and the frame <see cref="LaterSeconds"/> of
+/// game time after the change, the phase under way ("level1-state2.png"). Each has its frame
+/// report beside it ("….json"). A phase that ends before one of its shots is due does without it:
+/// the picture would show the next phase. The frame asks one tick at a time while shots are
+/// taken (<see cref="DesktopFrame"/>), so each shot shows the tick it names and the same run
+/// gives the same pictures at any frame rate.
 /// </summary>
 internal sealed class StateShots
 {
@@ -24,6 +25,7 @@ internal sealed class StateShots
     private int? _state;
     private int _level;
     private long _laterAt = -1;
+    private bool _awaitingOpen;
 
     public StateShots(GameHost host, string folder)
     {
@@ -49,17 +51,33 @@ internal sealed class StateShots
         {
             _state = state;
             _laterAt = -1;
+            _awaitingOpen = false;
             if (state is { } s)
             {
                 _level = _host.DataNode.GetNode(Constant.DataNode.CurrentLvId)?.GetInt() ?? 0;
                 _due.Add(FileFor(s, "-start"));
                 _laterAt = _host.FrameCount + _laterTicks;
+                _awaitingOpen = true;
             }
+
+            return _due;
         }
-        else if (_laterAt >= 0 && _host.FrameCount >= _laterAt && state is { } s)
+
+        if (state is not { } current)
+        {
+            return _due;
+        }
+
+        if (_awaitingOpen && _host.UI.GetUIForm(UIFormId.LoadingForm) is null)
+        {
+            _awaitingOpen = false;
+            _due.Add(FileFor(current, "-open"));
+        }
+
+        if (_laterAt >= 0 && _host.FrameCount >= _laterAt)
         {
             _laterAt = -1;
-            _due.Add(FileFor(s, string.Empty));
+            _due.Add(FileFor(current, string.Empty));
         }
 
         return _due;

@@ -31,6 +31,14 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Frame_reports_and_state_shots_are_read()
+    {
+        Assert.True(DesktopOptions.TryParse(["--screenshot", "s.png", "--frame-report=s.json", "--shots-per-state", "shots dir"], out var o, out var error), error);
+        Assert.Equal("s.json", o.FrameReport);
+        Assert.Equal("shots dir", o.ShotsPerState);
+    }
+
+    [Fact]
     public void Headless_with_a_frame_budget_is_accepted()
     {
         Assert.True(DesktopOptions.TryParse(["--headless", "--frames", "3"], out var o, out _));
@@ -66,6 +74,11 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot needs a file name ending in .png")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--frame-report", "a.json" }, "--frame-report needs --screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frame-report", "a.txt" }, "--frame-report needs a file name ending in .json")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frame-report=" }, "--frame-report needs a path")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--shots-per-state", "shots" }, "--shots-per-state needs a window")]
+    [InlineData(new[] { "--shots-per-state" }, "--shots-per-state needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
@@ -82,7 +95,7 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--content", "--editor-resources", "--help" })
+        foreach (var name in new[] { "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--frame-report", "--shots-per-state", "--content", "--editor-resources", "--help" })
         {
             Assert.Contains(name, DesktopOptions.Usage, StringComparison.Ordinal);
         }
