@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Halvane.Desktop.Rendering;
-using Halvane.Desktop.Ui;
+using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Halvane.Framework;
 using EngineMesh = Halvane.Engine.Mesh;
