@@ -10,8 +10,11 @@ namespace Halvane.Desktop.Tests.Program;
 /// run (<c>--autoplay 1 --shots-per-state</c>): in each phase's picture the actor of the phase (the
 /// doctor walking, the ambulance driving) is inside the picture and drawn there, not sky or
 /// ground; its guidance arrow is on screen; the patient rides on the push object while it is
-/// pushed; and the in-game form's level label and time text are drawn.
+/// pushed; and the in-game form's level label and time text are drawn. The run draws every tick
+/// of a whole level, so it runs on its own, not beside window tests whose input it would slow,
+/// and at quality level 2 (blob shadows, no multisampling), which halves its drawing.
 /// </summary>
+[Collection(nameof(LevelShotsCollection))]
 public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const int Seed = 3;
@@ -41,8 +44,11 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
     public void Every_player_state_of_a_won_level_is_photographed_with_its_actor_and_texts()
     {
         var shots = Path.Combine(_dir, "shots");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.QualityLevel\": 2 }");
         var (code, output, errors) = ProgramRun.Run(
-            ["--autoplay", "1", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--shots-per-state", shots, "--data-dir", Path.Combine(_dir, "data")],
+            ["--autoplay", "1", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--shots-per-state", shots, "--data-dir", data],
             new Dictionary<string, string?>
             {
                 ["DISPLAY"] = _display.Display.Display,
@@ -219,4 +225,10 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
 
     [GeneratedRegex(@"^\d\d:\d\d$")]
     private static partial Regex TimeText();
+}
+
+/// <summary>A whole level drawn tick by tick: alone, so it slows no other window test.</summary>
+[CollectionDefinition(nameof(LevelShotsCollection), DisableParallelization = true)]
+public sealed class LevelShotsCollection
+{
 }
