@@ -8,6 +8,39 @@ namespace Halvane.Game.Tests.Entity;
 public sealed class EntityBaseTests
 {
     [Fact]
+    public void A_passer_by_shown_from_the_pool_and_hidden_allocates_nothing_but_its_name()
+    {
+        using var rig = new Game.LevelRig();
+        rig.EnterLevel(1);
+        var entity = rig.Host.Entity;
+        var point = rig.Host.World.FindWithTag(Constant.Tag.BornPoint)!.Transform;
+        var typeId = (int)EntityId.PasserbyMinIndex;
+        var first = entity.GenerateSerialId();
+        entity.ShowPasserby(new PasserbyData(first, typeId, point));
+        rig.StepUntil(() => entity.HasEntity(first), 60, "the first passer-by");
+        entity.HideEntity(first);
+        rig.StepFrames(1);
+
+        long bytes = 0;
+        const int Shows = 200;
+        for (var i = 0; i < Shows; i++)
+        {
+            var id = entity.GenerateSerialId();
+            var data = new PasserbyData(id, typeId, point);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            entity.ShowPasserby(data);
+            Assert.True(entity.HasEntity(id), "the show did not take the pooled instance");
+            entity.HideEntity(id);
+            rig.Host.Event.Update();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The name "[Entity -123]" is made anew on every show, with its id boxed for the format;
+        // the template path, the show, the hide and the delivery of their events make nothing.
+        Assert.True(bytes / Shows <= 80, $"a pooled show and hide allocated {bytes / Shows} bytes");
+    }
+
+    [Fact]
     public void Serial_ids_of_a_fresh_process_count_down_from_minus_one_and_go_on_across_levels()
     {
         // The counter lives for the whole process; a fresh copy of the game assembly stands for a
