@@ -13,8 +13,8 @@ namespace Halvane.Desktop.Tests.Input;
 /// The road from the menu through levels 1 and 2 and back, played with keys alone on the game as
 /// the program starts it (a fresh data folder, the shipped content, its manifest checked). Every
 /// frame the keys held go through the key map and the action mapper, as the window's frame path
-/// sends them; the pointer stays off the window, so nothing is clicked. The menus take Enter, Tab
-/// and Escape; in the levels the pilot plays through the same input actions ("run", "interact",
+/// sends them; the pointer stays off the window, so nothing is clicked. The menus take Enter, the
+/// arrows, Tab, Shift+Tab and Escape; in the levels the pilot plays through the same input actions ("run", "interact",
 /// the four moves), and its hands are the only other source of input.
 /// </summary>
 [Collection(nameof(GameEntryCollection))]
@@ -41,7 +41,7 @@ public sealed class KeyRoadTests : IDisposable
     }
 
     [Fact]
-    public void Enter_tab_and_escape_walk_the_menus_and_the_pilot_wins_levels_1_and_2_through_the_actions()
+    public void Enter_the_arrows_tab_and_escape_walk_the_menus_and_the_pilot_wins_levels_1_and_2_through_the_actions()
     {
         var logs = new MemoryLogSink();
         var options = new DesktopOptions { DataDir = _data, Seed = Seed, Headless = true };
@@ -53,17 +53,23 @@ public sealed class KeyRoadTests : IDisposable
         road.Press("Enter");
         road.StepUntil(() => host.UI.GetUIForm(UIFormId.SelectLvForm) is { Visible: true }, 120, "the level selection");
 
-        // Level 1 has the focus first; Enter selects it, Tab walks to Play.
+        // Level 1 has the focus first; Enter selects it, the arrows go down and across to Play.
         road.StepUntil(() => road.IsFocused("SelectLvForm/Levels/Viewport/Content/Level1"), 60, "level 1's focus");
         road.Press("Enter");
-        road.TabTo("SelectLvForm/NextBtn/Face");
+        road.Press("Down");
+        road.Press("Right");
+        road.AssertFocus("SelectLvForm/NextBtn/Face");
         var pilot = new Pilot(host);
         pilot.Attach();
         road.Press("Enter");
         var first = road.PlayToTheEnd(pilot, 1, LevelFrames);
 
-        road.StepUntil(() => host.UI.GetUIForm(UIFormId.ResultForm) is { Visible: true }, 120, "the result form");
-        road.TabTo("ResultForm/Panel/NextLvBtn/Face");
+        // The result after a win offers Next Level first; Tab and Shift+Tab go round the ring and back.
+        road.StepUntil(() => road.IsFocused("ResultForm/Panel/NextLvBtn/Face"), 120, "the result form's next level");
+        road.Press("Tab");
+        Assert.False(road.IsFocused("ResultForm/Panel/NextLvBtn/Face"), "Tab moved on from Next Level");
+        road.Press("Tab+LeftShift");
+        road.AssertFocus("ResultForm/Panel/NextLvBtn/Face");
         pilot.Reset();
         road.Press("Enter");
         var second = road.PlayToTheEnd(pilot, 2, LevelFrames);
@@ -113,16 +119,7 @@ public sealed class KeyRoadTests : IDisposable
             Frame();
         }
 
-        /// <summary>Tab until the focus is on <paramref name="path"/>; a ring of more than 20 stops means it is not there.</summary>
-        public void TabTo(string path)
-        {
-            for (var i = 0; i < 20 && !IsFocused(path); i++)
-            {
-                Press("Tab");
-            }
-
-            Assert.True(IsFocused(path), $"Tab never reached {path}; the focus is on {FocusName}");
-        }
+        public void AssertFocus(string path) => Assert.True(IsFocused(path), $"the focus is on {FocusName}, not on {path}");
 
         public void StepUntil(Func<bool> condition, int maxFrames, string what)
         {
