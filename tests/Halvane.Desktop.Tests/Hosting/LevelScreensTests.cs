@@ -90,11 +90,7 @@ public sealed class LevelScreensTests : IDisposable
     [Fact]
     public void The_result_after_a_loss_is_drawn_whole()
     {
-        // The shipped content with a level 1 of three seconds: nobody makes it.
-        var content = Path.Combine(_dir, "content");
-        WindowTests.CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
-        var table = Path.Combine(content, "Assets", "GameMain", "DataTables", "Level.txt");
-        File.WriteAllLines(table, File.ReadAllLines(table).Select(l => l.StartsWith("\t1\t", StringComparison.Ordinal) ? "\t1\tLevel 1\t3" : l));
+        var content = WindowTests.ShippedContentWithShortLevelOne(Path.Combine(_dir, "content"), seconds: 3);
 
         using var game = new WindowGame(_window, new DesktopOptions { DataDir = Path.Combine(_dir, "lost"), Seed = Seed, Content = content, EditorResources = true });
         var host = game.Host;

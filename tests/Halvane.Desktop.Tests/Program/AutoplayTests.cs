@@ -73,11 +73,7 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
     [Fact]
     public void A_lost_level_prints_its_line_and_ends_with_one()
     {
-        // The shipped content with a level 1 too short for anyone.
-        var content = Path.Combine(_dir, "content");
-        WindowTests.CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
-        var table = Path.Combine(content, "Assets", "GameMain", "DataTables", "Level.txt");
-        File.WriteAllLines(table, File.ReadAllLines(table).Select(l => l.StartsWith("\t1\t", StringComparison.Ordinal) ? "\t1\tLevel 1\t5" : l));
+        var content = WindowTests.ShippedContentWithShortLevelOne(Path.Combine(_dir, "content"), seconds: 5);
 
         var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--content", content, "--editor-resources", "--data-dir", Path.Combine(_dir, "lost")], timeoutSeconds: 120);
         Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");

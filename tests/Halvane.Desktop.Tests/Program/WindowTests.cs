@@ -45,6 +45,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
     }
 
+    /// <summary>
+    /// A copy of the shipped content in <paramref name="folder"/> whose level 1 lasts only
+    /// <paramref name="seconds"/>, too short for anyone: a loss that comes quickly. Answers the content root.
+    /// </summary>
+    internal static string ShippedContentWithShortLevelOne(string folder, int seconds)
+    {
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(folder, "Assets"));
+        var table = Path.Combine(folder, "Assets", "GameMain", "DataTables", "Level.txt");
+        File.WriteAllLines(table, File.ReadAllLines(table).Select(l => l.StartsWith("\t1\t", StringComparison.Ordinal) ? $"\t1\tLevel 1\t{seconds}" : l));
+        return folder;
+    }
+
     // The fixture's menu form puts its privacy button (520×150 reference units, 160 above the
     // canvas's bottom, centred) at x 467..813, y 513..613 of a 1280×720 window, or at x 476..804,
     // y 486..580 above the key help's strip; its left part has no label.
