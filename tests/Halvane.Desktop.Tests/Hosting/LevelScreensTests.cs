@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Tests.Program;
@@ -12,10 +13,11 @@ namespace Halvane.Desktop.Tests.Hosting;
 /// level running with the pilot at the wheel, the pause form, the skip form, the result after the
 /// pilot's win, and (from a content folder whose level 1 lasts three seconds) the result after a
 /// loss. The game is stepped tick by tick without drawing and only the pictures are drawn, so a
-/// whole level costs seconds. Each picture is checked as drawn: it covers the whole window, every
-/// control lies inside it above the key help and clear of the other controls of its form, every
-/// graphic of the forms is inside the window, and the form's words are the ones its state calls
-/// for. Setting HALVANE_SCREEN_SHOTS to a folder keeps the pictures (docs/screens.md shows them).
+/// whole level costs seconds. Each picture is checked as drawn, with its frame report: it covers
+/// the whole window, every control lies inside it above the key help and clear of the other
+/// controls of its form, every graphic of the forms is inside the window, every label fits its
+/// button, the other words keep clear of the buttons, their focus ring and each other, and the
+/// words drawn are the ones the screen calls for. Setting HALVANE_SCREEN_SHOTS to a folder keeps the pictures (docs/screens.md shows them).
 /// </summary>
 [Collection(nameof(RaylibWindowCollection))]
 public sealed class LevelScreensTests : IDisposable
@@ -57,23 +59,24 @@ public sealed class LevelScreensTests : IDisposable
         game.StepUntil(() => PlayerState(host) == 1 && host.UI.GetUIForm(UIFormId.LoadingForm) is null, LevelFrames, "the drive to the patient");
         game.Step(90);
         var running = game.Capture(Shot("level"));
-        Assert.Equal(GameForm.LevelLabelPrefix + "1", TextAt(host, "GameForm/LevelPanel/LevelText"));
-        Assert.Contains(running, c => c.Name.EndsWith("/PauseBtn/Face", StringComparison.Ordinal));
-        Assert.Contains(running, c => c.Name.EndsWith("/AccelerateBtn/Face", StringComparison.Ordinal) || c.Name.EndsWith("/AccelerateBtn", StringComparison.Ordinal));
+        running.Says("GameForm/LevelPanel/LevelText", GameForm.LevelLabelPrefix + "1");
+        running.Labels(["GameForm/SkipBtn", "GameForm/PauseBtn", "GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn"], ["GameForm/PersonControl/RunBtn"]);
+        running.ShowsOnScreen("Car");
 
         game.Click("GameForm/PauseBtn/Face");
         game.StepUntilShown(UIFormId.ResultForm);
-        game.Capture(Shot("pause"));
-        Assert.Equal("Paused", TextAt(host, "ResultForm/Panel/TitleText"));
-        Assert.Equal(string.Empty, TextAt(host, "ResultForm/Panel/BestTime"));
-        AssertShown(host, ["ResultForm/Panel/ContinueBtn", "ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/NextLvBtn"]);
+        var pause = game.Capture(Shot("pause"));
+        pause.Says("ResultForm/Panel/TitleText", "Paused");
+        pause.SaysNothing("ResultForm/Panel/BestTime");
+        pause.Labels(["ResultForm/Panel/ContinueBtn", "ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/NextLvBtn"]);
         game.Click("ResultForm/Panel/ContinueBtn/Face");
         game.StepUntil(() => host.UI.GetUIForm(UIFormId.ResultForm) is null, 120, "the pause form to close");
 
         game.Click("GameForm/SkipBtn/Face");
         game.StepUntilShown(UIFormId.SkipForm);
-        game.Capture(Shot("skip"));
-        Assert.Equal("Watch a short video to skip this level?", TextAt(host, "SkipForm/Panel/Prompt"));
+        var skip = game.Capture(Shot("skip"));
+        skip.Says("SkipForm/Panel/Prompt", "Watch a short video to skip this level?");
+        skip.Labels(["SkipForm/Panel/YesBtn", "SkipForm/Panel/NoBtn"], []);
         game.Click("SkipForm/Panel/NoBtn/Face");
         game.StepUntil(() => host.UI.GetUIForm(UIFormId.SkipForm) is null, 120, "the skip form to close");
 
@@ -81,10 +84,10 @@ public sealed class LevelScreensTests : IDisposable
         Assert.True(host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: true }, $"seed {Seed}: the pilot lost level 1");
         pilot.Detach();
         game.StepUntilShown(UIFormId.ResultForm);
-        game.Capture(Shot("result-won"));
-        Assert.Equal("Patient Saved!", TextAt(host, "ResultForm/Panel/TitleText"));
-        Assert.StartsWith("New best time ", TextAt(host, "ResultForm/Panel/BestTime"), StringComparison.Ordinal);
-        AssertShown(host, ["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/ContinueBtn"]);
+        var won = game.Capture(Shot("result-won"));
+        won.Says("ResultForm/Panel/TitleText", "Patient Saved!");
+        won.Says("ResultForm/Panel/BestTime", $"New best time {BestTime.Format(((ProcedureMain)host.Procedure.CurrentProcedure!).LastWinSeconds)}!");
+        won.Labels(["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/ContinueBtn"]);
     }
 
     [Fact]
@@ -97,31 +100,15 @@ public sealed class LevelScreensTests : IDisposable
         game.EnterLevelOne();
         game.StepUntil(() => host.Procedure.CurrentProcedure is ProcedureMain { isGameFailure: true }, 60 * 10, "the time to run out");
         game.StepUntilShown(UIFormId.ResultForm);
-        game.Capture(Shot("result-lost"));
-        Assert.Equal("Time's Up!", TextAt(host, "ResultForm/Panel/TitleText"));
-        Assert.Equal(string.Empty, TextAt(host, "ResultForm/Panel/BestTime"));
-        AssertShown(host, ["ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/ContinueBtn"]);
+        var lost = game.Capture(Shot("result-lost"));
+        lost.Says("ResultForm/Panel/TitleText", "Time's Up!");
+        lost.SaysNothing("ResultForm/Panel/BestTime");
+        lost.Labels(["ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/ContinueBtn"]);
     }
 
     private string Shot(string screen) => Path.Combine(_shots, screen + ".png");
 
     private static int PlayerState(GameHost host) => host.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
-
-    private static string TextAt(GameHost host, string path) =>
-        host.World.Ui.Controls.Find(path)?.GetComponent<Text>()?.Value ?? throw new InvalidOperationException($"no text at {path}");
-
-    private static void AssertShown(GameHost host, string[] shown, string[] hidden)
-    {
-        foreach (var path in shown)
-        {
-            Assert.True(host.World.Ui.Controls.Find(path) is { ActiveInHierarchy: true }, $"{path} is not shown");
-        }
-
-        foreach (var path in hidden)
-        {
-            Assert.False(host.World.Ui.Controls.Find(path) is { ActiveInHierarchy: true }, $"{path} is shown");
-        }
-    }
 
     /// <summary>The game as the program starts it, with the window's frame path to draw it when asked.</summary>
     private sealed class WindowGame : IDisposable
@@ -194,9 +181,15 @@ public sealed class LevelScreensTests : IDisposable
             Host.StepFixed();
         }
 
-        /// <summary>Draws the world as it stands into <paramref name="shot"/> and checks the picture; answers the controls on screen.</summary>
-        public List<(string Name, UiRect Rect)> Capture(string shot)
+        /// <summary>
+        /// Draws the world as it stands into <paramref name="shot"/> with its frame report beside
+        /// it, and checks the picture: drawn over the whole window, its controls whole (see
+        /// <see cref="WindowShapeTests.AssertControlsWhole"/>), its words where they can be read.
+        /// </summary>
+        public Drawn Capture(string shot)
         {
+            var report = Path.ChangeExtension(shot, ".json");
+            _frame.FrameReportFile = report;
             string? fault = null;
             for (var i = 0; i < 10; i++)
             {
@@ -208,74 +201,138 @@ public sealed class LevelScreensTests : IDisposable
                 }
             }
 
+            _frame.FrameReportFile = null;
             Assert.True(fault is null, fault);
             var name = Path.GetFileNameWithoutExtension(shot);
-            var controls = WindowShapeTests.AssertControlsWhole(Host.World, Width, Height, _frame.HelpLayout.StripHeight, name, minControls: 2);
-            AssertWordsClearOfControls(Host.World, controls, name);
-            return controls;
+            var strip = _frame.HelpLayout.StripHeight;
+            var controls = WindowShapeTests.AssertControlsWhole(Host.World, Width, Height, strip, name, minControls: 2);
+            var drawn = new Drawn(name, PngImage.Load(shot), File.ReadAllBytes(report), controls);
+            drawn.AssertWordsReadable(new UiRect(0, 0, Width, Height - strip), RingReach(Host.World));
+            return drawn;
         }
 
-        /// <summary>
-        /// The words a form shows beside its buttons (a heading, a prompt, the best-time line) keep
-        /// clear of every button of the form and of the focus ring drawn round it: touching a ring,
-        /// a line reads as part of the button.
-        /// </summary>
-        private static void AssertWordsClearOfControls(World world, List<(string Name, UiRect Rect)> controls, string shot)
+        // How far the focus ring reaches outside a widget at this window's scale: a gap and a line
+        // of the same thickness, and its dark edge.
+        private static float RingReach(World world)
         {
-            // The ring's reach outside a widget at this window's scale: a gap and a line of the
-            // same thickness, and its dark edge.
             var thick = MathF.Max(2f, 6f * world.Ui.Screen.ScaleFactor);
-            var reach = (2f * thick) + 1f;
-            foreach (var root in world.Roots)
-            {
-                foreach (var (path, rect) in Words(root, string.Empty))
-                {
-                    foreach (var (control, at) in controls)
-                    {
-                        if (FormOf(control) != FormOf(path))
-                        {
-                            continue;
-                        }
-
-                        var grown = new UiRect(at.X - reach, at.Y - reach, at.Width + (2f * reach), at.Height + (2f * reach));
-                        Assert.False(
-                            rect.X < grown.XMax && grown.X < rect.XMax && rect.Y < grown.YMax && grown.Y < rect.YMax,
-                            $"{shot}: the words at {path} {rect} touch {control} {at} or its focus ring ({reach:0.#} px round it)");
-                    }
-                }
-            }
+            return (2f * thick) + 1f;
         }
-
-        // Every active text with words that is not a button's own label, with its rectangle in window pixels.
-        private static IEnumerable<(string Path, UiRect Rect)> Words(SceneObject o, string parent)
-        {
-            var path = parent.Length == 0 ? o.Name : parent + "/" + o.Name;
-            if (!o.ActiveInHierarchy || o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null)
-            {
-                yield break;
-            }
-
-            if (o.GetComponent<Text>() is { Value.Length: > 0 } && o.GetComponent<RectTransform>() is { } rect)
-            {
-                yield return (path, UiLayout.GetScreenRect(rect));
-            }
-
-            for (var i = 0; i < o.ChildCount; i++)
-            {
-                foreach (var words in Words(o.GetChild(i), path))
-                {
-                    yield return words;
-                }
-            }
-        }
-
-        // "UI Root/UI Group - Default/ResultForm/..." belongs to the form "UI Root/UI Group - Default/ResultForm".
-        private static string FormOf(string path) => string.Join('/', path.Split('/').Take(3));
 
         public void Dispose()
         {
             _window.Run(_frame.Dispose);
             Host.Dispose();
         }
+    }
+
+    /// <summary>One picture and what its frame report says was drawn in it.</summary>
+    private sealed class Drawn
+    {
+        private readonly string _name;
+        private readonly PngImage _image;
+        private readonly List<(string Name, UiRect Rect)> _controls;
+        private readonly List<(string Text, string Path, UiRect Rect)> _texts = [];
+        private readonly List<(string Logic, UiRect? OnScreen)> _entities = [];
+
+        public Drawn(string name, PngImage image, byte[] report, List<(string Name, UiRect Rect)> controls)
+        {
+            _name = name;
+            _image = image;
+            _controls = controls;
+            using var json = JsonDocument.Parse(report);
+            foreach (var t in json.RootElement.GetProperty("texts").EnumerateArray())
+            {
+                var path = t.GetProperty("path").GetString()!;
+                if (path != FrameReport.KeyHelpPath)
+                {
+                    _texts.Add((t.GetProperty("text").GetString()!, path, Rect(t.GetProperty("rect"))));
+                }
+            }
+
+            foreach (var e in json.RootElement.GetProperty("entities").EnumerateArray())
+            {
+                var shown = e.GetProperty("onScreen");
+                _entities.Add((e.GetProperty("logic").GetString()!, shown.ValueKind == JsonValueKind.Array ? Rect(shown) : null));
+            }
+        }
+
+        /// <summary>The text at the path (from the form's name on) was drawn, once, saying <paramref name="value"/>, with glyphs in the picture.</summary>
+        public void Says(string path, string value)
+        {
+            var found = At(path);
+            Assert.True(found.Count == 1, $"{_name}: {found.Count} texts drawn at …/{path}");
+            var (text, _, r) = found[0];
+            Assert.True(text == value, $"{_name}: …/{path} says \"{text}\", not \"{value}\"");
+
+            // Glyphs: more than a panel's flat colour and its edge.
+            Assert.True(_image.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 6, $"{_name}: …/{path} \"{text}\" draws no glyphs in {r}");
+        }
+
+        public void SaysNothing(string path) => Assert.True(At(path).Count == 0, $"{_name}: …/{path} says \"{At(path).FirstOrDefault().Text}\"");
+
+        /// <summary>The buttons' labels drawn on their faces, and none of the hidden buttons'.</summary>
+        public void Labels(string[] shown, string[] hidden)
+        {
+            foreach (var button in shown)
+            {
+                var labels = _texts.Where(t => t.Path.Contains("/" + button + "/", StringComparison.Ordinal)).ToList();
+                Assert.True(labels.Count == 1, $"{_name}: {labels.Count} labels drawn on {button}");
+            }
+
+            foreach (var button in hidden)
+            {
+                Assert.DoesNotContain(_texts, t => t.Path.Contains("/" + button + "/", StringComparison.Ordinal));
+            }
+        }
+
+        /// <summary>An entity with this logic is drawn, at least partly, inside the picture.</summary>
+        public void ShowsOnScreen(string logic) =>
+            Assert.True(_entities.Any(e => e.Logic == logic && e.OnScreen is { Width: > 8f, Height: > 8f }), $"{_name}: no {logic} on screen");
+
+        /// <summary>
+        /// Every text drawn lies inside the window above the key help; a button's label lies inside
+        /// its button; the other words of a form (a heading, a prompt, the best-time line) keep
+        /// clear of the form's buttons and of the focus ring round them (touching a ring, a line
+        /// reads as part of the button) and of each other.
+        /// </summary>
+        public void AssertWordsReadable(UiRect window, float ringReach)
+        {
+            foreach (var (text, path, r) in _texts)
+            {
+                Assert.True(Inside(window, r), $"{_name}: \"{text}\" at {path} {r} is not inside the window above the key help");
+                var owner = _controls.Where(c => path.StartsWith(c.Name + "/", StringComparison.Ordinal)).ToList();
+                if (owner.Count > 0)
+                {
+                    Assert.True(Inside(owner[0].Rect, r), $"{_name}: the label \"{text}\" {r} does not fit its button {owner[0].Name} {owner[0].Rect}");
+                    continue;
+                }
+
+                foreach (var (control, at) in _controls.Where(c => FormOf(c.Name) == FormOf(path)))
+                {
+                    var grown = new UiRect(at.X - ringReach, at.Y - ringReach, at.Width + (2f * ringReach), at.Height + (2f * ringReach));
+                    Assert.False(Overlap(r, grown), $"{_name}: \"{text}\" at {path} {r} touches {control} {at} or its focus ring ({ringReach:0.#} px round it)");
+                }
+
+                foreach (var other in _texts.Where(t => t.Path != path && FormOf(t.Path) == FormOf(path) && !_controls.Any(c => t.Path.StartsWith(c.Name + "/", StringComparison.Ordinal))))
+                {
+                    Assert.False(Overlap(r, other.Rect), $"{_name}: \"{text}\" {r} overlaps \"{other.Text}\" {other.Rect}");
+                }
+            }
+        }
+
+        private List<(string Text, string Path, UiRect Rect)> At(string path) =>
+            [.. _texts.Where(t => t.Path.EndsWith("/" + path, StringComparison.Ordinal))];
+
+        // "UI Root/UI Group - Default/ResultForm/..." belongs to the form "UI Root/UI Group - Default/ResultForm".
+        private static string FormOf(string path) => string.Join('/', path.Split('/').Take(3));
+
+        private static UiRect Rect(JsonElement r) => new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+
+        private static bool Inside(UiRect outer, UiRect r) =>
+            r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
+
+        private static bool Overlap(UiRect a, UiRect b) =>
+            a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
     }
 }
