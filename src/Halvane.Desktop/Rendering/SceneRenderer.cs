@@ -128,6 +128,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The opaque part of the last draw list (for reference loops that draw the same meshes).</summary>
     internal IReadOnlyList<DrawItem> OpaqueItems => _opaque;
 
+    /// <summary>The blob shadows of the last draw list, drawn with <see cref="ShadowMaterial"/> over the opaque meshes (for reference loops).</summary>
+    internal IReadOnlyList<DrawItem> ShadowItems => _shadows;
+
+    /// <summary>The translucent part of the last draw list, drawn after the shadows (for reference loops).</summary>
+    internal IReadOnlyList<DrawItem> TranslucentItems => _translucent;
+
+    internal Material ShadowMaterial => _shadowMaterial;
+
     /// <summary>
     /// Draws the sky and the world seen by <paramref name="camera"/> into the current frame; with
     /// no camera only the sky. Call between BeginDrawing and EndDrawing.
