@@ -90,7 +90,7 @@ public unsafe class LevelFrameBench
         renderer.SetFrameUniforms(view.Position);
         Raylib.BeginMode3D(view.ToCamera3D());
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
-        DrawAll(_opaque, renderer);
+        BareDraw.Items(_opaque, renderer);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var shadow = renderer.ShadowMaterial;
@@ -101,7 +101,7 @@ public unsafe class LevelFrameBench
         }
 
         Rlgl.EnableDepthMask();
-        DrawAll(_translucent, renderer);
+        BareDraw.Items(_translucent, renderer);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
         return _opaque.Length + _shadows.Length + _translucent.Length;
@@ -131,8 +131,12 @@ public unsafe class LevelFrameBench
         _frame!.Run(_level!.Headless.Host.Options.FixedStep);
         return _frame.LastFrameTicks;
     }
+}
 
-    private static void DrawAll(DrawItem[] items, SceneRenderer renderer)
+/// <summary>The reference loops' drawing: a draw list issued as the renderer issues it, lit or unlit by item.</summary>
+internal static unsafe class BareDraw
+{
+    public static void Items(DrawItem[] items, SceneRenderer renderer)
     {
         var lit = renderer.LitMaterial;
         var unlit = renderer.UnlitMaterial;

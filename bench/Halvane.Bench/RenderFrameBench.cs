@@ -98,15 +98,7 @@ public class RenderFrameBench
         renderer.SetFrameUniforms(view.Position);
         Raylib.BeginMode3D(view.ToCamera3D());
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
-        var lit = renderer.LitMaterial;
-        var unlit = renderer.UnlitMaterial;
-        for (var i = 0; i < _bare.Length; i++)
-        {
-            var item = _bare[i];
-            var material = item.Unlit ? unlit : lit;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            Raylib.DrawMesh(item.Mesh, material, item.Matrix);
-        }
+        BareDraw.Items(_bare, renderer);
 
         Raylib.EndMode3D();
         Raylib.EndDrawing();
