@@ -85,11 +85,7 @@ public unsafe class LevelFrameBench
     {
         var renderer = _frame!.Scene;
         var view = _view;
-        Raylib.BeginDrawing();
-        renderer.DrawSky();
-        renderer.SetFrameUniforms(view.Position);
-        Raylib.BeginMode3D(view.ToCamera3D());
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
+        BareDraw.Begin(renderer, view);
         BareDraw.Items(_opaque, renderer);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -136,6 +132,16 @@ public unsafe class LevelFrameBench
 /// <summary>The reference loops' drawing: a draw list issued as the renderer issues it, lit or unlit by item.</summary>
 internal static unsafe class BareDraw
 {
+    /// <summary>Starts a frame as the renderer does: the sky, the lit shader's frame values, the view and its projection.</summary>
+    public static void Begin(SceneRenderer renderer, in RenderView view)
+    {
+        Raylib.BeginDrawing();
+        renderer.DrawSky();
+        renderer.SetFrameUniforms(view.Position);
+        Raylib.BeginMode3D(view.ToCamera3D());
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
+    }
+
     public static void Items(DrawItem[] items, SceneRenderer renderer)
     {
         var lit = renderer.LitMaterial;

@@ -93,11 +93,7 @@ public class RenderFrameBench
     {
         var renderer = _renderer!;
         var view = RenderView.From(_camera!, _window!.Width / (float)_window.Height);
-        Raylib.BeginDrawing();
-        renderer.DrawSky();
-        renderer.SetFrameUniforms(view.Position);
-        Raylib.BeginMode3D(view.ToCamera3D());
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FovY, view.Aspect, view.Near, view.Far));
+        BareDraw.Begin(renderer, view);
         BareDraw.Items(_bare, renderer);
 
         Raylib.EndMode3D();
