@@ -201,10 +201,11 @@ def ambulance():
             node("LightR", (0.7, 0.8, 2.81), components=[mesh("box", (0.3, 0.16, 0.04), "#fff6c8", unlit=True)]),
             *wheels,
         ]),
-        # The driver's view: above and behind, looking down the road ahead.
-        node("Camera", (0, 5.2, -10.5), rotation=(16, 0, 0), components=[
+        # The driver's view: above and behind, looking down the road ahead; high enough that
+        # the arrow, lying flat over the roof, is seen from above and reads at a glance.
+        node("Camera", (0, 6.8, -10.5), rotation=(22, 0, 0), components=[
             {"type": "Camera", "depth": 10, "fov": 60, "near": 0.3, "far": 400}]),
-        arrow("Arrow", (0, 3.6, 0.4), 1.6),
+        arrow("Arrow", (0, 3.6, 0.4), 2.0),
         # Where the doctor gets in and out: beside the driver's door, clear of the body's solid.
         node("DriveCarPos", (-2.4, 0, 1.2)),
     ])
