@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Halvane.Engine;
 using Halvane.Framework.CrashChild;
 using Xunit.Abstractions;
@@ -10,10 +11,24 @@ namespace Halvane.Framework.Tests.Setting;
 /// The power-cut test: kills a process that saves the settings store over and over, at random
 /// moments, and checks after every kill that the file is whole: it loads without error and holds
 /// exactly the last generation saved or the one being saved, never a mixture or a torn file. One
-/// row per way of saving; a new way of saving settings gets a row here.
+/// row per way of saving; a new way of saving settings gets a row here. The play rows kill the
+/// real game (the desktop program, headless, the pilot winning a level) and check that every win
+/// saved before the kill is still there at the next start.
 /// </summary>
-public sealed class SettingStoreCrashTests(ITestOutputHelper output) : IDisposable
+public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : IDisposable
 {
+    /// <summary>The game killed at a random moment of its run: starting, playing, saving the win or quitting.</summary>
+    public const string PlayMode = "play";
+
+    /// <summary>The game killed just after a save of its settings has begun (its temporary file appeared).</summary>
+    public const string WinSaveMode = "win";
+
+    private const int LevelCount = 10;
+
+    // Kills per play row in the full run (HALVANE_SOAK=full); CI runs the row's own count.
+    private const int FullPlayKills = 300;
+
+    private static readonly bool Full = string.Equals(Environment.GetEnvironmentVariable("HALVANE_SOAK"), "full", StringComparison.OrdinalIgnoreCase);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("halvane-crash-").FullName;
 
@@ -24,12 +39,23 @@ public sealed class SettingStoreCrashTests(ITestOutputHelper output) : IDisposab
     /// the start the kill may land. "save": a big file set in full and saved once, so kills land
     /// between the temporary file's write and its rename. "press": four keys saved one by one inside
     /// one deferred-save scope, as the menu's sound toggle does, so kills land between two keys.
+    /// "play" and "win": the game itself with its own settings (no key count), one level played by
+    /// the pilot per start, killed at a random moment up to the delay (ms) after its start, or
+    /// within the delay (in tenths of a millisecond) after one of its saves has begun.
     /// </summary>
     [Theory]
     [InlineData(CrashSettings.SaveMode, 3000, 50, 120)]
     [InlineData(CrashSettings.PressMode, 4, 40, 60)]
+    [InlineData(PlayMode, 0, 16, 1200)]
+    [InlineData(WinSaveMode, 0, 16, 10)]
     public void A_kill_at_any_moment_leaves_the_old_or_the_new_settings_file_never_a_torn_one(string mode, int keyCount, int kills, int maxDelayMs)
     {
+        if (mode is PlayMode or WinSaveMode)
+        {
+            KillTheGame(mode, Full ? FullPlayKills : kills, maxDelayMs);
+            return;
+        }
+
         var path = Path.Combine(_dir, "settings.json");
         var seed = 20261222;
         var random = new Random(seed);
@@ -109,6 +135,212 @@ public sealed class SettingStoreCrashTests(ITestOutputHelper output) : IDisposab
             Assert.True(killsLeavingTempFile > 0, "no kill landed between writing the temporary file and renaming it");
         }
     }
+
+    /// <summary>
+    /// Starts the game again and again on one data folder, each time the pilot playing one level
+    /// (seeded), and kills it. After every kill the settings file loads without a word, nothing is
+    /// kept aside, and every level won before holds its unlock flag and a best time no worse than
+    /// the one known; a win the game had printed before the kill counts as won.
+    /// </summary>
+    private void KillTheGame(string mode, int kills, int maxDelay)
+    {
+        var data = Path.Combine(_dir, "data");
+        var path = Path.Combine(data, "settings.json");
+        var seed = 20261224;
+        var random = new Random(seed);
+        var best = new Dictionary<int, float>();
+        var unlocked = new HashSet<int>();
+        var killsLeavingTempFile = 0;
+        var killsAfterWinPrinted = 0;
+        var runsEndedBeforeKill = 0;
+        var winsSeenOnlyInFile = 0;
+        var clock = Stopwatch.StartNew();
+
+        for (var i = 0; i < kills; i++)
+        {
+            var level = random.Next(1, LevelCount + 1);
+            var runSeed = random.Next(1, 1_000_000);
+            var delay = random.Next(0, maxDelay + 1);
+            // A start saves once as it comes up, once when the level is locked (its video opens
+            // it) and once for the win: the win row aims at the win's save.
+            var locked = level > 1 && !unlocked.Contains(level);
+            var saveToHit = locked ? 3 : 2;
+            var run = RunGameAndKill(data, level, runSeed, mode, delay, saveToHit);
+            var where = $"kill {i} (seed {seed}; level {level}, game seed {runSeed}, {mode} {delay})";
+            Assert.True(run.Killed || run.ExitCode == 0, $"{where}: the game ended with {run.ExitCode}:\n{run.Output}");
+            if (!run.Killed)
+            {
+                runsEndedBeforeKill++;
+            }
+
+            var tempLeft = Directory.GetFiles(data, "settings.json.*.tmp").Length > 0;
+            if (tempLeft)
+            {
+                killsLeavingTempFile++;
+            }
+
+            var log = new Logger();
+            var lines = new MemoryLogSink();
+            log.AddSink(lines);
+            var store = new SettingStore(path, log);
+            Assert.True(lines.Lines.Count == 0, $"{where}: {string.Join("\n", lines.Lines)}");
+            Assert.Empty(Directory.GetFiles(data, "*.corrupt-*"));
+
+            if (run.WonSeconds is { } printed)
+            {
+                if (run.Killed)
+                {
+                    killsAfterWinPrinted++;
+                }
+
+                // The printed time is rounded to a tenth.
+                Assert.True(store.GetFloat(BestTimeKey(level), float.NaN) <= printed + 0.05f, $"{where}: won in {printed} s, the file holds {store.GetString(BestTimeKey(level))}");
+            }
+
+            foreach (var (won, seconds) in best)
+            {
+                Assert.True(store.GetBool(UnlockKey(won + 1), false), $"{where}: level {won} was won but level {won + 1} is locked");
+                Assert.True(store.GetFloat(BestTimeKey(won), float.NaN) <= seconds, $"{where}: level {won}'s best time {seconds} s became '{store.GetString(BestTimeKey(won))}'");
+            }
+
+            for (var l = 1; l <= LevelCount; l++)
+            {
+                if (store.GetBool(UnlockKey(l), false))
+                {
+                    unlocked.Add(l);
+                }
+
+                if (store.HasSetting(BestTimeKey(l)))
+                {
+                    var seconds = store.GetFloat(BestTimeKey(l), float.NaN);
+                    if (!best.ContainsKey(l) && run.WonSeconds is null)
+                    {
+                        winsSeenOnlyInFile++;
+                    }
+
+                    best[l] = seconds;
+                }
+            }
+        }
+
+        output.WriteLine(
+            $"{mode}: {kills} kills in {clock.Elapsed.TotalSeconds:F1} s, {killsLeavingTempFile} left a save's temporary file, " +
+            $"{killsAfterWinPrinted} after the win was printed, {winsSeenOnlyInFile} found a new win in the file the game had not printed, " +
+            $"{runsEndedBeforeKill} runs ended before the kill; levels won {string.Join(' ', best.Keys.Order())}");
+        Assert.True(best.Count > 0, "no win was ever saved");
+        if (mode == WinSaveMode)
+        {
+            Assert.True(killsLeavingTempFile > 0, "no kill landed while a save was under way");
+        }
+    }
+
+    private static string UnlockKey(int level) => "Setting.UnlockState" + level.ToString(CultureInfo.InvariantCulture);
+
+    private static string BestTimeKey(int level) => "Halvane.BestTime" + level.ToString(CultureInfo.InvariantCulture);
+
+    private static GameRun RunGameAndKill(string data, int level, int seed, string mode, int delay, int saveToHit)
+    {
+        Directory.CreateDirectory(data);
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Halvane.Desktop.dll"));
+        foreach (var a in new[] { "--headless", "--autoplay", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var lines = new List<string>();
+        var gate = new Lock();
+        using var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (gate)
+                {
+                    lines.Add(line);
+                }
+            }
+        };
+        child.ErrorDataReceived += (_, e) => { };
+
+        // The win row kills as soon as the chosen save has begun, a few tenths of a millisecond later.
+        var killed = false;
+        var saves = 0;
+        using var watcher = new FileSystemWatcher(data, "settings.json.*.tmp");
+        if (mode == WinSaveMode)
+        {
+            watcher.Created += (_, _) =>
+            {
+                if (Interlocked.Increment(ref saves) != saveToHit)
+                {
+                    return;
+                }
+
+                var spin = Stopwatch.StartNew();
+                while (spin.Elapsed.TotalMilliseconds * 10 < delay)
+                {
+                    Thread.SpinWait(20);
+                }
+
+                Kill();
+            };
+            watcher.EnableRaisingEvents = true;
+        }
+
+        child.Start();
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        var waitMs = mode == PlayMode ? delay : 20_000;
+        if (!child.WaitForExit(waitMs))
+        {
+            Kill();
+        }
+
+        child.WaitForExit();
+        watcher.EnableRaisingEvents = false;
+        string output;
+        lock (gate)
+        {
+            output = string.Join('\n', lines);
+        }
+
+        var won = WonLine().Match(output);
+        return new GameRun(
+            killed,
+            killed ? -1 : child.ExitCode,
+            won.Success ? float.Parse(won.Groups[1].Value, CultureInfo.InvariantCulture) : null,
+            output);
+
+        void Kill()
+        {
+            lock (gate)
+            {
+                if (!child.HasExited)
+                {
+                    try
+                    {
+                        child.Kill();
+                        killed = true;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // It ended on its own meanwhile.
+                    }
+                }
+            }
+        }
+    }
+
+    [GeneratedRegex(@"^level \d+: won in ([0-9.]+) s", RegexOptions.Multiline)]
+    private static partial Regex WonLine();
+
+    private sealed record GameRun(bool Killed, int ExitCode, float? WonSeconds, string Output);
 
     private static RunResult RunAndKill(string settingsPath, int keyCount, string mode, int delayMs)
     {
