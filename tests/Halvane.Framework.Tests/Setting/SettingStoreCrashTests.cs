@@ -40,13 +40,15 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
     /// between the temporary file's write and its rename. "press": four keys saved one by one inside
     /// one deferred-save scope, as the menu's sound toggle does, so kills land between two keys.
     /// "play" and "win": the game itself with its own settings (no key count), one level played by
-    /// the pilot per start, killed at a random moment up to the delay (ms) after its start, or
-    /// within the delay (in tenths of a millisecond) after one of its saves has begun.
+    /// the pilot per start, killed at a random moment of the level's play (the delay: up to this
+    /// many thousandths of the longest play seen, counted from the level's scene load, so a busy
+    /// machine kills as much of the play as an idle one), or within the delay (in tenths of a
+    /// millisecond) after its win's save has begun.
     /// </summary>
     [Theory]
     [InlineData(CrashSettings.SaveMode, 3000, 50, 120)]
     [InlineData(CrashSettings.PressMode, 4, 40, 60)]
-    [InlineData(PlayMode, 0, 16, 1200)]
+    [InlineData(PlayMode, 0, 16, 1300)]
     [InlineData(WinSaveMode, 0, 16, 10)]
     public void A_kill_at_any_moment_leaves_the_old_or_the_new_settings_file_never_a_torn_one(string mode, int keyCount, int kills, int maxDelayMs)
     {
@@ -156,6 +158,10 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
         var winsSeenOnlyInFile = 0;
         var clock = Stopwatch.StartNew();
 
+        // The longest play seen, from the level's scene load to the win's line (ms).
+        var longestPlay = 800.0;
+        var killsDuringPlay = 0;
+
         for (var i = 0; i < kills; i++)
         {
             var level = random.Next(1, LevelCount + 1);
@@ -165,12 +171,24 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
             // it) and once for the win: the win row aims at the win's save.
             var locked = level > 1 && !unlocked.Contains(level);
             var saveToHit = locked ? 3 : 2;
-            var run = RunGameAndKill(data, level, runSeed, mode, delay, saveToHit);
+            // The play row's first start plays to its end: a win the kills after it must keep, and
+            // the first measure of a level's play.
+            var delayMs = mode == WinSaveMode ? delay / 10.0 : i == 0 ? double.PositiveInfinity : delay * longestPlay / 1000;
+            var run = RunGameAndKill(data, level, runSeed, mode, delayMs, saveToHit);
             var where = $"kill {i} (seed {seed}; level {level}, game seed {runSeed}, {mode} {delay})";
             Assert.True(run.Killed || run.ExitCode == 0, $"{where}: the game ended with {run.ExitCode}:\n{run.Output}");
             if (!run.Killed)
             {
                 runsEndedBeforeKill++;
+            }
+
+            if (run.PlayMs is { } play)
+            {
+                longestPlay = Math.Max(longestPlay, play);
+            }
+            else if (run.Killed && run.LevelLoaded)
+            {
+                killsDuringPlay++;
             }
 
             var tempLeft = Directory.GetFiles(data, "settings.json.*.tmp").Length > 0;
@@ -224,13 +242,17 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
         }
 
         output.WriteLine(
-            $"{mode}: {kills} kills in {clock.Elapsed.TotalSeconds:F1} s, {killsLeavingTempFile} left a save's temporary file, " +
+            $"{mode}: {kills} starts in {clock.Elapsed.TotalSeconds:F1} s, {kills - runsEndedBeforeKill} killed, {killsDuringPlay} while the level was played, {killsLeavingTempFile} left a save's temporary file, " +
             $"{killsAfterWinPrinted} after the win was printed, {winsSeenOnlyInFile} found a new win in the file the game had not printed, " +
-            $"{runsEndedBeforeKill} runs ended before the kill; levels won {string.Join(' ', best.Keys.Order())}");
+            $"{runsEndedBeforeKill} ended on their own; levels won {string.Join(' ', best.Keys.Order())}");
         Assert.True(best.Count > 0, "no win was ever saved");
         if (mode == WinSaveMode)
         {
             Assert.True(killsLeavingTempFile > 0, "no kill landed while a save was under way");
+        }
+        else
+        {
+            Assert.True(killsDuringPlay > 0, "no kill landed while a level was played");
         }
     }
 
@@ -238,7 +260,8 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
 
     private static string BestTimeKey(int level) => "Halvane.BestTime" + level.ToString(CultureInfo.InvariantCulture);
 
-    private static GameRun RunGameAndKill(string data, int level, int seed, string mode, int delay, int saveToHit)
+    /// <param name="delayMs">Play: from the level's scene load to the kill. Win: from the save's start to the kill.</param>
+    private static GameRun RunGameAndKill(string data, int level, int seed, string mode, double delayMs, int saveToHit)
     {
         Directory.CreateDirectory(data);
         var start = new ProcessStartInfo(DotnetHost())
@@ -256,15 +279,30 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
 
         var lines = new List<string>();
         var gate = new Lock();
+        var clock = new Stopwatch();
+        using var levelLoaded = new ManualResetEventSlim();
+        double? playMs = null;
         using var child = new Process { StartInfo = start };
         child.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line)
+            if (e.Data is not { } line)
             {
-                lock (gate)
-                {
-                    lines.Add(line);
-                }
+                return;
+            }
+
+            lock (gate)
+            {
+                lines.Add(line);
+            }
+
+            if (line.Contains(LevelSceneLoaded, StringComparison.Ordinal))
+            {
+                clock.Start();
+                levelLoaded.Set();
+            }
+            else if (line.StartsWith("level ", StringComparison.Ordinal) && clock.IsRunning)
+            {
+                playMs = clock.Elapsed.TotalMilliseconds;
             }
         };
         child.ErrorDataReceived += (_, e) => { };
@@ -283,7 +321,7 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
                 }
 
                 var spin = Stopwatch.StartNew();
-                while (spin.Elapsed.TotalMilliseconds * 10 < delay)
+                while (spin.Elapsed.TotalMilliseconds < delayMs)
                 {
                     Thread.SpinWait(20);
                 }
@@ -296,8 +334,22 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
         child.Start();
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
-        var waitMs = mode == PlayMode ? delay : 20_000;
-        if (!child.WaitForExit(waitMs))
+        if (mode == PlayMode)
+        {
+            // The level's scene load is the start of play; the kill comes while it is played or
+            // while its win is saved and shown.
+            var waited = Stopwatch.StartNew();
+            while (!levelLoaded.Wait(10) && !child.HasExited && waited.Elapsed.TotalSeconds < 60)
+            {
+            }
+
+            if (levelLoaded.IsSet && !double.IsPositiveInfinity(delayMs) && !child.WaitForExit(TimeSpan.FromMilliseconds(delayMs)))
+            {
+                Kill();
+            }
+        }
+
+        if (!child.WaitForExit(60_000))
         {
             Kill();
         }
@@ -315,6 +367,8 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
             killed,
             killed ? -1 : child.ExitCode,
             won.Success ? float.Parse(won.Groups[1].Value, CultureInfo.InvariantCulture) : null,
+            levelLoaded.IsSet,
+            playMs,
             output);
 
         void Kill()
@@ -340,7 +394,11 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
     [GeneratedRegex(@"^level \d+: won in ([0-9.]+) s", RegexOptions.Multiline)]
     private static partial Regex WonLine();
 
-    private sealed record GameRun(bool Killed, int ExitCode, float? WonSeconds, string Output);
+    private const string LevelSceneLoaded = "Scene loaded: Assets/GameMain/Scenes/Main.scene.json";
+
+    /// <param name="LevelLoaded">The level's scene had loaded before the run ended.</param>
+    /// <param name="PlayMs">From the level's scene load to its line; none when the kill came first.</param>
+    private sealed record GameRun(bool Killed, int ExitCode, float? WonSeconds, bool LevelLoaded, double? PlayMs, string Output);
 
     private static RunResult RunAndKill(string settingsPath, int keyCount, string mode, int delayMs)
     {
