@@ -43,6 +43,7 @@ internal sealed class DesktopApp : IDisposable
             {
                 FrameReportFile = options.FrameReport,
                 StateShots = options.ShotsPerState is { } shots ? new StateShots(_host, shots) : null,
+                HurriesStartup = options.FrameStep is null,
             };
             _autoplay = AutoplayHook.Start(_host, options, Console.Out);
             if (startFault is not null)

@@ -96,6 +96,17 @@ internal sealed class DesktopFrame : IDisposable
     /// <summary>Screenshots at each change of the level run's phase, each with its frame report; none takes none.</summary>
     public StateShots? StateShots { get; set; }
 
+    /// <summary>
+    /// Whether a frame runs the start-up chain's ticks back to back until the first form opens
+    /// (<see cref="GameHost.StepWhileStarting"/>), instead of one frame's worth of real time: the
+    /// player's window does; off for runs that count every frame as a fixed time (their frames
+    /// must show the same ticks on any machine) and for tests that step frames one by one.
+    /// </summary>
+    public bool HurriesStartup { get; set; }
+
+    /// <summary>The most start-up ticks one frame runs, so a long chain still draws now and then.</summary>
+    public const int MaxStartupTicksPerFrame = 60;
+
     /// <summary>Ticks the last frame ran.</summary>
     public int LastFrameTicks { get; private set; }
 
@@ -144,6 +155,10 @@ internal sealed class DesktopFrame : IDisposable
         // game then runs slower than real time.
         var seconds = StateShots is null ? realSeconds : MathF.Min(realSeconds, _host.Options.FixedStep);
         LastFrameTicks = step ? _host.Step(seconds) : 0;
+        if (step && HurriesStartup && StateShots is null && !Faults.Shown)
+        {
+            LastFrameTicks += _host.StepWhileStarting(MaxStartupTicksPerFrame);
+        }
         if (step)
         {
             Faults.Update(realSeconds);

@@ -301,6 +301,45 @@ public sealed class GameHost : IDisposable
         return ticks;
     }
 
+    /// <summary>
+    /// The game is still starting: no form has opened yet, the resource check has not failed, and
+    /// fewer than <see cref="StartupTickLimit"/> ticks have run.
+    /// </summary>
+    public bool IsStarting => UI.UIFormCount == 0 && Resource.InitErrors.Count == 0 && FrameCount < StartupTickLimit;
+
+    /// <summary>
+    /// The most ticks <see cref="StepWhileStarting"/> runs in all (ten seconds at the default tick):
+    /// a start-up chain that never opens a form goes back to real time then.
+    /// </summary>
+    public const int StartupTickLimit = 600;
+
+    /// <summary>
+    /// Runs ticks back to back while the game <see cref="IsStarting"/>, at most
+    /// <paramref name="maxTicks"/>, and answers how many ran. A window calls it after
+    /// <see cref="Step"/>: each step of the start-up chain (a procedure change, a load that
+    /// completes on the tick after it was asked for, a slice of the manifest check) takes a tick,
+    /// and held to the frame rate they would each cost a drawn frame of a window that has nothing
+    /// to show yet. The ticks are the same ticks in the same order, only closer together: the game
+    /// clock runs ahead of the wall clock by them, which nothing before the first form waits on.
+    /// </summary>
+    public int StepWhileStarting(int maxTicks)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_stepping)
+        {
+            throw new InvalidOperationException("GameHost.StepWhileStarting was called from inside a tick.");
+        }
+
+        var ticks = 0;
+        while (ticks < maxTicks && IsStarting)
+        {
+            ticks++;
+            RunTick();
+        }
+
+        return ticks;
+    }
+
     /// <summary>Runs exactly one tick, whatever real time frames have handed over.</summary>
     public void StepFixed()
     {

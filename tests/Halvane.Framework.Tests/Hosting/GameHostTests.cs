@@ -194,12 +194,73 @@ public sealed class GameHostTests : IDisposable
         host.Step(1f / 60f);
     }
 
+    /// <summary>
+    /// A start-up chain that opens its first form on a given tick: hurried, the same ticks run
+    /// back to back up to the form's opening and then no more; a cap stops it early, and a chain
+    /// that opens no form is hurried no further than the start-up limit.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 60, 7)]
+    [InlineData(5, 3, 3)]
+    [InlineData(-1, 1000, GameHost.StartupTickLimit)]
+    public void Start_up_ticks_run_back_to_back_until_the_first_form_has_opened(int openOnTick, int maxTicks, int expectedTicks)
+    {
+        // Stepped one tick a frame, the form of the chain opens with tick 7 (asked for on 5).
+        using (var reference = NewHost())
+        {
+            StartChain(reference, openOnTick, []);
+            var ticks = 0;
+            while (reference.UI.UIFormCount == 0 && ticks < 20)
+            {
+                reference.StepFixed();
+                ticks++;
+            }
+
+            Assert.Equal(openOnTick > 0 ? 7 : 20, ticks);
+        }
+
+        using var host = NewHost();
+        var journal = new List<string>();
+        StartChain(host, openOnTick, journal);
+        Assert.True(host.IsStarting);
+
+        Assert.Equal(expectedTicks, host.StepWhileStarting(maxTicks));
+        Assert.Equal(expectedTicks, host.FrameCount);
+        Assert.Equal(Enumerable.Range(1, expectedTicks).Select(t => $"update at {t}"), journal);
+        if (openOnTick > 0 && maxTicks > expectedTicks)
+        {
+            // The form opens on the tick after it was asked for, as a load completes.
+            Assert.False(host.IsStarting);
+            Assert.Single(host.UI.GetAllLoadedUIForms());
+            Assert.Equal(0, host.StepWhileStarting(maxTicks));
+        }
+    }
+
+    private static void StartChain(GameHost host, int openOnTick, List<string> journal)
+    {
+        host.FormLogics.Register<FormProbe>("FormProbe");
+        host.UI.AddUIGroup("Default", 0, new ProbeGroupHelper());
+        host.Start(() => [new OpensAFormOn(host, openOnTick, journal)], typeof(OpensAFormOn));
+    }
+
     private GameHost NewHost(GameHostOptions? options = null) =>
         new((options ?? new GameHostOptions()) with { ContentRoot = _content.Root, DataDirectory = _data, ConsoleLog = false });
 
     private sealed class StepsTheHost(GameHost host) : Component
     {
         protected override void OnUpdate() => host.Step(0.01f);
+    }
+
+    private sealed class OpensAFormOn(GameHost host, int tick, List<string> journal) : ProcedureBase
+    {
+        protected override void OnUpdate(IProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+        {
+            journal.Add($"update at {host.FrameCount}");
+            if (host.FrameCount == tick)
+            {
+                host.UI.OpenUIForm("Assets/GameMain/UI/UIForms/Menu.tmpl.json", "Default");
+            }
+        }
     }
 
     private sealed class JournalProcedure(List<string> journal, int instance) : ProcedureBase
