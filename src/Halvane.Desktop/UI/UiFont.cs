@@ -55,9 +55,8 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         Font font;
         fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
-        fixed (byte* ext = ".ttf\0"u8)
         {
-            font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, codepoints.Length);
+            font = Rasterise(data, ttf.Length, size, cps, codepoints.Length);
         }
 
         var fallback = Raylib.GetFontDefault();
@@ -73,7 +72,6 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 $"instead of {size} pixels with {codepoints.Length}).");
         }
 
-        Raylib.GenTextureMipmaps(&font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         var index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++)
@@ -82,6 +80,96 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         }
 
         return new UiFont(font, index);
+    }
+
+    // Glyph padding in the atlas, as the window library's own font loader uses.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the glyphs into one atlas, as the window library's font loader does, and
+    /// uploads it with its mipmaps made here: a 2048-pixel atlas's mipmaps made by a software
+    /// renderer cost a start-up most of a tenth of a second, made on the CPU a few milliseconds.
+    /// Each level is the 2×2 average of the one above (what the GL's own generation does).
+    /// </summary>
+    private static Font Rasterise(byte* data, int length, int size, int* codepoints, int count)
+    {
+        var glyphs = Raylib.LoadFontData(data, length, size, codepoints, count, FontType.Default);
+        if (glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = UploadWithMipmaps(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    private static Texture2D UploadWithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+        {
+            var plain = Raylib.LoadTextureFromImage(atlas);
+            Raylib.GenTextureMipmaps(&plain);
+            return plain;
+        }
+
+        const int bytesPerPixel = 2;
+        int levels = 1, total = 0;
+        for (int w = atlas.Width, h = atlas.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
+        {
+            total += w * h * bytesPerPixel;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+
+        var chain = new byte[total];
+        var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * bytesPerPixel);
+        source.CopyTo(chain);
+        int offset = 0, width = atlas.Width, height = atlas.Height;
+        for (var level = 1; level < levels; level++)
+        {
+            var nextWidth = Math.Max(1, width / 2);
+            var nextHeight = Math.Max(1, height / 2);
+            var next = offset + (width * height * bytesPerPixel);
+            for (var y = 0; y < nextHeight; y++)
+            {
+                var y0 = Math.Min(2 * y, height - 1);
+                var y1 = Math.Min((2 * y) + 1, height - 1);
+                for (var x = 0; x < nextWidth; x++)
+                {
+                    var x0 = Math.Min(2 * x, width - 1);
+                    var x1 = Math.Min((2 * x) + 1, width - 1);
+                    for (var c = 0; c < bytesPerPixel; c++)
+                    {
+                        var sum = chain[offset + (((y0 * width) + x0) * bytesPerPixel) + c] + chain[offset + (((y0 * width) + x1) * bytesPerPixel) + c]
+                            + chain[offset + (((y1 * width) + x0) * bytesPerPixel) + c] + chain[offset + (((y1 * width) + x1) * bytesPerPixel) + c];
+                        chain[next + (((y * nextWidth) + x) * bytesPerPixel) + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            offset = next;
+            width = nextWidth;
+            height = nextHeight;
+        }
+
+        fixed (byte* pixels = chain)
+        {
+            var id = Rlgl.LoadTexture(pixels, atlas.Width, atlas.Height, atlas.Format, levels);
+            return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
+        }
     }
 
     /// <summary>
