@@ -171,9 +171,9 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
             // it) and once for the win: the win row aims at the win's save.
             var locked = level > 1 && !unlocked.Contains(level);
             var saveToHit = locked ? 3 : 2;
-            // The play row's first start plays to its end: a win the kills after it must keep, and
-            // the first measure of a level's play.
-            var delayMs = mode == WinSaveMode ? delay / 10.0 : i == 0 ? double.PositiveInfinity : delay * longestPlay / 1000;
+            // The first start plays to its end: a win the kills after it must keep (and the play
+            // row's first measure of a level's play).
+            var delayMs = i == 0 ? double.PositiveInfinity : mode == WinSaveMode ? delay / 10.0 : delay * longestPlay / 1000;
             var run = RunGameAndKill(data, level, runSeed, mode, delayMs, saveToHit);
             var where = $"kill {i} (seed {seed}; level {level}, game seed {runSeed}, {mode} {delay})";
             Assert.True(run.Killed || run.ExitCode == 0, $"{where}: the game ended with {run.ExitCode}:\n{run.Output}");
@@ -311,7 +311,7 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
         var killed = false;
         var saves = 0;
         using var watcher = new FileSystemWatcher(data, "settings.json.*.tmp");
-        if (mode == WinSaveMode)
+        if (mode == WinSaveMode && !double.IsPositiveInfinity(delayMs))
         {
             watcher.Created += (_, _) =>
             {
