@@ -40,6 +40,7 @@ public sealed class Car : Entity
     private EventHandler<GameEventArgs> m_OnBrakeChange = null!;
     private EventHandler<GameEventArgs> m_OnTurnStateChange = null!;
     private bool m_Registered;
+    private Body? m_Body;
 
     /// <summary>The siren's serial id while it sounds.</summary>
     public int? SoundId => soundId;
@@ -120,7 +121,7 @@ public sealed class Car : Entity
         }
 
         var step = curSpeed * World.Time.DeltaTime;
-        if (SceneObject.GetComponent<Body>() is not { } body || step == 0f)
+        if (m_Body is not { } body || step == 0f)
         {
             Transform.Translate(new Vector3(0f, 0f, step));
             return;
@@ -157,13 +158,14 @@ public sealed class Car : Entity
         Transform.RotateYaw(curSpeed > 0f ? angle : -angle);
 
         // A nose swung into a wall is pushed back out of it.
-        SceneObject.GetComponent<Body>()?.Move(Vector3.Zero);
+        m_Body?.Move(Vector3.Zero);
     }
 
     private void Init(object? userData)
     {
         var data = userData as CarData
             ?? throw new InvalidCastException($"The ambulance is shown with a {userData?.GetType().Name ?? "missing"} record instead of a {nameof(CarData)}.");
+        m_Body = SceneObject.GetComponent<Body>();
         carCamera = RequireChildComponent<Camera>(CameraName);
         carCamera.Enabled = false;
         Transform.Position = data.Position;

@@ -17,12 +17,18 @@ public sealed class RoadGraph
     private readonly Vector2[] m_Nodes;
     private readonly string[] m_Names;
     private readonly (int A, int B)[] m_Streets;
+    private readonly bool[,] m_Joined;
 
     private RoadGraph(Vector2[] nodes, string[] names, (int A, int B)[] streets)
     {
         m_Nodes = nodes;
         m_Names = names;
         m_Streets = streets;
+        m_Joined = new bool[nodes.Length, nodes.Length];
+        foreach (var (a, b) in streets)
+        {
+            m_Joined[a, b] = m_Joined[b, a] = true;
+        }
     }
 
     /// <summary>The crossings, on the ground plane (x, z).</summary>
@@ -108,43 +114,15 @@ public sealed class RoadGraph
         }
         else
         {
-            // Dijkstra over the crossings, starting from both ends of the start street.
+            // Shortest way over the crossings, starting from both ends of the start street.
             var n = m_Nodes.Length;
             var dist = new float[n];
             var prev = new int[n];
             Array.Fill(dist, float.PositiveInfinity);
-            Array.Fill(prev, -1);
             var (fa, fb) = m_Streets[fs];
             dist[fa] = Vector2.Distance(fp, m_Nodes[fa]);
             dist[fb] = Vector2.Distance(fp, m_Nodes[fb]);
-            var done = new bool[n];
-            for (var round = 0; round < n; round++)
-            {
-                var u = -1;
-                for (var i = 0; i < n; i++)
-                {
-                    if (!done[i] && (u < 0 || dist[i] < dist[u]))
-                    {
-                        u = i;
-                    }
-                }
-
-                if (u < 0 || float.IsPositiveInfinity(dist[u]))
-                {
-                    break;
-                }
-
-                done[u] = true;
-                foreach (var (a, b) in m_Streets)
-                {
-                    var v = a == u ? b : b == u ? a : -1;
-                    if (v >= 0 && dist[u] + Vector2.Distance(m_Nodes[u], m_Nodes[v]) < dist[v])
-                    {
-                        dist[v] = dist[u] + Vector2.Distance(m_Nodes[u], m_Nodes[v]);
-                        prev[v] = u;
-                    }
-                }
-            }
+            ShortestPath.Run(dist, prev, (u, v) => m_Joined[u, v] ? Vector2.Distance(m_Nodes[u], m_Nodes[v]) : float.PositiveInfinity);
 
             var (ta, tb) = m_Streets[ts];
             var end = dist[ta] + Vector2.Distance(m_Nodes[ta], tp) <= dist[tb] + Vector2.Distance(m_Nodes[tb], tp) ? ta : tb;

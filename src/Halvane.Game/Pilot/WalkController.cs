@@ -111,38 +111,12 @@ internal sealed class WalkController
 
         bool Blocked(Vector2 a, Vector2 b) => SegmentHitsBox(a - c, b - c, f, r, HalfLength + Keep, HalfWidth + Keep);
 
-        // Dijkstra over six points.
+        // Shortest way over six points: from, to and the four corners.
         var n = nodes.Count;
         var dist = Enumerable.Repeat(float.PositiveInfinity, n).ToArray();
-        var prev = Enumerable.Repeat(-1, n).ToArray();
-        var done = new bool[n];
+        var prev = new int[n];
         dist[0] = 0f;
-        for (var round = 0; round < n; round++)
-        {
-            var u = -1;
-            for (var i = 0; i < n; i++)
-            {
-                if (!done[i] && (u < 0 || dist[i] < dist[u]))
-                {
-                    u = i;
-                }
-            }
-
-            if (u < 0 || float.IsPositiveInfinity(dist[u]))
-            {
-                break;
-            }
-
-            done[u] = true;
-            for (var v = 0; v < n; v++)
-            {
-                if (!done[v] && !Blocked(nodes[u], nodes[v]) && dist[u] + Vector2.Distance(nodes[u], nodes[v]) < dist[v])
-                {
-                    dist[v] = dist[u] + Vector2.Distance(nodes[u], nodes[v]);
-                    prev[v] = u;
-                }
-            }
-        }
+        ShortestPath.Run(dist, prev, (u, v) => Blocked(nodes[u], nodes[v]) ? float.PositiveInfinity : Vector2.Distance(nodes[u], nodes[v]));
 
         if (float.IsPositiveInfinity(dist[1]))
         {
