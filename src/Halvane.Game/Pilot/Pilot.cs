@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -209,7 +210,7 @@ public sealed class Pilot
         _lastCarHeading = heading;
         if (_drive is null || _drive.NeedsNewPlan || Vector2.Distance(_drive.Goal, goalPos) > 0.5f)
         {
-            _graph ??= RoadGraph.FromWorld(_host.World);
+            _graph ??= RoadGraphLoader.FromWorld(_host.World);
             var route = _graph is null ? new RoadRoute([pos, goalPos]) : _graph.Route(pos, goalPos);
             var first = _drive is null;
             if (_drive?.HitSpot is { } spot)

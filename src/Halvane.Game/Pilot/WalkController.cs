@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine;
 
 namespace Halvane;
 

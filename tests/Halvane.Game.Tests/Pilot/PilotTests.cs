@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Halvane.Engine;
 using Halvane.Game.Tests.Game;
 using Xunit.Abstractions;
 
@@ -211,7 +212,7 @@ public sealed class PilotTests
                 return;
             }
 
-            _graph ??= RoadGraph.FromWorld(rig.Host.World);
+            _graph ??= RoadGraphLoader.FromWorld(rig.Host.World);
             var p = car.Transform.Position;
             var ground = new Vector2(p.X, p.Z);
             var (_, nearest) = _graph!.NearestStreet(ground);

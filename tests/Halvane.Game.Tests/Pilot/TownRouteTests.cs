@@ -29,7 +29,7 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
                 "the level scene is loaded");
             Assert.True(Rig.Host.Scene.SceneIsLoaded(asset), string.Join("\n", Rig.Headless.Logs.Lines.Select(l => l.Message)));
             Born = Rig.Host.World.FindWithTag(Constant.Tag.BornPoint) ?? throw new InvalidOperationException("no object is tagged BornPoint");
-            Graph = RoadGraph.FromWorld(Rig.Host.World) ?? throw new InvalidOperationException("the scene has no road graph");
+            Graph = RoadGraphLoader.FromWorld(Rig.Host.World) ?? throw new InvalidOperationException("the scene has no road graph");
         }
 
         internal StartupRig Rig { get; }

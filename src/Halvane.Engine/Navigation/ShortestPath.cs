@@ -1,11 +1,11 @@
-namespace Halvane;
+namespace Halvane.Engine;
 
 /// <summary>
 /// Dijkstra's shortest paths over a handful of points (a town's crossings, the corners round a
 /// standing ambulance): small enough that picking the nearest open point by a scan is the whole
 /// priority queue.
 /// </summary>
-internal static class ShortestPath
+public static class ShortestPath
 {
     /// <summary>
     /// Fills <paramref name="dist"/> and <paramref name="prev"/> in place. On entry

@@ -1,102 +1,62 @@
 using System.Numerics;
-using Halvane.Engine;
 
-namespace Halvane;
+namespace Halvane.Engine;
 
 /// <summary>
-/// The level scene's streets as a graph on the ground plane: crossings (the <see cref="RoadNode"/>
-/// objects under the scene's "RoadGraph" object) joined by straight streets. It answers the
-/// shortest street route between two points, entering and leaving the streets at the nearest
-/// point of the nearest street. Built once per scene; read only.
+/// A town's streets as a graph on the ground plane: crossings joined by straight streets. It
+/// answers the shortest street route between two points, entering and leaving the streets at the
+/// nearest point of the nearest street. Built once per scene; read only.
 /// </summary>
 public sealed class RoadGraph
 {
     /// <summary>A bend sharper than this many degrees counts as a turn of a route.</summary>
     public const float TurnDegrees = 30f;
 
-    private readonly Vector2[] m_Nodes;
-    private readonly string[] m_Names;
-    private readonly (int A, int B)[] m_Streets;
-    private readonly bool[,] m_Joined;
+    private readonly Vector2[] _nodes;
+    private readonly string[] _names;
+    private readonly (int A, int B)[] _streets;
+    private readonly bool[,] _joined;
 
-    private RoadGraph(Vector2[] nodes, string[] names, (int A, int B)[] streets)
+    /// <summary>
+    /// A graph of the given crossings (x, z on the ground plane), their names, and the streets
+    /// between them as pairs of crossing indices. A street naming a missing crossing is an error.
+    /// </summary>
+    public RoadGraph(IReadOnlyList<Vector2> nodes, IReadOnlyList<string> names, IReadOnlyList<(int A, int B)> streets)
     {
-        m_Nodes = nodes;
-        m_Names = names;
-        m_Streets = streets;
-        m_Joined = new bool[nodes.Length, nodes.Length];
-        foreach (var (a, b) in streets)
+        ArgumentNullException.ThrowIfNull(nodes);
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(streets);
+        if (names.Count != nodes.Count)
         {
-            m_Joined[a, b] = m_Joined[b, a] = true;
+            throw new ArgumentException($"The road graph has {nodes.Count} crossings but {names.Count} names.", nameof(names));
+        }
+
+        _nodes = [.. nodes];
+        _names = [.. names];
+        _streets = [.. streets];
+        _joined = new bool[_nodes.Length, _nodes.Length];
+        foreach (var (a, b) in _streets)
+        {
+            if ((uint)a >= (uint)_nodes.Length || (uint)b >= (uint)_nodes.Length)
+            {
+                throw new ArgumentException($"A street joins crossings {a} and {b}, but the road graph has {_nodes.Length}.", nameof(streets));
+            }
+
+            _joined[a, b] = _joined[b, a] = true;
         }
     }
 
     /// <summary>The crossings, on the ground plane (x, z).</summary>
-    public IReadOnlyList<Vector2> Nodes => m_Nodes;
+    public IReadOnlyList<Vector2> Nodes => _nodes;
 
     /// <summary>The streets, as pairs of crossing indices.</summary>
-    public IReadOnlyList<(int A, int B)> Streets => m_Streets;
-
-    /// <summary>
-    /// Reads the graph under the object named "RoadGraph" among the world's roots' children; none
-    /// when the scene has none. A link to a missing node is an error naming both.
-    /// </summary>
-    public static RoadGraph? FromWorld(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        SceneObject? root = null;
-        foreach (var scene in world.Roots)
-        {
-            root = scene.FindChild("RoadGraph");
-            if (root is not null)
-            {
-                break;
-            }
-        }
-
-        if (root is null)
-        {
-            return null;
-        }
-
-        var names = new List<string>();
-        var nodes = new List<Vector2>();
-        var links = new List<RoadNode>();
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            var child = root.GetChild(i);
-            if (child.GetComponent<RoadNode>() is { } road)
-            {
-                names.Add(child.Name);
-                var p = child.Transform.Position;
-                nodes.Add(new Vector2(p.X, p.Z));
-                links.Add(road);
-            }
-        }
-
-        var streets = new List<(int, int)>();
-        for (var i = 0; i < links.Count; i++)
-        {
-            foreach (var other in links[i].links)
-            {
-                var j = names.IndexOf(other);
-                if (j < 0)
-                {
-                    throw new InvalidOperationException($"The road node \"{names[i]}\" links to \"{other}\", which the road graph does not have.");
-                }
-
-                if (i < j)
-                {
-                    streets.Add((i, j));
-                }
-            }
-        }
-
-        return new RoadGraph([.. nodes], [.. names], [.. streets]);
-    }
+    public IReadOnlyList<(int A, int B)> Streets => _streets;
 
     /// <summary>The name of a crossing.</summary>
-    public string NameOf(int node) => m_Names[node];
+    public string NameOf(int node) => _names[node];
+
+    /// <summary>Whether a street joins two crossings.</summary>
+    public bool Joined(int a, int b) => _joined[a, b];
 
     /// <summary>
     /// The shortest street route from one point to another: the point itself, where it meets its
@@ -115,17 +75,17 @@ public sealed class RoadGraph
         else
         {
             // Shortest way over the crossings, starting from both ends of the start street.
-            var n = m_Nodes.Length;
+            var n = _nodes.Length;
             var dist = new float[n];
             var prev = new int[n];
             Array.Fill(dist, float.PositiveInfinity);
-            var (fa, fb) = m_Streets[fs];
-            dist[fa] = Vector2.Distance(fp, m_Nodes[fa]);
-            dist[fb] = Vector2.Distance(fp, m_Nodes[fb]);
-            ShortestPath.Run(dist, prev, (u, v) => m_Joined[u, v] ? Vector2.Distance(m_Nodes[u], m_Nodes[v]) : float.PositiveInfinity);
+            var (fa, fb) = _streets[fs];
+            dist[fa] = Vector2.Distance(fp, _nodes[fa]);
+            dist[fb] = Vector2.Distance(fp, _nodes[fb]);
+            ShortestPath.Run(dist, prev, (u, v) => _joined[u, v] ? Vector2.Distance(_nodes[u], _nodes[v]) : float.PositiveInfinity);
 
-            var (ta, tb) = m_Streets[ts];
-            var end = dist[ta] + Vector2.Distance(m_Nodes[ta], tp) <= dist[tb] + Vector2.Distance(m_Nodes[tb], tp) ? ta : tb;
+            var (ta, tb) = _streets[ts];
+            var end = dist[ta] + Vector2.Distance(_nodes[ta], tp) <= dist[tb] + Vector2.Distance(_nodes[tb], tp) ? ta : tb;
             if (float.IsPositiveInfinity(dist[end]))
             {
                 throw new InvalidOperationException("The goal cannot be reached along the streets.");
@@ -134,7 +94,7 @@ public sealed class RoadGraph
             var chain = new List<Vector2>();
             for (var v = end; v >= 0; v = prev[v])
             {
-                chain.Add(m_Nodes[v]);
+                chain.Add(_nodes[v]);
             }
 
             chain.Reverse();
@@ -152,10 +112,10 @@ public sealed class RoadGraph
         var best = -1;
         var bestPoint = Vector2.Zero;
         var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < m_Streets.Length; i++)
+        for (var i = 0; i < _streets.Length; i++)
         {
-            var (a, b) = m_Streets[i];
-            var q = Closest(m_Nodes[a], m_Nodes[b], p);
+            var (a, b) = _streets[i];
+            var q = ClosestOnSegment(_nodes[a], _nodes[b], p);
             var d = Vector2.DistanceSquared(p, q);
             if (d < bestDistance)
             {
@@ -168,7 +128,8 @@ public sealed class RoadGraph
         return best < 0 ? throw new InvalidOperationException("The road graph has no streets.") : (best, bestPoint);
     }
 
-    private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
+    /// <summary>The point of segment a–b nearest p.</summary>
+    public static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
         var t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;

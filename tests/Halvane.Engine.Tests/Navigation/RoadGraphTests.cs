@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Halvane.Engine.Tests.Navigation;
+
+public sealed class RoadGraphTests
+{
+    // A ring of four crossings 40 apart with one street missing (b–c), so the short way from the
+    // b side to the c side goes the long way round: a–b, a–d, d–c.
+    //   a(0,0) ---- b(40,0)
+    //   |
+    //   d(0,40) --- c(40,40)
+    private static RoadGraph Ring() => new(
+        [new Vector2(0, 0), new Vector2(40, 0), new Vector2(40, 40), new Vector2(0, 40)],
+        ["a", "b", "c", "d"],
+        [(0, 1), (0, 3), (3, 2)]);
+
+    [Fact]
+    public void A_route_follows_the_streets_round_a_missing_one()
+    {
+        var route = Ring().Route(new Vector2(38, -3), new Vector2(38, 43));
+
+        Assert.Equal(
+            [new Vector2(38, -3), new Vector2(38, 0), new Vector2(0, 0), new Vector2(0, 40), new Vector2(38, 40), new Vector2(38, 43)],
+            route.Points);
+        Assert.Equal(3 + 38 + 40 + 38 + 3, route.Length, 3);
+        Assert.Equal(2, route.Turns);
+    }
+
+    [Fact]
+    public void Points_on_one_street_go_straight_along_it_and_a_goal_on_the_street_adds_no_leg()
+    {
+        var route = Ring().Route(new Vector2(5, 2), new Vector2(30, 0));
+
+        Assert.Equal([new Vector2(5, 2), new Vector2(5, 0), new Vector2(30, 0)], route.Points);
+        Assert.Equal(0, route.Turns);
+    }
+
+    [Fact]
+    public void A_goal_on_a_street_not_joined_to_the_start_is_an_error()
+    {
+        var graph = new RoadGraph(
+            [new Vector2(0, 0), new Vector2(10, 0), new Vector2(100, 0), new Vector2(110, 0)],
+            ["a", "b", "c", "d"],
+            [(0, 1), (2, 3)]);
+
+        var error = Assert.Throws<InvalidOperationException>(() => graph.Route(new Vector2(5, 1), new Vector2(105, 1)));
+        Assert.Contains("cannot be reached", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Malformed_graphs_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new RoadGraph([Vector2.Zero, Vector2.One], ["a"], []));
+        Assert.Throws<ArgumentException>(() => new RoadGraph([Vector2.Zero, Vector2.One], ["a", "b"], [(0, 2)]));
+        Assert.Throws<InvalidOperationException>(() => new RoadGraph([Vector2.Zero], ["a"], []).NearestStreet(Vector2.One));
+    }
+
+    [Fact]
+    public void Shortest_paths_mark_starts_and_unreachable_points_with_no_predecessor()
+    {
+        // 0 -1- 1 -1- 2, and 3 alone; 0 -5- 2 directly is longer than going through 1.
+        float[,] edges = { { 0, 1, 5, float.PositiveInfinity }, { 1, 0, 1, float.PositiveInfinity }, { 5, 1, 0, float.PositiveInfinity }, { float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, 0 } };
+        var dist = new[] { 0f, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity };
+        var prev = new int[4];
+
+        ShortestPath.Run(dist, prev, (u, v) => u == v ? float.PositiveInfinity : edges[u, v]);
+
+        Assert.Equal([0f, 1f, 2f, float.PositiveInfinity], dist);
+        Assert.Equal([-1, 0, 1, -1], prev);
+    }
+}
