@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine;
 
 namespace Halvane.Framework;
@@ -107,7 +108,7 @@ public sealed class EntityManager
     public IReadOnlyList<EntityGroup> GetAllEntityGroups() => _groupOrder;
 
     /// <summary>Shows an entity with logic type <typeparamref name="T"/>; see <see cref="ShowEntity(int, Type, string, string, int, object?)"/>.</summary>
-    public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority, object? userData)
+    public void ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int entityId, string entityAssetName, string entityGroupName, int priority, object? userData)
         where T : EntityLogic, new() =>
         ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, priority, userData);
 
@@ -116,10 +117,15 @@ public sealed class EntityManager
     /// <paramref name="entityLogicType"/> (an <see cref="EntityLogic"/> type with a public
     /// parameterless constructor, supplied by code). Completes inside the call when the group holds
     /// a hidden instance of that asset and logic type, else in a later <see cref="Update"/>.
+    /// <para>
+    /// The annotation on the type tells the trimmer to keep its constructor: any <c>typeof</c> the
+    /// game passes is a type known at compile time, so the logic is made without reflection that a
+    /// trimmed or ahead-of-time compiled build would lose.
+    /// </para>
     /// </summary>
     /// <exception cref="InvalidOperationException">The id is shown or loading already.</exception>
     /// <exception cref="ArgumentException">No such group, an empty asset name or an unusable logic type.</exception>
-    public void ShowEntity(int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
+    public void ShowEntity(int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
     {
         ArgumentNullException.ThrowIfNull(entityLogicType);
         ArgumentException.ThrowIfNullOrEmpty(entityAssetName);
@@ -447,7 +453,7 @@ public sealed class EntityManager
         return document;
     }
 
-    private void CheckLogicType(Type type)
+    private void CheckLogicType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (_checkedLogicTypes.Contains(type))
         {
@@ -605,9 +611,16 @@ public sealed class EntityManager
         entity.Handle.Destroy();
     }
 
-    private sealed class ShowRequest(int entityId, Type logicType, string assetName, EntityGroup group, object? userData, float startTime)
+    private sealed class ShowRequest(
+        int entityId,
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type logicType,
+        string assetName,
+        EntityGroup group,
+        object? userData,
+        float startTime)
         : TemplateRequest(entityId, assetName)
     {
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
         public Type LogicType { get; } = logicType;
 
         public EntityGroup Group { get; } = group;

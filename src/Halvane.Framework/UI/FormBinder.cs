@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using Halvane.Engine;
@@ -19,12 +20,21 @@ namespace Halvane.Framework;
 /// so a template can reach nothing but the members of a form class the game wrote for it; it can
 /// never name a type, a static member, a property or a member of the engine.
 /// </para>
+/// <para>
+/// The members read here are the ones <see cref="UIFormLogic"/> asks the trimmer to keep on every
+/// class derived from it (<see cref="BoundMembers"/>), so a trimmed or ahead-of-time compiled build
+/// binds the same templates and reports the same errors as a build from source.
+/// </para>
 /// </summary>
 internal sealed class FormBinder
 {
     private const BindingFlags HandlerFlags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
     private const BindingFlags FieldFlags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
     private const string SpritePrefix = "sprite:";
+
+    /// <summary>What a template can reach on a form class: kept on every one of them by the trimmer.</summary>
+    internal const DynamicallyAccessedMemberTypes BoundMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
 
     private readonly ComponentRegistry _components;
     private readonly Func<string, string> _localize;
@@ -75,7 +85,8 @@ internal sealed class FormBinder
             }
 
             var elementType = type.GetElementType()!;
-            var array = Array.CreateInstance(elementType, value.GetArrayLength());
+            // The field's own array type exists in the program, so this needs no code made at run time.
+            var array = Array.CreateInstanceFromArrayType(type, value.GetArrayLength());
             var index = 0;
             foreach (var item in value.EnumerateArray())
             {
@@ -381,6 +392,9 @@ internal sealed class FormBinder
     }
 
     // The logic's class and its bases below UIFormLogic: the part of the hierarchy the game wrote.
+    // Each of them derives from UIFormLogic, whose annotation keeps BoundMembers on it; the trim
+    // analysis cannot follow that through BaseType for the non-public fields, hence the suppressions
+    // on the two readers below.
     private static IEnumerable<Type> GameTypes(Type logicType)
     {
         for (var t = logicType; t is not null && t != typeof(UIFormLogic); t = t.BaseType)
@@ -389,6 +403,7 @@ internal sealed class FormBinder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type walked derives from UIFormLogic, which keeps BoundMembers on all its derived classes.")]
     private static FieldInfo? FindField(Type logicType, string name)
     {
         foreach (var t in GameTypes(logicType))
@@ -403,6 +418,7 @@ internal sealed class FormBinder
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type walked derives from UIFormLogic, which keeps BoundMembers on all its derived classes.")]
     private static List<MethodInfo> FindHandlers(Type logicType, string name)
     {
         var result = new List<MethodInfo>();

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Halvane.Framework;
 
 /// <summary>
@@ -11,7 +13,7 @@ public sealed class FormLogicRegistry
     public IEnumerable<string> Names => _entries.Keys;
 
     /// <summary>Registers a form logic under a name; a name registered twice is a programming error.</summary>
-    public void Register<T>(string name)
+    public void Register<[DynamicallyAccessedMembers(FormBinder.BoundMembers)] T>(string name)
         where T : UIFormLogic, new()
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

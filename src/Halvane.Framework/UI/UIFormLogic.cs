@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine;
 
 namespace Halvane.Framework;
@@ -21,7 +22,13 @@ namespace Halvane.Framework;
 /// <item><see cref="OnDepthChanged"/>: its group's depth or its depth in the group changed.</item>
 /// </list>
 /// Overrides call the base hook first.
+/// <para>
+/// The annotation keeps, on every form class the game writes, the members a template can bind
+/// (public methods as handlers, fields for <c>"fields"</c>) when the program is trimmed or compiled
+/// ahead of time: the form binder finds them by name at load time.
+/// </para>
 /// </summary>
+[DynamicallyAccessedMembers(FormBinder.BoundMembers)]
 public abstract class UIFormLogic : Component
 {
     private UIForm? _uiForm;

@@ -33,7 +33,7 @@ public sealed class BuiltinDataComponent
             return;
         }
 
-        m_BuildInfo = new JsonHelper().ToObject<BuildInfo>(m_BuildInfoTextAsset);
+        m_BuildInfo = System.Text.Json.JsonSerializer.Deserialize(m_BuildInfoTextAsset, GameJsonContext.Default.BuildInfo);
     }
 
     /// <summary>Hands the default dictionary to the localization service's parser; the result is not examined.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -37,7 +38,7 @@ public static class EntityExtension
     /// Shows the entity of <paramref name="data"/> with the asset of its Entity-table row. No
     /// record, or a type id without a row (or no Entity table), shows nothing and says nothing.
     /// </summary>
-    public static void ShowEntity(this EntityManager entityComponent, Type logicType, string entityGroup, int priority, EntityData? data)
+    public static void ShowEntity(this EntityManager entityComponent, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type logicType, string entityGroup, int priority, EntityData? data)
     {
         ArgumentNullException.ThrowIfNull(entityComponent);
         if (data is null)

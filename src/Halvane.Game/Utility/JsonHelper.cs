@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Halvane;
@@ -5,12 +6,19 @@ namespace Halvane;
 /// <summary>
 /// The JSON helper the game offers the framework: System.Text.Json with its defaults (member names
 /// as declared, matched exactly).
+/// <para>
+/// It serializes whatever type it is handed, by reflection over that type, which a trimmed or
+/// ahead-of-time compiled program cannot promise: the game's own reads (the build information) go
+/// through <see cref="GameJsonContext"/>, whose code is made at compile time.
+/// </para>
 /// </summary>
 public sealed class JsonHelper
 {
     /// <summary>The error text of the unsupported run-time-typed read.</summary>
     public const string RuntimeTypeNotSupported = "ToObject(Type objectType, string json)";
 
+    [RequiresUnreferencedCode("Serializes by reflection over a type chosen by the caller; the game itself reads its JSON through GameJsonContext.")]
+    [RequiresDynamicCode("Serializes by reflection over a type chosen by the caller; the game itself reads its JSON through GameJsonContext.")]
     public string ToJson(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -18,6 +26,8 @@ public sealed class JsonHelper
     }
 
     /// <exception cref="JsonException">The text is not valid JSON or does not fit <typeparamref name="T"/>.</exception>
+    [RequiresUnreferencedCode("Serializes by reflection over a type chosen by the caller; the game itself reads its JSON through GameJsonContext.")]
+    [RequiresDynamicCode("Serializes by reflection over a type chosen by the caller; the game itself reads its JSON through GameJsonContext.")]
     public T? ToObject<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -29,4 +39,10 @@ public sealed class JsonHelper
     /// </summary>
     /// <exception cref="NotSupportedException">Always, with <see cref="RuntimeTypeNotSupported"/>.</exception>
     public object ToObject(Type objectType, string json) => throw new NotSupportedException(RuntimeTypeNotSupported);
+}
+
+/// <summary>The JSON the game reads itself, with its serialization code made at compile time (member names as declared, matched exactly).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuildInfo))]
+internal sealed partial class GameJsonContext : System.Text.Json.Serialization.JsonSerializerContext
+{
 }
