@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvane.Engine;
 using Halvane.Framework;
+using Halvane.Pilot;
 
 namespace Halvane;
 
@@ -19,7 +20,7 @@ public sealed class Autoplay
     public const string SelectNextBtnPath = "SelectLvForm/NextBtn/Face";
 
     private readonly GameHost _host;
-    private readonly Pilot _pilot;
+    private readonly PilotSeat _pilot;
     private readonly int _first;
     private readonly int _last;
     private readonly Action<long> _onTick;
@@ -33,7 +34,8 @@ public sealed class Autoplay
 
     /// <param name="firstLevel">The level to start with (1 to 10).</param>
     /// <param name="lastLevel">The last level to play; the levels between are reached by next level.</param>
-    public Autoplay(GameHost host, int firstLevel, int lastLevel)
+    /// <param name="pilot">Who plays the levels; the expert when none is given.</param>
+    public Autoplay(GameHost host, int firstLevel, int lastLevel, IPilot? pilot = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentOutOfRangeException.ThrowIfLessThan(firstLevel, 1);
@@ -43,7 +45,7 @@ public sealed class Autoplay
         _first = firstLevel;
         _last = lastLevel;
         _level = firstLevel;
-        _pilot = new Pilot(host);
+        _pilot = new PilotSeat(host, pilot ?? new ExpertPilot());
         _onTick = _ => Tick();
     }
 
@@ -67,7 +69,7 @@ public sealed class Autoplay
     /// <summary>Every level asked for was won.</summary>
     public bool AllWon { get; private set; }
 
-    public Pilot Pilot => _pilot;
+    public PilotSeat Pilot => _pilot;
 
     public void Attach()
     {

@@ -5,6 +5,7 @@ using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Engine;
 using Halvane.Framework;
+using Halvane.Pilot;
 
 namespace Halvane.Desktop.Tests.Hosting;
 
@@ -52,7 +53,7 @@ public sealed class LevelScreensTests : IDisposable
         using var game = new WindowGame(_window, new DesktopOptions { DataDir = Path.Combine(_dir, "data"), Seed = Seed });
         var host = game.Host;
         game.EnterLevelOne();
-        var pilot = new Pilot(host);
+        var pilot = new PilotSeat(host, new ExpertPilot());
         pilot.Attach();
 
         // Driving to the patient, a moment after the ambulance set off.

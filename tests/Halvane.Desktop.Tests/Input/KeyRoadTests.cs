@@ -6,6 +6,7 @@ using Halvane.Engine;
 using Halvane.Framework;
 using Raylib_cs;
 using Xunit.Abstractions;
+using Halvane.Pilot;
 
 namespace Halvane.Desktop.Tests.Input;
 
@@ -59,7 +60,7 @@ public sealed class KeyRoadTests : IDisposable
         road.Press("Down");
         road.Press("Right");
         road.AssertFocus("SelectLvForm/NextBtn/Face");
-        var pilot = new Pilot(host);
+        var pilot = new PilotSeat(host, new ExpertPilot());
         pilot.Attach();
         road.Press("Enter");
         var first = road.PlayToTheEnd(pilot, 1, LevelFrames);
@@ -131,7 +132,7 @@ public sealed class KeyRoadTests : IDisposable
         }
 
         /// <summary>Steps the level the pilot plays until it ends; it must be won. Answers the run's time.</summary>
-        public float PlayToTheEnd(Pilot pilot, int level, int maxFrames)
+        public float PlayToTheEnd(PilotSeat pilot, int level, int maxFrames)
         {
             StepUntil(() => _host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame: { } g, isGameSuccess: false } && g.CurrentLvId == level, 600, $"level {level}");
             var main = (ProcedureMain)_host.Procedure.CurrentProcedure!;

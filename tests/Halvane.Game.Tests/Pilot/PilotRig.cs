@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Halvane.Game.Tests.Game;
+using Halvane.Pilot;
 
 namespace Halvane.Game.Tests.Pilot;
 
@@ -8,7 +9,7 @@ namespace Halvane.Game.Tests.Pilot;
 internal static class PilotRig
 {
     /// <summary>Plays <paramref name="level"/> with <paramref name="seed"/>; the level table gives every level this much time.</summary>
-    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, Halvane.Pilot>? eachTick = null, Action<LevelRig>? content = null)
+    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, PilotSeat>? eachTick = null, Action<LevelRig>? content = null)
     {
         var rig = new LevelRig(
             c =>
@@ -20,7 +21,7 @@ internal static class PilotRig
         try
         {
             rig.EnterLevel(level);
-            var pilot = new Halvane.Pilot(rig.Host, startDelayTicks);
+            var pilot = new PilotSeat(rig.Host, new ExpertPilot(startDelayTicks));
             pilot.Attach();
             var frames = rig.Headless.FramesFor(maxTime + 5f);
             for (var i = 0; i < frames && (rig.ResultForm is null || pilot.Phases.Count == 0 || pilot.Phases[^1].EndTick < 0); i++)
@@ -42,7 +43,7 @@ internal static class PilotRig
 
 internal sealed class PilotRun : IDisposable
 {
-    public PilotRun(LevelRig rig, Halvane.Pilot pilot, int level, int seed)
+    public PilotRun(LevelRig rig, PilotSeat pilot, int level, int seed)
     {
         Rig = rig;
         Pilot = pilot;
@@ -52,7 +53,7 @@ internal sealed class PilotRun : IDisposable
 
     public LevelRig Rig { get; }
 
-    public Halvane.Pilot Pilot { get; }
+    public PilotSeat Pilot { get; }
 
     public int Level { get; }
 

@@ -205,7 +205,7 @@ public sealed class PilotTests
 
         public Vector2 Where { get; private set; }
 
-        public void Look(LevelRig rig, Halvane.Pilot pilot)
+        public void Look(LevelRig rig, PilotSeat pilot)
         {
             if (rig.PlayerState is not (1 or 4) || rig.Main.CurrentGame?.car is not { } car)
             {
@@ -237,7 +237,7 @@ public sealed class PilotTests
 
         public List<int> GoalsChecked { get; } = [];
 
-        public void Look(LevelRig rig, Halvane.Pilot pilot)
+        public void Look(LevelRig rig, PilotSeat pilot)
         {
             var host = rig.Host;
             var state = rig.PlayerState;

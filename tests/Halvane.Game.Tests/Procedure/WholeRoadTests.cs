@@ -2,6 +2,7 @@ using Halvane.Engine;
 using Halvane.Framework;
 using Halvane.Game.Tests.UI;
 using Xunit.Abstractions;
+using Halvane.Pilot;
 
 namespace Halvane.Game.Tests.Procedure;
 
@@ -52,7 +53,7 @@ public sealed class WholeRoadTests : IDisposable
             Assert.Equal([false, true, true, true, true, true, true, true, true, true], select.Items.Select(i => i.IsLocked));
             Assert.All(select.Items, i => Assert.Equal(string.Empty, BestTimeOf(i)));
 
-            var pilot = new Halvane.Pilot(rig.Host);
+            var pilot = new PilotSeat(rig.Host, new ExpertPilot());
             pilot.Attach();
             rig.Headless.Click(MenuRig.LevelEntry(1));
             rig.Headless.StepUntil(() => select.SelectedItem == select.Items[0], 10, "level 1 selected");
@@ -91,7 +92,7 @@ public sealed class WholeRoadTests : IDisposable
         new(editorResourceMode: false, options: o => o with { DataDirectory = _data, Seed = Seed });
 
     /// <summary>Steps until the pilot's run of <paramref name="level"/> ends in a win with the result form up; answers the run's time.</summary>
-    private static float PlayToTheResult(StartupRig rig, Halvane.Pilot pilot, int level)
+    private static float PlayToTheResult(StartupRig rig, PilotSeat pilot, int level)
     {
         rig.Headless.StepUntil(() => rig.Host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame: { } g, isGameSuccess: false } && g.CurrentLvId == level, 600, $"level {level} running");
         pilot.Reset();

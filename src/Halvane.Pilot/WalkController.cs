@@ -1,7 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
 
-namespace Halvane;
+namespace Halvane.Pilot;
 
 /// <summary>
 /// Walks the doctor along a few waypoints with the joystick, tank-style as the stick moves it:
@@ -11,20 +10,20 @@ namespace Halvane;
 /// </summary>
 internal sealed class WalkController
 {
-    /// <summary>The stick's turning speed at full deflection, degrees per second.</summary>
-    public const float StickTurnDegreesPerSecond = 120f;
-
     private const float Reached = 0.6f;
 
     private readonly List<Vector2> _route;
+    private readonly float _turnDegrees;
     private int _next = 1;
     private Vector2 _lastPos;
     private float _stillSeconds;
     private float _backSeconds;
 
-    public WalkController(List<Vector2> route, Vector2 start)
+    public WalkController(List<Vector2> route, Vector2 start, PilotTuning tuning)
     {
+        ArgumentNullException.ThrowIfNull(tuning);
         _route = route;
+        _turnDegrees = tuning.WalkTurnDegrees;
         _lastPos = start;
     }
 
@@ -55,7 +54,7 @@ internal sealed class WalkController
         }
 
         var error = Steering.SignedDegrees(heading, to);
-        var x = Math.Clamp(error / (StickTurnDegreesPerSecond * dt), -1f, 1f);
+        var x = Math.Clamp(error / (_turnDegrees * dt), -1f, 1f);
         var y = MathF.Abs(error) switch
         {
             < 20f => 1f,
@@ -91,26 +90,28 @@ internal sealed class WalkController
     /// The shortest way from <paramref name="from"/> to <paramref name="to"/> that keeps clear of
     /// the ambulance's body (none: a straight line), through the corners of its footprint.
     /// </summary>
-    public static List<Vector2> Plan(Vector2 from, Vector2 to, Vector2? carPos, Vector2 carHeading)
+    public static List<Vector2> Plan(Vector2 from, Vector2 to, PilotPose? car, PilotTuning tuning)
     {
-        if (carPos is not { } c)
+        ArgumentNullException.ThrowIfNull(tuning);
+        if (car is not { } pose)
         {
             return [from, to];
         }
 
-        var f = carHeading;
+        var c = pose.Position;
+        var f = pose.Heading;
         var r = new Vector2(f.Y, -f.X);
-        const float HalfLength = 2.5f;
-        const float HalfWidth = 1.1f;
+        var halfLength = tuning.CarHalfLength;
+        var halfWidth = tuning.CarHalfWidth;
         const float Keep = 0.75f;
         const float Corner = 1.05f;
         var nodes = new List<Vector2> { from, to };
         foreach (var (sf, sr) in new[] { (1, 1), (1, -1), (-1, -1), (-1, 1) })
         {
-            nodes.Add(c + (f * sf * (HalfLength + Corner)) + (r * sr * (HalfWidth + Corner)));
+            nodes.Add(c + (f * sf * (halfLength + Corner)) + (r * sr * (halfWidth + Corner)));
         }
 
-        bool Blocked(Vector2 a, Vector2 b) => SegmentHitsBox(a - c, b - c, f, r, HalfLength + Keep, HalfWidth + Keep);
+        bool Blocked(Vector2 a, Vector2 b) => SegmentHitsBox(a - c, b - c, f, r, halfLength + Keep, halfWidth + Keep);
 
         // Shortest way over six points: from, to and the four corners.
         var n = nodes.Count;

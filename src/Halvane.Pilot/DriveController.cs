@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane;
+namespace Halvane.Pilot;
 
 /// <summary>
 /// Drives the ambulance along a street route with the pedals and the two steering buttons, as a
@@ -14,15 +14,18 @@ namespace Halvane;
 /// </summary>
 internal sealed class DriveController
 {
-    private const float TurnRadians = 35f * MathF.PI / 180f;
-    private const float TopSpeed = 12f;
-    private const float Braking = 6f;
     private const float TurnAroundSpeed = 3f;
     private const float ShortLeg = 7f;
 
     // The chase point cuts a bend a little late; below this speed it still holds the asphalt.
     private const float BendCap = 9.5f;
 
+    private readonly float TurnRadians;
+    private readonly float TopSpeed;
+    private readonly float Braking;
+    private readonly float _roadHalfWidth;
+    private readonly float _carHalfWidth;
+    private readonly float _halfLength;
     private readonly List<Vector2> _path;
     private readonly float[] _along;
     private readonly float[] _bendSpeed;
@@ -36,8 +39,16 @@ internal sealed class DriveController
     private int _backOffSide;
 
     /// <param name="blocked">Where the ambulance's nose met something solid earlier in the phase; the route steers round them.</param>
-    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading, IReadOnlyList<Vector2>? blocked = null)
+    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading, PilotTuning tuning, IReadOnlyList<Vector2>? blocked = null)
     {
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(tuning);
+        TurnRadians = tuning.CarTurnRadians;
+        TopSpeed = tuning.CarTopSpeed;
+        Braking = tuning.CarBraking;
+        _roadHalfWidth = tuning.RoadHalfWidth;
+        _carHalfWidth = tuning.CarHalfWidth;
+        _halfLength = tuning.CarHalfLength;
         _path = [.. route];
         _path[0] = pos;
 
@@ -133,7 +144,7 @@ internal sealed class DriveController
             {
                 _stuckSeconds = 0f;
                 _backOffSide = -command.Steer;
-                HitSpot = command.Accelerate ? Nose(pos, heading) : pos - (heading * 2.6f);
+                HitSpot = command.Accelerate ? Nose(pos, heading) : pos - (heading * (_halfLength + 0.1f));
                 Switch(Mode.BackOff);
             }
         }
@@ -201,7 +212,7 @@ internal sealed class DriveController
         // Follow: the speed that still lets the ambulance slow down for every bend ahead and
         // stop at the goal, braking a little short of its full force to allow for a tick's delay.
         var allowed = TopSpeed;
-        const float Brake = Braking * 0.85f;
+        var brakeRate = Braking * 0.85f;
         // Off the centre line (after a turn-around, say) the next bend has less room: slower.
         var offLine = Vector2.Distance(pos, PointAt(s));
         var room = Math.Clamp(1f - (0.09f * MathF.Max(0f, offLine - 2.5f)), 0.55f, 1f);
@@ -209,7 +220,7 @@ internal sealed class DriveController
         {
             var d = _along[i] - s - _bendEntry[i];
             var bendSpeed = _bendSpeed[i] * (i == _segment + 1 ? room : 1f);
-            allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * Brake * MathF.Max(0f, d))));
+            allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * brakeRate * MathF.Max(0f, d))));
         }
 
         // The stop: along the route, and on the last leg also along the nose, so a goal beside
@@ -217,7 +228,7 @@ internal sealed class DriveController
         var stopAhead = Vector2.Dot(toGoal, heading);
         var lastLeg = _segment >= _path.Count - 2;
         var stopDistance = lastLeg ? MathF.Max(0f, stopAhead) : left;
-        allowed = MathF.Min(allowed, MathF.Sqrt(2f * Brake * MathF.Max(0f, stopDistance - 0.4f)));
+        allowed = MathF.Min(allowed, MathF.Sqrt(2f * brakeRate * MathF.Max(0f, stopDistance - 0.4f)));
         if (MathF.Abs(error) > 70f)
         {
             allowed = MathF.Min(allowed, TurnAroundSpeed + 1f);
@@ -243,7 +254,7 @@ internal sealed class DriveController
     }
 
     /// <summary>The fastest speed at which a bend of this many radians keeps the ambulance on the asphalt.</summary>
-    private static float BendSpeed(float bend)
+    private float BendSpeed(float bend)
     {
         if (bend < 0.05f)
         {
@@ -253,12 +264,12 @@ internal sealed class DriveController
         // Inner asphalt corner 7 units from each centre line; the circle must pass it by the
         // ambulance's half width and a little: radius * (1/cos(b/2) - 1) <= 7/cos(b/2) - 2.5.
         var c = MathF.Cos(MathF.Min(bend, 2.8f) / 2f);
-        var radius = ((7f / c) - 2.5f) / ((1f / c) - 1f);
+        var radius = ((_roadHalfWidth / c) - (_carHalfWidth + 1.4f)) / ((1f / c) - 1f);
         return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, BendCap);
     }
 
     /// <summary>Where the nose stands: half the ambulance's length ahead of its middle.</summary>
-    public static Vector2 Nose(Vector2 pos, Vector2 heading) => pos + (heading * 2.6f);
+    public Vector2 Nose(Vector2 pos, Vector2 heading) => pos + (heading * (_halfLength + 0.1f));
 
     // A leg that passes a spot where the ambulance met a solid gets a dog-leg round it by a
     // little more than the ambulance's width, on the side nearer the street's centre line (the

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Halvane.Engine;
+using Halvane.Framework;
+using Halvane.Pilot;
+
+namespace Halvane;
+
+/// <summary>
+/// Reads the running game into a pilot's view (<see cref="PilotFrame"/>) once a tick, taking
+/// only what the screen shows: the actors the camera sees, which of the in-game form's controls
+/// are up, the guidance arrow, the minimap's streets, markers and route, and the time text. The
+/// tuning comes from the live ambulance's numbers and the bodies' colliders. Only reads: it adds
+/// no node and touches no object.
+/// </summary>
+internal sealed class GameView
+{
+    public const string GameFormName = "GameForm";
+    public const string InteractBtnPath = GameFormName + "/" + GameForm.InteractBtnName;
+    public const string PersonControlPath = GameFormName + "/" + GameForm.PersonControlName;
+    public const string CarControlPath = GameFormName + "/" + GameForm.CarControlName;
+
+    // The screen's shape the visibility is judged for, when no window tells it.
+    private const float Aspect = 16f / 9f;
+
+    private readonly GameHost _host;
+    private readonly PilotFrame _frame = new();
+    private readonly RouteGuide _guide = new();
+    private int _carId = int.MinValue;
+    private bool _doctorSized;
+    private PilotTuning _tuning = new();
+
+    public GameView(GameHost host) => _host = host;
+
+    /// <summary>Takes this tick's view; the frame is reused, so copy it to keep it.</summary>
+    public PilotFrame Read()
+    {
+        var f = _frame;
+        f.Tick = _host.FrameCount;
+        f.TickSeconds = _host.Options.FixedStep;
+        f.Phase = NodeValue(Constant.DataNode.PlayerState) ?? -1;
+        f.Covered = _host.UI.GetUIForm(UIFormId.LoadingForm) is not null;
+        var gameForm = _host.UI.GetUIForm(UIFormId.GameForm);
+        f.Playing = gameForm is not null
+            && _host.UI.GetUIForm(UIFormId.ResultForm) is null
+            && _host.UI.GetUIForm(UIFormId.SkipForm) is null;
+        f.TimeText = (gameForm as GameForm)?.timeText?.Value ?? "";
+        f.Controls = ControlsShown();
+
+        var doctor = Shown(Constant.DataNode.PlayerId);
+        var car = Shown(Constant.DataNode.CarId);
+        var goal = Shown(Constant.DataNode.InteractId);
+        var carId = NodeValue(Constant.DataNode.CarId) ?? int.MinValue;
+        if (carId != _carId && car is not null)
+        {
+            // A new run: its scene's streets and its ambulance's numbers.
+            _carId = carId;
+            _doctorSized = false;
+            _tuning = TuningOf(car, goal);
+            _guide.SetStreets(RoadGraphLoader.FromWorld(_host.World));
+        }
+
+        if (!_doctorSized && doctor?.GetComponent<Collider>() is { } doctorBody)
+        {
+            _doctorSized = true;
+            _tuning = _tuning with { DoctorHalfSize = doctorBody.Size.X / 2f };
+        }
+
+        f.Tuning = _tuning;
+        f.Streets = _guide.Streets;
+
+        var camera = _host.World.Cameras.Active;
+        f.Camera = camera is null ? default : Pose(camera.SceneObject);
+        f.MapDoctor = doctor is { ActiveInHierarchy: true } ? Pose(doctor) : null;
+        f.MapAmbulance = car is null ? null : Pose(car);
+        f.MapGoal = goal is null ? null : Ground(goal.Transform.Position);
+        f.Doctor = Visible(camera, f.MapDoctor, 1f);
+        f.Ambulance = Visible(camera, f.MapAmbulance, 1f);
+        f.Goal = Visible(camera, goal is null ? null : Pose(goal), 0.2f);
+
+        var driving = f.Phase is 1 or 4;
+        var player = driving ? f.MapAmbulance : f.MapDoctor;
+        f.Arrow = player is { } p && f.MapGoal is { } g && ArrowShows(driving ? car : doctor) && Vector2.DistanceSquared(g, p.Position) > 1e-6f
+            ? Vector2.Normalize(g - p.Position)
+            : null;
+        _guide.Update(player?.Position, f.MapGoal, _tuning.RoadHalfWidth, f.RoutePoints);
+        OnScreen(camera, f.RoutePoints, f.RouteLinePoints);
+        return f;
+    }
+
+    public static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
+
+    public static PilotPose Pose(SceneObject o)
+    {
+        var fwd = o.Transform.Forward;
+        var g = new Vector2(fwd.X, fwd.Z);
+        return new PilotPose(Ground(o.Transform.Position), g.LengthSquared() > 1e-8f ? Vector2.Normalize(g) : Vector2.UnitY);
+    }
+
+    private PilotControls ControlsShown()
+    {
+        var controls = PilotControls.None;
+        if (Control(InteractBtnPath) is { ActiveInHierarchy: true })
+        {
+            controls |= PilotControls.Interact;
+        }
+
+        if (Control(PersonControlPath) is { ActiveInHierarchy: true })
+        {
+            controls |= PilotControls.Joystick | PilotControls.Run;
+        }
+
+        if (Control(CarControlPath) is { ActiveInHierarchy: true })
+        {
+            controls |= PilotControls.Gas | PilotControls.Brake | PilotControls.Steer;
+        }
+
+        return controls;
+    }
+
+    private static bool ArrowShows(SceneObject? holder) => holder?.FindChild(Car.ArrowName) is { ActiveInHierarchy: true };
+
+    // A body is on screen when its middle lies inside the camera's view.
+    private static PilotPose? Visible(Camera? camera, PilotPose? pose, float height)
+    {
+        if (pose is not { } p || camera is null)
+        {
+            return null;
+        }
+
+        return InView(camera, new Vector3(p.Position.X, height, p.Position.Y)) ? p : null;
+    }
+
+    private static bool InView(Camera camera, Vector3 point)
+    {
+        var t = camera.SceneObject.Transform;
+        var to = point - t.Position;
+        var depth = Vector3.Dot(to, t.Forward);
+        if (depth < camera.Near || depth > camera.Far)
+        {
+            return false;
+        }
+
+        var halfV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var halfH = halfV * Aspect;
+        return MathF.Abs(Vector3.Dot(to, t.Up)) <= halfV * depth && MathF.Abs(Vector3.Dot(to, t.Right)) <= halfH * depth;
+    }
+
+    // The stretch of the route line the camera sees: its points on screen, in order.
+    private static void OnScreen(Camera? camera, List<Vector2> route, List<Vector2> onScreen)
+    {
+        onScreen.Clear();
+        if (camera is null)
+        {
+            return;
+        }
+
+        foreach (var p in route)
+        {
+            if (InView(camera, new Vector3(p.X, 0f, p.Y)))
+            {
+                onScreen.Add(p);
+            }
+        }
+    }
+
+    private PilotTuning TuningOf(SceneObject carObject, SceneObject? goal)
+    {
+        var tuning = new PilotTuning();
+        if (_host.Entity.GetEntity(_carId)?.Logic is Car car)
+        {
+            tuning = tuning with
+            {
+                CarTopSpeed = car.maxSpeed,
+                CarAcceleration = car.accelerateUp,
+                CarBraking = car.accelerateBrake,
+                CarRolling = car.accelerateSlide,
+                CarTurnDegrees = car.rotateSpeed,
+                CarCrawlSpeed = Car.CrawlSpeed,
+            };
+        }
+
+        if (carObject.GetComponent<Collider>() is { } body)
+        {
+            tuning = tuning with { CarHalfLength = body.Size.Z / 2f, CarHalfWidth = body.Size.X / 2f };
+        }
+
+        if (goal?.GetComponent<Collider>() is { IsTrigger: true } trigger)
+        {
+            tuning = tuning with { GoalHalfSize = trigger.Size.X / 2f };
+        }
+
+        return tuning with
+        {
+            WalkSpeed = Player.WalkSpeedFactor,
+            RunSpeed = Player.RunSpeedFactor,
+            LoadingSeconds = GameForm.InteractLoadingTime,
+        };
+    }
+
+    private SceneObject? Control(string path) => _host.World.Ui.Controls.Find(path);
+
+    private int? NodeValue(string name) => _host.DataNode.GetNode(name)?.GetInt();
+
+    private SceneObject? Shown(string idNode) =>
+        NodeValue(idNode) is { } id && _host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle : null;
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Halvane.Engine;
+using Halvane.Pilot;
+
+namespace Halvane;
+
+/// <summary>
+/// A pilot's keys into the world's input queue, as the desktop's key table puts a person's keys
+/// there: each key's action ("moveUp", "moveDown", "moveLeft", "moveRight", "run", "interact")
+/// when it goes down and when it comes up, then the walking direction the held moves make, when
+/// it changed. The stick stands for a gamepad's stick past its dead zone: while it is pushed its
+/// deflection is the walking direction.
+/// </summary>
+internal sealed class KeyTableInput : IPilotInput
+{
+    private static readonly string[] s_Actions = ["moveUp", "moveDown", "moveLeft", "moveRight", "run", "interact"];
+
+    private readonly World _world;
+    private readonly bool[] _held = new bool[s_Actions.Length];
+    private Vector2 _stick;
+    private Vector2 _sentMove;
+
+    public KeyTableInput(World world) => _world = world;
+
+    public void Key(PilotKey key, bool down)
+    {
+        _held[(int)key] = down;
+        _world.Input.EnqueueAction(s_Actions[(int)key], down);
+    }
+
+    public void Stick(Vector2 deflection) => _stick = deflection;
+
+    /// <summary>Ends the tick's input: the walking direction, when it changed.</summary>
+    public void Flush()
+    {
+        var move = _stick != Vector2.Zero ? _stick : new Vector2(Axis(PilotKey.Right, PilotKey.Left), Axis(PilotKey.Up, PilotKey.Down));
+        if (move != _sentMove)
+        {
+            _sentMove = move;
+            _world.Input.EnqueueMove(move);
+        }
+    }
+
+    private float Axis(PilotKey plus, PilotKey minus) => (_held[(int)plus] ? 1f : 0f) - (_held[(int)minus] ? 1f : 0f);
+}
