@@ -44,7 +44,7 @@ internal static class Program
 
             // Held until the program ends, before anything in the folder (the log) is touched.
             var dataDir = options.DataDir ?? DesktopOptions.DefaultDataDir;
-            var outcome = DataFolderLock.TryAcquire(dataDir, out var folderLock, out var lockError);
+            var outcome = DataFolderLock.TryAcquire(dataDir, out var folderLock, out var cause, out var remedy);
             using (folderLock)
             {
                 if (outcome == DataFolderLock.Outcome.InUse)
@@ -52,10 +52,10 @@ internal static class Program
                     return RefuseSecondCopy(options, dataDir);
                 }
 
-                if (outcome == DataFolderLock.Outcome.Unavailable)
+                if (outcome != DataFolderLock.Outcome.Held)
                 {
-                    // The game runs anyway; its log and settings report the folder themselves.
-                    Console.Error.WriteLine($"Halvane.Desktop: the data folder '{dataDir}' cannot be locked ({lockError}).");
+                    // Running without the lock would let a second copy save over this one's progress.
+                    return RefuseUnusableFolder(options, dataDir, cause!, remedy!);
                 }
 
                 return options.Headless ? HeadlessRunner.Run(options) : DesktopApp.Run(options);
@@ -82,28 +82,42 @@ internal static class Program
 
     private static int RefuseSecondCopy(DesktopOptions options, string dataDir)
     {
-        var message = DataFolderLock.InUseMessage(dataDir);
-        Console.Error.WriteLine($"Halvane.Desktop: {message}");
+        Console.Error.WriteLine($"Halvane.Desktop: {DataFolderLock.InUseMessage(dataDir)}");
+        ShowRefusal(
+            options,
+            "Halvane Rescue is already running",
+            "Another copy of the game is using the same data folder:",
+            [Path.GetFullPath(dataDir), "Close the other window first, or start this one with another --data-dir."]);
+        return DataFolderInUseExitCode;
+    }
+
+    private static int RefuseUnusableFolder(DesktopOptions options, string dataDir, string cause, string remedy)
+    {
+        Console.Error.WriteLine($"Halvane.Desktop: {DataFolderLock.UnusableMessage(dataDir, cause, remedy)}");
+        ShowRefusal(
+            options,
+            "Halvane Rescue cannot use its data folder",
+            "The folder where the game keeps its settings and log cannot be used:",
+            [Path.GetFullPath(dataDir), char.ToUpperInvariant(cause[0]) + cause[1..] + ".", remedy]);
+        return UsageExitCode;
+    }
+
+    /// <summary>The refusal in a window of its own, when the run has one; the message is on stderr already.</summary>
+    private static void ShowRefusal(DesktopOptions options, string title, string intro, IReadOnlyList<string> lines)
+    {
         if (options.Headless)
         {
-            return DataFolderInUseExitCode;
+            return;
         }
 
         try
         {
-            ErrorWindow.Show(
-                options,
-                "Halvane Rescue is already running",
-                "Another copy of the game is using the same data folder:",
-                [Path.GetFullPath(dataDir), "Close the other window first, or start this one with another --data-dir."],
-                ErrorScreen.CloseHint);
+            ErrorWindow.Show(options, title, intro, lines, ErrorScreen.CloseHint);
         }
         catch (InvalidOperationException ex)
         {
-            // No window after all (no usable OpenGL): the message above is on stderr.
+            // No window after all (no usable OpenGL): the message is on stderr.
             Console.Error.WriteLine($"Halvane.Desktop: {ex.Message}");
         }
-
-        return DataFolderInUseExitCode;
     }
 }

@@ -14,11 +14,63 @@ internal sealed class AutoplayHook
     private const int FramesPerLevel = 60 * 60 * 10;
 
     private readonly Autoplay _play;
+    private readonly GameHost _host;
+    private readonly TextWriter _output;
 
-    private AutoplayHook(Autoplay play) => _play = play;
+    private AutoplayHook(Autoplay play, GameHost host, TextWriter output)
+    {
+        _play = play;
+        _host = host;
+        _output = output;
+    }
 
-    /// <summary>0 once every level asked for was won, 1 otherwise (a loss, or the run cut short).</summary>
-    public int ExitCode => _play.IsFinished && _play.AllWon ? 0 : Program.FailureExitCode;
+    /// <summary>How a run with autoplay ended, as far as autoplay's exit code cares.</summary>
+    public enum Ending
+    {
+        /// <summary>The game quit: autoplay's own end, or the player closed the window.</summary>
+        Quit,
+
+        /// <summary>SIGTERM or SIGINT.</summary>
+        Stopped,
+
+        /// <summary>The frames given with --frames were spent.</summary>
+        FrameBudget,
+
+        /// <summary>A headless run without --frames spent the ten minutes a level is given.</summary>
+        OwnLimit,
+
+        /// <summary>The window was taken away from outside.</summary>
+        WindowLost,
+    }
+
+    /// <summary>
+    /// The program's exit code for a run that ended so: once every level asked for was played, 0
+    /// when all were won and 1 after a loss. Cut short before that, a stop the player or the
+    /// command line asked for (a signal, the window's close, the frame budget) is a normal end, 0;
+    /// a window lost from outside or the headless time limit is a failure, 1. A level cut short
+    /// gets a line saying so.
+    /// </summary>
+    public int ExitCodeAtEnd(Ending ending)
+    {
+        if (_play.IsFinished)
+        {
+            return _play.AllWon ? 0 : Program.FailureExitCode;
+        }
+
+        var why = ending switch
+        {
+            Ending.Stopped => "stopped by a signal",
+            Ending.FrameBudget => "stopped by the frame budget",
+            Ending.OwnLimit => "no result within the time autoplay gives a level",
+            Ending.WindowLost => "the window was lost",
+            _ => "the game was closed",
+        };
+        var line = Autoplay.FormatCutShort(_play.CurrentLevel, PlayedSeconds(), why);
+        _output.WriteLine(line);
+        _output.Flush();
+        _host.Log.Info($"Autoplay: {line}");
+        return ending is Ending.OwnLimit or Ending.WindowLost ? Program.FailureExitCode : 0;
+    }
 
     public static AutoplayHook? Start(GameHost host, DesktopOptions options, TextWriter output)
     {
@@ -39,7 +91,17 @@ internal sealed class AutoplayHook
             }
         };
         play.Attach();
-        return new AutoplayHook(play);
+        return new AutoplayHook(play, host, output);
+    }
+
+    private float PlayedSeconds()
+    {
+        if (_host.Procedure.CurrentProcedure is not ProcedureMain { CurrentGame: { } game })
+        {
+            return 0f;
+        }
+
+        return game.PlayedSeconds;
     }
 
     /// <summary>The headless frame budget: the one given, or enough for every level asked for.</summary>

@@ -52,10 +52,13 @@ internal sealed class DesktopApp : IDisposable
             }
 
             var host = _host;
+            var autoplay = _autoplay;
             X11Watch.TryInstall(() =>
             {
                 host.Log.Warning($"The window was closed from outside: {X11Watch.LossReason}.");
+                var code = autoplay?.ExitCodeAtEnd(AutoplayHook.Ending.WindowLost) ?? 0;
                 host.Dispose();
+                return code;
             });
         }
         catch (Exception ex)
@@ -95,12 +98,14 @@ internal sealed class DesktopApp : IDisposable
         var world = _host.World;
         var frames = 0;
         var stopLogged = false;
+        var ending = AutoplayHook.Ending.Quit;
         while (true)
         {
             if (X11Watch.WindowLost)
             {
                 _host.Log.Warning($"The window was closed from outside ({X11Watch.LossReason}); the program ends.");
                 _window.Abandon();
+                ending = AutoplayHook.Ending.WindowLost;
                 break;
             }
 
@@ -113,6 +118,11 @@ internal sealed class DesktopApp : IDisposable
             // On the error screen Escape quits: there is no game to pause.
             var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested || _stopSignalled
                 || (_frame.Faults.Shown && Raylib.IsKeyPressed(KeyboardKey.Escape));
+            if (_stopSignalled)
+            {
+                ending = AutoplayHook.Ending.Stopped;
+            }
+
             if (closing && frames > 0 && _options.Screenshot is null)
             {
                 break;
@@ -121,6 +131,11 @@ internal sealed class DesktopApp : IDisposable
             // The last frame is the one the budget ends on, or one more drawn (not stepped) for
             // the screenshot once the window was asked to close.
             var last = closing || (_options.Frames is { } budget && frames + 1 >= budget);
+            if (last && !closing)
+            {
+                ending = AutoplayHook.Ending.FrameBudget;
+            }
+
             DesktopWindow.HandleWindowKeys();
             var shot = last ? _options.Screenshot : null;
             if (_options.FrameStep is { } frameStep)
@@ -146,7 +161,8 @@ internal sealed class DesktopApp : IDisposable
             return Program.StartupFaultExitCode;
         }
 
-        return _frame.ScreenshotFailed ? Program.FailureExitCode : _autoplay?.ExitCode ?? 0;
+        var code = _autoplay?.ExitCodeAtEnd(ending) ?? 0;
+        return _frame.ScreenshotFailed ? Program.FailureExitCode : code;
     }
 
     private void OnStopSignal(PosixSignalContext context)

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Options;
+using Halvane.Desktop.UI;
+using Halvane.Engine;
+using Halvane.Framework;
 
 namespace Halvane.Desktop.Hosting;
 
@@ -8,9 +11,19 @@ namespace Halvane.Desktop.Hosting;
 /// asked for, the same ticks a window runs. The host stand-in answers as in the window; its
 /// rewarded videos count down in the same ticks, unseen. SIGTERM or Ctrl+C ends the run after
 /// the tick under way, through the same shutdown as the end of the budget.
+/// <para>
+/// The faults the window's error screen shows are looked for here too, with the same
+/// <see cref="StartupFaults"/> (the UI font is read and checked as the window would, without
+/// drawing it): once any is found the run goes on for <see cref="FaultGatherTicks"/> more ticks,
+/// so faults found together are reported together, then ends with the start-up fault code.
+/// The lines are the log's, so they reach stderr as in the window.
+/// </para>
 /// </summary>
 internal static class HeadlessRunner
 {
+    /// <summary>Ticks run after the first fault, so the rest of the faults of the same load are in the report.</summary>
+    public const int FaultGatherTicks = 30;
+
     private static volatile bool s_stopSignalled;
 
     public static int Run(DesktopOptions options)
@@ -26,28 +39,77 @@ internal static class HeadlessRunner
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null), out var nativeHost, out var startFault);
+        var faults = new StartupFaults(host);
         if (startFault is not null)
         {
-            Console.Error.WriteLine($"Halvane.Desktop: {startFault}");
-            return Program.StartupFaultExitCode;
+            faults.Add(startFault);
+        }
+
+        if (FindFontFault(host) is { } font)
+        {
+            faults.Add(font);
         }
 
         var tick = host.Options.FixedStep;
         host.TickStarting += _ => nativeHost.Overlay.Update(tick);
         var autoplay = AutoplayHook.Start(host, options, Console.Out);
-        for (var i = 0; i < frames && !host.World.Application.QuitRequested; i++)
+        var stopped = false;
+        var faultTicks = 0;
+        faults.Update(0f);
+        for (var i = 0; i < frames && !host.World.Application.QuitRequested && faultTicks < FaultGatherTicks; i++)
         {
             if (s_stopSignalled)
             {
                 host.Log.Info("Stop signal received; ending the run.");
+                stopped = true;
                 break;
             }
 
             host.StepFixed();
+            faults.Update(tick);
+            if (faults.Shown)
+            {
+                faultTicks++;
+            }
         }
 
         host.Log.Info($"Headless run ended after {host.FrameCount} frames.");
-        return autoplay?.ExitCode ?? 0;
+        if (faults.Shown)
+        {
+            host.Log.Error($"The game could not start: {faults.Lines.Count} start-up fault(s); the run ends with exit code {Program.StartupFaultExitCode}.");
+            return Program.StartupFaultExitCode;
+        }
+
+        if (autoplay is null)
+        {
+            return 0;
+        }
+
+        var budgetGiven = options.Frames is not null && !stopped && !host.World.Application.QuitRequested;
+        return autoplay.ExitCodeAtEnd(stopped ? AutoplayHook.Ending.Stopped : budgetGiven ? AutoplayHook.Ending.FrameBudget : AutoplayHook.Ending.OwnLimit);
+    }
+
+    /// <summary>The fault the window would put on its error screen for the UI font, or none.</summary>
+    internal static string? FindFontFault(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        string message;
+        if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+        {
+            message = $"The UI font cannot be read: {error}";
+        }
+        else if (!TrueTypeFont.TryRead(bytes, out _, out var why))
+        {
+            message = $"The UI font '{UiFont.AssetName}' cannot be used: {why}.";
+        }
+        else
+        {
+            return null;
+        }
+
+        var fault = message.Contains(UiFont.AssetName, StringComparison.Ordinal) ? message : $"{UiFont.AssetName}: {message}";
+        host.Log.Error(fault);
+        return fault;
     }
 
     private static void OnStopSignal(PosixSignalContext context)

@@ -17,7 +17,7 @@ internal static partial class X11Watch
     // Kept in fields so the delegates outlive the native registration.
     private static ErrorHandler? s_error;
     private static IoErrorHandler? s_ioError;
-    private static Action? s_onConnectionLost;
+    private static Func<int>? s_onConnectionLost;
 
     /// <summary>True once X said our window is gone; the loop ends at its next frame.</summary>
     public static bool WindowLost { get; private set; }
@@ -34,9 +34,9 @@ internal static partial class X11Watch
     /// <summary>
     /// Installs the handlers. <paramref name="onConnectionLost"/> runs when the connection to the
     /// X server itself is gone: Xlib ends the process when that handler returns, so it must do
-    /// the whole shutdown there (the program exits 0 right after it).
+    /// the whole shutdown there; the program exits right after it with the code it answers.
     /// </summary>
-    public static bool TryInstall(Action onConnectionLost)
+    public static bool TryInstall(Func<int> onConnectionLost)
     {
         ArgumentNullException.ThrowIfNull(onConnectionLost);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -82,14 +82,15 @@ internal static partial class X11Watch
     {
         WindowLost = true;
         LossReason ??= "the connection to the X server was lost";
+        var code = Program.FailureExitCode;
         try
         {
-            s_onConnectionLost?.Invoke();
+            code = s_onConnectionLost?.Invoke() ?? 0;
         }
         finally
         {
-            // Returning would let Xlib end the process with exit code 1.
-            Environment.Exit(0);
+            // Returning would let Xlib end the process with its own exit code, past our shutdown.
+            Environment.Exit(code);
         }
 
         return 0;

@@ -8,7 +8,7 @@ namespace Halvane.Framework;
 /// pipe for reading waits for a writer and a device such as /dev/zero never ends, so a file the
 /// player's data folder is supposed to hold is only opened once it is known to be a regular file.
 /// </summary>
-internal static partial class FileKind
+public static partial class FileKind
 {
     private const uint TypeMask = 0xF000;
     private const uint Regular = 0x8000;
@@ -48,6 +48,21 @@ internal static partial class FileKind
         };
     }
 
+    /// <summary>The user id owning what is at the path (after links); none where it cannot be told.</summary>
+    public static uint? OwnerOf(string path)
+    {
+        if (!OperatingSystem.IsLinux() || OwnerOffset() is not { } offset)
+        {
+            return null;
+        }
+
+        var buffer = new byte[256];
+        return Stat(path, buffer) == 0 ? BitConverter.ToUInt32(buffer, offset) : null;
+    }
+
+    /// <summary>The user id this process acts as; none where it cannot be told.</summary>
+    public static uint? CurrentUser() => OperatingSystem.IsLinux() ? GetEffectiveUser() : null;
+
     // Where st_mode lies in glibc's struct stat.
     private static int? ModeOffset() => RuntimeInformation.ProcessArchitecture switch
     {
@@ -55,6 +70,17 @@ internal static partial class FileKind
         Architecture.Arm64 => 16,
         _ => null,
     };
+
+    // Where st_uid lies: after st_nlink (8 bytes) and st_mode on x64, right after st_mode and a 4-byte st_nlink on arm64.
+    private static int? OwnerOffset() => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 => 28,
+        Architecture.Arm64 => 24,
+        _ => null,
+    };
+
+    [LibraryImport("libc.so.6", EntryPoint = "geteuid")]
+    private static partial uint GetEffectiveUser();
 
     [LibraryImport("libc.so.6", EntryPoint = "stat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Stat(string path, [Out] byte[] buffer);

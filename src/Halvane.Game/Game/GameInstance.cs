@@ -51,6 +51,15 @@ public sealed class GameInstance
     public bool IsGameFailure { get; private set; }
 
     /// <summary>
+    /// The level's row gives no time limit (a MaxTime of 0 or less): the run has no countdown and
+    /// cannot be lost to the clock.
+    /// </summary>
+    public bool IsUntimed { get; private set; }
+
+    /// <summary>Seconds of play this run has been updated for (the countdown's time, untimed or not).</summary>
+    public float PlayedSeconds { get; private set; }
+
+    /// <summary>
     /// Sets the run up. A level number above 10 plays level 1 (the node included); a level
     /// without a row has no entities and no countdown. A scene without one of the named points
     /// logs which one and leaves out what would have stood there.
@@ -74,6 +83,8 @@ public sealed class GameInstance
 
         gameLevelTime = drLevel.MaxTime;
         IsGameFailure = false;
+        IsUntimed = !(drLevel.MaxTime > 0f);
+        PlayedSeconds = 0f;
 
         var bornPoint = GameEntry.World.FindWithTag(Constant.Tag.BornPoint);
         if (bornPoint is null)
@@ -130,10 +141,19 @@ public sealed class GameInstance
         ShowPasserbys(bornPoint, random);
     }
 
-    /// <summary>Counts the time down; when it reaches zero the run has failed and says so once.</summary>
+    /// <summary>
+    /// Counts the time down; when it reaches zero the run has failed and says so once. An untimed
+    /// run only counts its played seconds.
+    /// </summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (IsGameFailure || gameLevelTime <= 0f)
+        if (IsGameFailure)
+        {
+            return;
+        }
+
+        PlayedSeconds += elapseSeconds;
+        if (IsUntimed || gameLevelTime <= 0f)
         {
             return;
         }

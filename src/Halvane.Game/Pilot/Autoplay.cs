@@ -83,9 +83,21 @@ public sealed class Autoplay
         _pilot.Detach();
     }
 
-    /// <summary>The line of a finished level.</summary>
+    /// <summary>The level being played or next to play.</summary>
+    public int CurrentLevel => _level;
+
+    /// <summary>
+    /// The line of a finished level: "level 1: won in 26.6 s of 45 s"; a level without a time
+    /// limit (a limit of 0 or less) reads "level 1: won in 23.4 s (no limit)".
+    /// </summary>
     public static string FormatLine(int level, bool won, float seconds, float maxTime) =>
-        string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {seconds:0.0} s of {maxTime:0.##} s");
+        maxTime > 0f
+            ? string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {seconds:0.0} s of {maxTime:0.##} s")
+            : string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {seconds:0.0} s (no limit)");
+
+    /// <summary>The line of a level the run ended before it was won or lost, with why.</summary>
+    public static string FormatCutShort(int level, float seconds, string why) =>
+        string.Create(CultureInfo.InvariantCulture, $"level {level}: no result after {seconds:0.0} s ({why})");
 
     private void Tick()
     {
@@ -111,7 +123,8 @@ public sealed class Autoplay
                 {
                     var won = main.isGameSuccess;
                     var maxTime = _host.DataTable.GetDataTable<DRLevel>()?.GetDataRow(game.CurrentLvId)?.MaxTime ?? 0f;
-                    var line = FormatLine(game.CurrentLvId, won, maxTime - MathF.Max(0f, game.gameLevelTime), maxTime);
+                    var seconds = game.IsUntimed ? game.PlayedSeconds : maxTime - MathF.Max(0f, game.gameLevelTime);
+                    var line = FormatLine(game.CurrentLvId, won, seconds, maxTime);
                     if (!won || _level >= _last)
                     {
                         AllWon = won;

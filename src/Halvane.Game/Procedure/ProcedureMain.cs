@@ -216,7 +216,8 @@ public sealed class ProcedureMain : ProcedureBase
             return;
         }
 
-        LastWinSeconds = drLevel.MaxTime - currentGame.gameLevelTime;
+        // An untimed level has no countdown to subtract: the run's own played time is its time.
+        LastWinSeconds = currentGame.IsUntimed ? currentGame.PlayedSeconds : drLevel.MaxTime - currentGame.gameLevelTime;
         IsNewBestTime = BestTime.Record(lvId, LastWinSeconds);
     }
 

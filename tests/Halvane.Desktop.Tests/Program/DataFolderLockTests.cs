@@ -8,11 +8,16 @@ namespace Halvane.Desktop.Tests.Program;
 /// <summary>
 /// One data folder, one program: a second copy started on a folder in use is refused with its own
 /// exit code and a message naming the folder, touches neither the settings nor the log of the
-/// first, and a lock left behind by a killed program never blocks the next start.
+/// first, and a lock left behind by a killed program never blocks the next start. A folder whose
+/// lock cannot be held for any other reason (not a folder, no permission, a lock file left by
+/// another user, no locking at all) refuses the start too, saying why and what to do.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DataFolderLockTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const int DataFolderInUseExitCode = 4;
+    private const int UnusableFolderExitCode = 2;
+    private const string DataFolderLockFile = "halvane.lock";
 
     private readonly DisplayFixture _display;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvane-lock-" + Guid.NewGuid().ToString("N"));
@@ -87,6 +92,113 @@ public sealed class DataFolderLockTests : IClassFixture<DisplayFixture>, IDispos
         Assert.Contains("already running", errors, StringComparison.Ordinal);
         StartupFaultTests.AssertErrorScreen(PngImage.Load(shot));
         Assert.Equal(0, first.Stop());
+    }
+
+    /// <summary>Rows: a data folder the program cannot use, how it is made, the words stderr must hold.</summary>
+    public static TheoryData<string, string[]> UnusableFolders => new()
+    {
+        { "a data folder that is a file", ["is a file, not a folder", "--data-dir"] },
+        { "a data folder below a file", ["cannot be created", "--data-dir"] },
+        { "a lock file that is a folder", ["halvane.lock' is a folder, not a file", "Remove"] },
+        { "a runtime that takes no file locks", ["takes no file lock there", "local disk"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_data_folder_that_cannot_be_locked_refuses_the_start_with_the_folder_the_cause_and_what_to_do(string row, string[] words)
+    {
+        var data = Data;
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        switch (row)
+        {
+            case "a data folder that is a file":
+                File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
+                data = Path.Combine(_dir, "file");
+                break;
+            case "a data folder below a file":
+                File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
+                data = Path.Combine(_dir, "file", "data");
+                break;
+            case "a lock file that is a folder":
+                Directory.CreateDirectory(Path.Combine(Data, DataFolderLockFile));
+                break;
+            default:
+                environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+                break;
+        }
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "30", "--data-dir", data], environment);
+
+        Assert.True(code == UnusableFolderExitCode, $"{row}: exit {code}\n{output}\n{errors}");
+        Assert.Contains($"cannot use the data folder '{data}'", errors, StringComparison.Ordinal);
+        foreach (var word in words)
+        {
+            Assert.Contains(word, errors, StringComparison.Ordinal);
+        }
+
+        // Nothing of the game ran: no log, no settings.
+        Assert.False(File.Exists(Path.Combine(data, "halvane.log")), $"{row}: the game ran anyway");
+        Assert.False(File.Exists(Path.Combine(data, "settings.json")), $"{row}: the game saved anyway");
+    }
+
+    [AsOtherUserFact]
+    public void A_lock_file_left_by_root_that_another_user_cannot_open_refuses_the_start_and_names_the_file_to_remove()
+    {
+        var lockFile = LeaveRootLockFile(UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "30", "--data-dir", Data], HeadlessEnvironment, asUser: ProgramRun.OtherUser);
+
+        Assert.True(code == UnusableFolderExitCode, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains($"cannot use the data folder '{Data}'", errors, StringComparison.Ordinal);
+        Assert.Contains($"'{lockFile}' belongs to root", errors, StringComparison.Ordinal);
+        Assert.Contains($"sudo rm '{lockFile}'", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Log));
+    }
+
+    [AsOtherUserFact]
+    public void A_readable_lock_file_left_by_root_still_locks_for_another_user_so_a_second_copy_is_refused()
+    {
+        // Readable by all, writable by root only: the lock is taken through a read-only handle.
+        LeaveRootLockFile(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var first = ProgramRun.Start(["--headless", "--frames", "100000000", "--data-dir", Data, "--seed", "1"], HeadlessEnvironment, ProgramRun.OtherUser);
+        Assert.True(first.WaitForOutput("Scene loaded", TimeSpan.FromSeconds(30)), $"the first copy did not start\n{first.Output}\n{first.Errors}");
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "100000000", "--data-dir", Data, "--seed", "2"], HeadlessEnvironment, asUser: ProgramRun.OtherUser);
+
+        Assert.True(code == DataFolderInUseExitCode, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("already running with the data folder", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("seed 2", File.ReadAllText(Log), StringComparison.Ordinal);
+        Assert.Equal(0, first.Stop());
+    }
+
+    [AsOtherUserFact]
+    public void A_folder_another_user_cannot_write_to_refuses_the_start_instead_of_running_without_a_lock()
+    {
+        // Root's folder, open to read: no lock file can be made in it.
+        Directory.CreateDirectory(Data);
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "30", "--data-dir", Data], HeadlessEnvironment, asUser: ProgramRun.OtherUser);
+
+        Assert.True(code == UnusableFolderExitCode, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("no permission to create its lock file", errors, StringComparison.Ordinal);
+        Assert.Contains("write access", errors, StringComparison.Ordinal);
+    }
+
+    private static Dictionary<string, string?> HeadlessEnvironment => new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>A lock file owned by root (these tests run as root) in a folder every user may write to.</summary>
+    private string LeaveRootLockFile(UnixFileMode mode)
+    {
+        File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+        Directory.CreateDirectory(Data);
+        File.SetUnixFileMode(Data, (UnixFileMode)0x1FF);
+        var lockFile = Path.Combine(Data, DataFolderLockFile);
+        File.WriteAllText(lockFile, string.Empty);
+        File.SetUnixFileMode(lockFile, mode);
+        return lockFile;
     }
 
     private ProgramRun StartHeadless(int seed) =>

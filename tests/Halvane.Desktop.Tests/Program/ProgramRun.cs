@@ -39,20 +39,37 @@ public sealed partial class ProgramRun : IDisposable
         }
     }
 
+    /// <summary>The user id tests run other-user cases as (nobody).</summary>
+    public const int OtherUser = 65534;
+
     /// <summary>
     /// Starts Halvane.Desktop with the arguments. <paramref name="environment"/> entries with a
-    /// null value are removed from the child's environment.
+    /// null value are removed from the child's environment. With <paramref name="asUser"/> the
+    /// program runs as that user and group id (through setpriv, so the caller must be root).
     /// </summary>
-    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? asUser = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Halvane.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(asUser is null ? "dotnet" : "setpriv")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (asUser is { } uid)
+        {
+            var id = uid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in (string[])[$"--reuid={id}", $"--regid={id}", "--clear-groups", "--", "dotnet"])
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            // The runtime may want a home of its own; root's is closed to other users.
+            info.Environment["HOME"] = Path.GetTempPath();
+            info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
+
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
@@ -82,9 +99,9 @@ public sealed partial class ProgramRun : IDisposable
     }
 
     /// <summary>Runs to the end and answers the exit code; a run that hangs is killed and fails.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60, int? asUser = null)
     {
-        using var run = Start(args, environment);
+        using var run = Start(args, environment, asUser);
         var code = run.WaitForExit(timeoutSeconds);
         return (code, run.Output, run.Errors);
     }
@@ -170,6 +187,21 @@ public sealed partial class ProgramRun : IDisposable
         }
     }
 
+    /// <summary>Sends a signal (SIGINT 2, SIGTERM 15) without waiting.</summary>
+    public void Signal(int signal)
+    {
+        if (!Process.HasExited && Kill(Process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"Signal {signal} could not be sent to process {Process.Id}.");
+        }
+    }
+
+    /// <summary>Whether the tests run as root, which the other-user cases need.</summary>
+    public static bool IsRoot => GetEffectiveUser() == 0;
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEffectiveUser();
 }

@@ -70,6 +70,34 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
         AssertErrorScreen(PngImage.Load(shot));
     }
 
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_headless_run_meets_the_same_fault_prints_the_same_line_on_stderr_and_ends_with_the_fault_code(string fault, string[] words)
+    {
+        var deviceRoad = Break(fault);
+        string[] args = ["--headless", "--frames", "600", "--data-dir", Data, "--content", Content, "--seed", "1"];
+        var (code, output, errors) = ProgramRun.Run(deviceRoad ? args : [.. args, "--editor-resources"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == StartupFaultExitCode, $"{fault}: exit {code}\n{output}\n{errors}");
+        var said = errors.Split('\n').Where(l => l.Contains(OnScreen, StringComparison.Ordinal)).ToArray();
+        Assert.True(said.Any(line => words.All(w => line.Contains(w, StringComparison.Ordinal))), $"{fault}: no stderr line with [{string.Join(", ", words)}] in\n{errors}");
+        Assert.Equal(said.Select(l => l.TrimEnd('\r')[(l.IndexOf(OnScreen, StringComparison.Ordinal) + OnScreen.Length)..]), ShownLines().Select(l => l[(l.IndexOf(OnScreen, StringComparison.Ordinal) + OnScreen.Length)..]));
+    }
+
+    [Fact]
+    public void A_headless_autoplay_on_broken_content_ends_at_once_with_the_fault_code_instead_of_playing_out_its_time()
+    {
+        Break("a data table with a missing column");
+        var (code, output, errors) = ProgramRun.Run(
+            ["--headless", "--autoplay", "1", "--data-dir", Data, "--content", Content, "--editor-resources", "--seed", "1"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == StartupFaultExitCode, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("Level.txt", errors, StringComparison.Ordinal);
+        var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"Headless run ended after (\d+) frames").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames < 600, $"the run went on for {frames} frames");
+    }
+
     [Fact]
     public void A_preload_that_does_not_finish_says_after_five_seconds_what_it_waits_for_and_Escape_closes_the_screen()
     {
