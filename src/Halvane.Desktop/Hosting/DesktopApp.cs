@@ -147,6 +147,11 @@ internal sealed class DesktopApp : IDisposable
                 _frame.Run(step: !closing, screenshot: shot);
             }
             frames++;
+            if (_options.FrameDelay is { } delay)
+            {
+                Thread.Sleep(delay);
+            }
+
             _window.WaitForNextFrame();
             if (last)
             {
@@ -155,6 +160,7 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _host.Log.Info($"Window closed after {frames} frames.");
+        _host.Log.Info(_frame.Pacing.Summary());
         if (_frame.Faults.Shown)
         {
             _host.Log.Error($"The program ends on the error screen (exit code {Program.StartupFaultExitCode}).");

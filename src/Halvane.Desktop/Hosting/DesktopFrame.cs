@@ -110,6 +110,9 @@ internal sealed class DesktopFrame : IDisposable
     /// <summary>Ticks the last frame ran.</summary>
     public int LastFrameTicks { get; private set; }
 
+    /// <summary>How evenly the drawn pictures followed real time (the window logs it when it closes).</summary>
+    public FramePacing Pacing { get; } = new();
+
     /// <summary>
     /// Runs one frame of the real time Raylib measured since the last one. With
     /// <paramref name="step"/> false the game does not advance (the last frame drawn after the
@@ -127,22 +130,19 @@ internal sealed class DesktopFrame : IDisposable
         var height = Raylib.GetScreenHeight();
         world.Application.SetScreenSize(width, height);
 
-        var input = ReadsDevices ? InputMapper.Read() : new InputState { Pointer = new System.Numerics.Vector2(float.NaN) };
+        var input = new InputState { Pointer = new System.Numerics.Vector2(float.NaN) };
         if (ReadsDevices)
         {
-            var overlay = NativeHost.Overlay;
-            var shown = overlay.IsShowing ? overlay.Title : null;
-            // The overlay is where the last frame drew it: above that frame's key help.
-            _overlayInput.Handle(overlay, input, width, height, _helpLayout.StripHeight);
-            if (shown is not null && !overlay.IsShowing)
+            // Every key change of the frame in turn, so a tap shorter than the frame still
+            // reaches the overlay or the game as a press and a release.
+            var states = InputMapper.Read();
+            var focused = Raylib.IsWindowFocused();
+            for (var i = 0; i < states.Length; i++)
             {
-                _host.Log.Info($"Desktop host: \"{shown}\" closed by the player.");
+                Handle(states[i], width, height, focused);
             }
 
-            // Input that went to the overlay stays away from the game until it is let go: the
-            // Escape that closed a page must not also pause the game behind it.
-            _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
-            _controls.Apply(_holdBackInput || Faults.Shown || !Raylib.IsWindowFocused() ? input.Released() : input);
+            input = states[^1];
         }
 
         // The key help takes a strip the canvas leaves free, so it never covers a control; it
@@ -155,13 +155,23 @@ internal sealed class DesktopFrame : IDisposable
         // game then runs slower than real time.
         var seconds = StateShots is null ? realSeconds : MathF.Min(realSeconds, _host.Options.FixedStep);
         LastFrameTicks = step ? _host.Step(seconds) : 0;
+        var hurried = 0;
         if (step && HurriesStartup && StateShots is null && !Faults.Shown)
         {
-            LastFrameTicks += _host.StepWhileStarting(MaxStartupTicksPerFrame);
+            hurried = _host.StepWhileStarting(MaxStartupTicksPerFrame);
+            LastFrameTicks += hurried;
         }
         if (step)
         {
             Faults.Update(realSeconds);
+            if (hurried > 0)
+            {
+                Pacing.Restart();
+            }
+            else
+            {
+                Pacing.Add(seconds, ShownSeconds(), _host.Options.FixedStep);
+            }
         }
 
         var stateShots = StateShots?.Due();
@@ -178,6 +188,23 @@ internal sealed class DesktopFrame : IDisposable
         }
 
         Raylib.EndDrawing();
+    }
+
+    private void Handle(in InputState input, int width, int height, bool focused)
+    {
+        var overlay = NativeHost.Overlay;
+        var shown = overlay.IsShowing ? overlay.Title : null;
+        // The overlay is where the last frame drew it: above that frame's key help.
+        _overlayInput.Handle(overlay, input, width, height, _helpLayout.StripHeight);
+        if (shown is not null && !overlay.IsShowing)
+        {
+            _host.Log.Info($"Desktop host: \"{shown}\" closed by the player.");
+        }
+
+        // Input that went to the overlay stays away from the game until it is let go: the
+        // Escape that closed a page must not also pause the game behind it.
+        _holdBackInput = overlay.BlocksInput || (_holdBackInput && input.IsAnythingHeld);
+        _controls.Apply(_holdBackInput || Faults.Shown || !focused ? input.Released() : input);
     }
 
     public void Dispose()
@@ -216,6 +243,9 @@ internal sealed class DesktopFrame : IDisposable
         _overlayRenderer.Draw(NativeHost.Overlay, width, height, input.Pointer, _helpLayout.StripHeight);
         _ui.DrawHelpLine(_keyHelp.Text, _helpLayout, width, height);
     }
+
+    // The moment of tick time the frame's picture shows.
+    private double ShownSeconds() => _host.FrameCount * (double)_host.Options.FixedStep;
 
     private void SaveScreenshot(string file, string? report, int width, int height)
     {

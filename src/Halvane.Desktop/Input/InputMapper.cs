@@ -3,36 +3,55 @@ using Raylib_cs;
 namespace Halvane.Desktop.Input;
 
 /// <summary>
-/// Reads the mouse, the keyboard and the first gamepad through Raylib into an
-/// <see cref="InputState"/>, the keys and buttons through the <see cref="KeyMap"/>. Call after
-/// Raylib has polled the frame's events (after EndDrawing).
+/// Reads the mouse, the keyboard and the first gamepad through Raylib into the frame's
+/// <see cref="InputState"/>s (see <see cref="FrameInput"/>: the keys through Raylib's key-pressed
+/// queue as well as their states, so a tap shorter than a frame is not lost), the keys and
+/// buttons through the <see cref="KeyMap"/>. Call once per frame, after Raylib has polled the
+/// frame's events (after EndDrawing). Allocates nothing.
 /// </summary>
 internal static class InputMapper
 {
+    // Raylib keeps at most 16 presses a frame.
+    private const int MaxPressed = 32;
+
     private static readonly RaylibInput Raw = new();
+    private static readonly FrameInput Frame = new();
+    private static readonly KeyboardKey[] Pressed = new KeyboardKey[MaxPressed];
 
     // Which device spoke last; kept while nothing is held, so the key help does not flicker.
     private static bool s_fromGamepad;
 
-    public static InputState Read()
+    /// <summary>The frame's states in order; the last is the full state now.</summary>
+    public static ReadOnlySpan<InputState> Read()
     {
-        var state = KeyMap.Read(Raw);
-        if (state.FromGamepad)
+        var count = 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (count < MaxPressed)
+            {
+                Pressed[count++] = (KeyboardKey)key;
+            }
+        }
+
+        var pointer = new PointerState(
+            Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Raylib.GetMouseWheelMove());
+        var states = Frame.Read(Raw, Pressed.AsSpan(0, count), pointer);
+        var last = states[^1];
+        if (last.FromGamepad)
         {
             s_fromGamepad = true;
         }
-        else if (state.IsAnythingHeld || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
+        else if (count > 0 || last.IsAnythingHeld || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero)
         {
             s_fromGamepad = false;
         }
 
-        state.FromGamepad = s_fromGamepad;
-        state.Pointer = Raylib.GetMousePosition();
-        state.LeftButton = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.RightButton = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.MiddleButton = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        state.Wheel = Raylib.GetMouseWheelMove();
-        return state;
+        Frame.SetFromGamepad(s_fromGamepad);
+        return Frame.States;
     }
 
     private sealed class RaylibInput : IRawInput

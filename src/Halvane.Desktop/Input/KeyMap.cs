@@ -50,6 +50,9 @@ internal static class KeyMap
         (KeyboardKey.Escape, UiActions.Back, true),
     ];
 
+    /// <summary>Keys the table reads apart from <see cref="Keys"/>: Tab, whose action depends on Shift.</summary>
+    public static readonly IReadOnlyList<KeyboardKey> OtherKeys = [KeyboardKey.Tab];
+
     /// <summary>
     /// Gamepad buttons by position: south (A on an Xbox pad), east (B), west (X), the left
     /// bumper, start and the d-pad. East is back, so running sits on west and the bumper.

@@ -51,6 +51,15 @@ public sealed record DesktopOptions
     /// </summary>
     public float? FrameStep { get; init; }
 
+    /// <summary>
+    /// <c>--frame-delay MS</c>: every drawn frame sleeps this many milliseconds more, as on a slow
+    /// machine (tests of input that must survive long frames); none: no delay.
+    /// </summary>
+    public int? FrameDelay { get; init; }
+
+    /// <summary>The longest frame delay accepted, in milliseconds.</summary>
+    public const int MaxFrameDelay = 1000;
+
     /// <summary>The longest frame step accepted: the host's cap of ticks per frame at the default tick.</summary>
     public const float MaxFrameStep = 0.1f;
 
@@ -79,6 +88,8 @@ public sealed record DesktopOptions
           --frame-step S       count every drawn frame as S seconds (0 < S <= 0.1) instead of
                                the time it took, so a window run draws the same frames on any
                                machine (screenshot checks)
+          --frame-delay MS     sleep MS milliseconds (1 to 1000) in every drawn frame, as a slow
+                               machine would (input tests)
           --help               show this text
 
         Keys: W/S or Up/Down and A/D or Left/Right walk and drive, Shift runs,
@@ -162,7 +173,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step";
+        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step" or "--frame-delay";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
 
@@ -197,6 +208,15 @@ public sealed record DesktopOptions
                 }
 
                 options = options with { FrameStep = step };
+                return true;
+            case "--frame-delay":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var delay) || delay is < 1 or > MaxFrameDelay)
+                {
+                    error = $"--frame-delay needs milliseconds from 1 to {MaxFrameDelay.ToString(CultureInfo.InvariantCulture)}, not '{Printable(value)}'";
+                    return false;
+                }
+
+                options = options with { FrameDelay = delay };
                 return true;
             case "--autoplay":
                 if (value == "all")
@@ -251,6 +271,12 @@ public sealed record DesktopOptions
         {
             // The frame is always written as PNG; another extension would make a file that lies.
             error = "--screenshot needs a file name ending in .png";
+            return false;
+        }
+
+        if (options.Headless && options.FrameDelay is not null)
+        {
+            error = "--frame-delay needs a window; it cannot be used with --headless";
             return false;
         }
 

@@ -30,7 +30,10 @@ public interface IInputActionHandler
 /// A pointer button that changes twice before a tick (a tap shorter than a tick, two frames drawn
 /// between ticks) is not lost: the second change and every record after it wait for the next
 /// tick, so the press and the release reach the widgets in separate ticks, as they would at a low
-/// frame rate. Wheel movement of records applied in one tick adds up.
+/// frame rate. An action works the same way: a second record of an action already applied in
+/// this tick (the release of a key tapped within one frame) waits, with every record after it,
+/// so the action's handler sees the key down for a tick before it sees it up. Wheel movement of
+/// records applied in one tick adds up.
 /// </para>
 /// Main thread only; allocates nothing once its list has grown.
 /// </summary>
@@ -42,6 +45,7 @@ public sealed class InputQueue
     private readonly List<Record> _records = [];
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _changed = new bool[ButtonCount];
+    private readonly List<string> _actionsThisTick = [];
 
     internal InputQueue(World world) => _world = world;
 
@@ -106,6 +110,7 @@ public sealed class InputQueue
     public int Apply()
     {
         Array.Clear(_changed);
+        _actionsThisTick.Clear();
         var pointer = false;
         var position = new Vector2(float.NaN);
         var wheel = 0f;
@@ -133,6 +138,16 @@ public sealed class InputQueue
                 continue;
             }
 
+            if (r.Kind == RecordKind.Action)
+            {
+                if (AppliedThisTick(r.Name!))
+                {
+                    break;
+                }
+
+                _actionsThisTick.Add(r.Name!);
+            }
+
             ApplyOther(r);
         }
 
@@ -143,6 +158,20 @@ public sealed class InputQueue
         }
 
         return applied;
+    }
+
+    // Names compare as the action dispatcher reads them, without case.
+    private bool AppliedThisTick(string action)
+    {
+        for (var i = 0; i < _actionsThisTick.Count; i++)
+        {
+            if (string.Equals(_actionsThisTick[i], action, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool ChangesAgain(int button, bool held) => held != _buttons[button] && _changed[button];

@@ -26,6 +26,12 @@ namespace Halvane.Engine;
 /// focused widget; a focused slider takes left and right as steps of a tenth of its range
 /// instead. A mouse press on a widget of the ring moves the focus there.
 /// </para>
+/// <para>
+/// Covers: while a covering scope (a loading cover) draws anything, a one-shot action that goes
+/// down is not answered, and stays unanswered until its key is let go, so a press that starts
+/// under the cover never acts on what the cover lifts from. Held controls carry on (and follow
+/// the controls shown), whether held from before the cover or not.
+/// </para>
 /// Main thread only; allocates nothing in steady state.
 /// </summary>
 public sealed class ActionDispatcher : IInputActionHandler
@@ -62,6 +68,8 @@ public sealed class ActionDispatcher : IInputActionHandler
     private SceneObject? _focusScope;
     private SceneObject? _submitted;
     private UiActions _repeating;
+    private UiActions _unanswered;
+    private bool _covered;
     private float _repeatTimer;
 
     internal ActionDispatcher(UiDrawList drawList, ControlPresses controls, PointerDispatcher pointer)
@@ -132,6 +140,16 @@ public sealed class ActionDispatcher : IInputActionHandler
         var released = _previous & ~_held;
         _previous = _held;
 
+        // A one-shot press that starts under a cover is dropped, its release with it.
+        if (_covered)
+        {
+            _unanswered |= pressed & ~UiActionNames.Held;
+        }
+
+        pressed &= ~_unanswered;
+        released &= ~_unanswered;
+        _unanswered &= _held;
+
         UpdateFocusRing();
         FocusFromPointer();
         MoveFocus(pressed, realDeltaTime);
@@ -149,12 +167,14 @@ public sealed class ActionDispatcher : IInputActionHandler
         _itemScopes.Clear();
         _itemEntry.Clear();
         _entries.Clear();
+        _covered = false;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             var obj = item.Graphic.SceneObject;
             var scope = ScopeOf(obj);
             _itemScopes.Add(scope);
+            _covered |= scope.Covers && item.Alpha > 0f;
             var target = TargetOn(obj);
             if (target is null || (target.Actions == UiActions.None && !target.Focusable))
             {
@@ -187,6 +207,7 @@ public sealed class ActionDispatcher : IInputActionHandler
         SceneObject? key = null;
         var blocks = false;
         var takesInput = true;
+        var covers = false;
         var ring = true;
         var root = obj;
         for (var o = obj; o is not null; o = o.Parent)
@@ -206,9 +227,10 @@ public sealed class ActionDispatcher : IInputActionHandler
 
             blocks |= scope.Blocking;
             takesInput &= scope.TakesInput;
+            covers |= scope.Covers;
         }
 
-        return new ScopeInfo(key ?? root, blocks, takesInput, ring);
+        return new ScopeInfo(key ?? root, blocks, takesInput, covers, ring);
     }
 
     // The entry a tagged action presses: top-most scope first, down to the first blocking one.
@@ -601,7 +623,7 @@ public sealed class ActionDispatcher : IInputActionHandler
         return c != 0 ? c : a.Rect.X.CompareTo(b.Rect.X);
     }
 
-    private readonly record struct ScopeInfo(SceneObject Key, bool Blocks, bool TakesInput, bool FocusRing);
+    private readonly record struct ScopeInfo(SceneObject Key, bool Blocks, bool TakesInput, bool Covers, bool FocusRing);
 
     private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UiRect Rect, SceneObject Scope, bool Eligible);
 }

@@ -142,13 +142,18 @@ public interface IActionTarget
 /// takes input and answers them; a <see cref="Blocking"/> scope keeps them from the scopes
 /// below it (a dialog over a level); a scope that does not <see cref="TakesInput"/> is passed
 /// through as if it were not there (a loading screen). <see cref="FocusRing"/> false leaves the
-/// scope without a focus (the in-game controls, where the arrows drive). Blocking and passing
-/// through hold for scopes nested inside too; the focus ring is the nearest scope's.
-/// Template name "ActionScope" with fields "blocks", "input" and "focusRing".
+/// scope without a focus (the in-game controls, where the arrows drive). A <see cref="Covers"/>
+/// scope (a loading cover) takes no new presses while it shows: a one-shot action that goes down
+/// then does nothing, not even when it is let go; held controls carry on. Blocking, passing
+/// through and covering hold for scopes nested inside too; the focus ring is the nearest scope's.
+/// Template name "ActionScope" with fields "blocks", "input", "covers" and "focusRing".
 /// </summary>
 public sealed class ActionScope : Component
 {
     public bool Blocking { get; set; }
+
+    /// <summary>While anything of this scope is drawn, one-shot actions that go down are not answered.</summary>
+    public bool Covers { get; set; }
 
     public bool TakesInput { get; set; } = true;
 

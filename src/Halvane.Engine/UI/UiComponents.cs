@@ -261,6 +261,7 @@ public static class UiComponents
     {
         scope.Blocking = r.Bool("blocks", scope.Blocking);
         scope.TakesInput = r.Bool("input", scope.TakesInput);
+        scope.Covers = r.Bool("covers", scope.Covers);
         scope.FocusRing = r.Bool("focusRing", scope.FocusRing);
     }
 

@@ -59,12 +59,13 @@ public static class GameApp
 
     /// <summary>
     /// A dialog (the pause and result screens, skip, dialogs) keeps keys and the gamepad from the
-    /// forms beneath it; the loading cover lets them through to the level it covers.
+    /// forms beneath it; the loading cover lets held controls through to the level it covers but
+    /// takes no new presses.
     /// </summary>
     internal static UGuiGroupHelper CreateGroupHelper(string group) => group switch
     {
         "Dialog" => new UGuiGroupHelper(blocksActions: true),
-        "Loading" => new UGuiGroupHelper(takesInput: false),
+        "Loading" => new UGuiGroupHelper(takesInput: false, coversPresses: true),
         _ => new UGuiGroupHelper(),
     };
 

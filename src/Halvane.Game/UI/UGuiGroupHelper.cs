@@ -7,7 +7,8 @@ namespace Halvane;
 /// Gives a form group its own drawing layer: the group's canvas sorts on its own at 10000 × depth,
 /// so every form of a higher group draws above every form of a lower one. It also tells keys and
 /// the gamepad how the group's forms meet them: a blocking group keeps actions from every form
-/// beneath it; a group that takes no input is passed through (a loading cover).
+/// beneath it; a group that takes no input is passed through, and a covering one takes no new
+/// presses while it shows (a loading cover: held controls carry on).
 /// </summary>
 public sealed class UGuiGroupHelper : UIGroupHelperBase
 {
@@ -15,13 +16,15 @@ public sealed class UGuiGroupHelper : UIGroupHelperBase
 
     private readonly bool m_BlocksActions;
     private readonly bool m_TakesInput;
+    private readonly bool m_CoversPresses;
     private int m_Depth;
     private Canvas? m_CachedCanvas;
 
-    public UGuiGroupHelper(bool blocksActions = false, bool takesInput = true)
+    public UGuiGroupHelper(bool blocksActions = false, bool takesInput = true, bool coversPresses = false)
     {
         m_BlocksActions = blocksActions;
         m_TakesInput = takesInput;
+        m_CoversPresses = coversPresses;
     }
 
     public override void SetDepth(int depth)
@@ -43,6 +46,7 @@ public sealed class UGuiGroupHelper : UIGroupHelperBase
         var scope = SceneObject.GetOrAddComponent<ActionScope>();
         scope.Blocking = m_BlocksActions;
         scope.TakesInput = m_TakesInput;
+        scope.Covers = m_CoversPresses;
     }
 
     protected override void OnFirstActive()

@@ -39,6 +39,13 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void A_frame_delay_is_read_in_milliseconds()
+    {
+        Assert.True(DesktopOptions.TryParse(["--frame-delay=250"], out var o, out var error), error);
+        Assert.Equal(250, o.FrameDelay);
+    }
+
+    [Fact]
     public void Headless_with_a_frame_budget_is_accepted()
     {
         Assert.True(DesktopOptions.TryParse(["--headless", "--frames", "3"], out var o, out _));
@@ -79,6 +86,10 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "a.png", "--frame-report=" }, "--frame-report needs a path")]
     [InlineData(new[] { "--headless", "--frames", "2", "--shots-per-state", "shots" }, "--shots-per-state needs a window")]
     [InlineData(new[] { "--shots-per-state" }, "--shots-per-state needs a value")]
+    [InlineData(new[] { "--frame-delay", "0" }, "--frame-delay needs milliseconds from 1 to 1000")]
+    [InlineData(new[] { "--frame-delay", "1001" }, "--frame-delay needs milliseconds")]
+    [InlineData(new[] { "--frame-delay", "2.5" }, "--frame-delay needs milliseconds")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--frame-delay", "50" }, "--frame-delay needs a window")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

@@ -136,28 +136,38 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the page is not drawn: {panel}");
     }
 
-    [Fact]
-    public void Keys_alone_open_the_privacy_page_from_the_menu_and_escape_closes_it()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(250)]
+    public void Zero_length_key_taps_move_the_focus_once_each_and_open_the_privacy_page(int? frameDelay)
     {
         var data = Path.Combine(_dir, "data");
+        string[] delay = frameDelay is { } ms ? ["--frame-delay", ms.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
         using var run = ProgramRun.Start(
-            ["--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1"],
+            ["--data-dir", data, "--content", FixtureContent, "--editor-resources", "--seed", "1", .. delay],
             Environment());
-        Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(20)), "the menu never opened:\n" + run.Output + run.Errors);
+        Assert.True(run.WaitForOutput("ShowInterstitialAd", TimeSpan.FromSeconds(30)), "the menu never opened:\n" + run.Output + run.Errors);
         var window = XDoTool.FindWindow(_display.Display.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
 
-        // The focus starts on the sound button, first in reading order (top right); Tab moves it
-        // to the privacy button and Enter presses that. Keys are held long enough for a frame of
-        // a busy machine to see them.
-        XDoTool.Key(_display.Display.Display, window, "Tab", 300);
-        XDoTool.Key(_display.Display.Display, window, "Return", 300);
+        // The focus starts on the sound button, first in reading order (top right); the ring
+        // holds it and the privacy button, so three taps of Tab leave it on the privacy button
+        // only if each moved it once, and Enter presses that. Every tap goes down and up at once,
+        // with a slow frame all of them inside one frame.
+        XDoTool.Tap(_display.Display.Display, window, "Tab", "Tab", "Tab");
+        XDoTool.Tap(_display.Display.Display, window, "Return");
         Assert.True(run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(10)), "Tab and Enter did not open the page:\n" + run.Output);
 
-        XDoTool.Key(_display.Display.Display, window, "Escape", 300);
+        XDoTool.Tap(_display.Display.Display, window, "Escape");
         Assert.True(run.WaitForOutput("\"Privacy policy\" closed by the player", TimeSpan.FromSeconds(10)), "Escape did not close the page:\n" + run.Output);
 
         var code = run.Stop();
         Assert.True(code == 0, $"exit {code}\n{run.Output}\n{run.Errors}");
+
+        // The sound button was never pressed on the way: nothing was muted.
+        var settings = Path.Combine(data, "settings.json");
+        Assert.False(
+            File.Exists(settings) && System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(settings), "Muted\"\\s*:\\s*true"),
+            "the sound button was pressed: " + (File.Exists(settings) ? File.ReadAllText(settings) : ""));
     }
 
     private static bool Near((double R, double G, double B) c, int r, int g, int b, int tolerance) =>

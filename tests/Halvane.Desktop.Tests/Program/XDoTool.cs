@@ -49,6 +49,16 @@ internal static class XDoTool
     }
 
     /// <summary>
+    /// Taps keys one after another as `xdotool key` does: each goes down and straight up again, no
+    /// time held, so a frame that reads keys only as held or not never sees them.
+    /// </summary>
+    public static void Tap(string display, string window, params string[] keys)
+    {
+        Check(Run(display, "windowfocus", "--sync", window));
+        Check(Run(display, ["key", .. keys]));
+    }
+
+    /// <summary>
     /// Takes the window away as a window manager or a user's tool would: destroys it
     /// (`windowclose`), or cuts its client's connection to the X server (`windowkill`).
     /// </summary>

@@ -113,11 +113,63 @@ public sealed class InputQueueTests
         Queue.ActionHandler = handler;
         Queue.EnqueueAction("Pause", down: true);
         Queue.EnqueueControl(_button, down: true);
-        Queue.EnqueueAction("Pause", down: false);
+        Queue.EnqueueAction("Run", down: true);
         Tick();
-        Assert.Equal(["Pause down", "Pause up"], handler.Lines);
+        Assert.Equal(["Pause down", "Run down"], handler.Lines);
         Assert.Equal(["Btn.Press"], _ui.Events);
         Assert.Throws<ArgumentException>(() => Queue.EnqueueAction("", down: true));
+    }
+
+    public static TheoryData<string[], string[]> ActionTaps => new()
+    {
+        // Action records enqueued before the first tick ("+" down, "-" up), and what the handler
+        // hears over the next ticks, "@" the tick.
+        { ["+Pause", "-Pause"], ["Pause down@1", "Pause up@2"] },
+        { ["+Pause", "-Pause", "+Pause", "-Pause"], ["Pause down@1", "Pause up@2", "Pause down@3", "Pause up@4"] },
+        // Another action goes on in the same tick until one repeats; the rest keeps its order.
+        { ["+FocusNext", "+Submit", "-FocusNext", "-Submit"], ["FocusNext down@1", "Submit down@1", "FocusNext up@2", "Submit up@2"] },
+        { ["+FocusNext", "-FocusNext", "+Submit", "-Submit"], ["FocusNext down@1", "FocusNext up@2", "Submit down@2", "Submit up@3"] },
+        // Names are the dispatcher's, whatever their case.
+        { ["+pause", "-Pause"], ["pause down@1", "Pause up@2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActionTaps))]
+    public void An_action_that_a_tick_already_saw_waits_for_the_next_tick(string[] records, string[] expected)
+    {
+        var handler = new ActionLog();
+        Queue.ActionHandler = handler;
+        foreach (var r in records)
+        {
+            Queue.EnqueueAction(r[1..], down: r[0] == '+');
+        }
+
+        var heard = new List<string>();
+        for (var tick = 1; tick <= 5; tick++)
+        {
+            Tick();
+            heard.AddRange(handler.Lines.Select(l => $"{l}@{tick}"));
+            handler.Lines.Clear();
+        }
+
+        Assert.Equal(expected, heard);
+        Assert.Equal(0, Queue.Count);
+    }
+
+    [Fact]
+    public void A_move_after_a_waiting_action_waits_with_it()
+    {
+        var handler = new ActionLog();
+        Queue.ActionHandler = handler;
+        Queue.EnqueueAction("MoveUp", down: true);
+        Queue.EnqueueMove(new Vector2(0, 1));
+        Queue.EnqueueAction("MoveUp", down: false);
+        Queue.EnqueueMove(Vector2.Zero);
+        Tick();
+        Assert.Equal(["MoveUp down"], handler.Lines);
+        Assert.Equal(2, Queue.Count);
+        Tick();
+        Assert.Equal(["MoveUp down", "MoveUp up"], handler.Lines);
     }
 
     private sealed class ScrollProbe : Component, IScrollHandler

@@ -13,7 +13,7 @@ public sealed class ActionDispatcherTests
     {
         private readonly bool _record;
 
-        public Stack(bool pause = false, bool loading = false, bool record = true)
+        public Stack(bool pause = false, bool loading = false, bool record = true, bool covers = false)
         {
             _record = record;
             var level = F.Canvas("GameForm", sortingOrder: 0);
@@ -45,10 +45,15 @@ public sealed class ActionDispatcherTests
             if (loading)
             {
                 var cover = F.Canvas("LoadingForm", sortingOrder: 20000);
-                cover.AddComponent<ActionScope>().TakesInput = false;
+                var scope = cover.AddComponent<ActionScope>();
+                scope.TakesInput = false;
+                scope.Covers = covers;
                 F.Widget(cover, "Cover", 0, 0, 1920, 1080);
+                Cover = cover;
             }
         }
+
+        public SceneObject? Cover { get; }
 
         public UiFixture F { get; } = new();
 
@@ -129,6 +134,49 @@ public sealed class ActionDispatcherTests
 
         var clicks = s.F.Events.Where(e => e.EndsWith(".Click", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected.Length == 0 ? [] : [expected + ".Click"], clicks);
+    }
+
+    [Fact]
+    public void A_loading_cover_takes_no_new_presses_while_held_controls_carry_on()
+    {
+        var s = new Stack(loading: true, covers: true);
+        var cover = s.Cover!;
+        List<string> Clicks() => [.. s.F.Events.Where(e => e.EndsWith(".Click", StringComparison.Ordinal))];
+
+        // Taps that start and end under the cover do nothing.
+        s.Tap(UiActions.Interact);
+        s.Tap(UiActions.Back);
+        s.Tap(UiActions.Pause);
+        Assert.Empty(Clicks());
+
+        // A press that started under it stays dead once the cover has gone, until it is let go.
+        s.Hold(UiActions.Back);
+        cover.SetActive(false);
+        s.Hold(UiActions.Back);
+        s.Hold(UiActions.None);
+        Assert.Empty(Clicks());
+        Assert.DoesNotContain(s.F.Events, e => e.StartsWith("PauseBtn", StringComparison.Ordinal));
+
+        // Held controls carry on under it: the pedal the held key moves onto, and the run button.
+        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        cover.SetActive(true);
+        s.Person.SetActive(false);
+        s.Car.SetActive(true);
+        s.Hold(UiActions.MoveUp | UiActions.Run, new Vector2(0, 1));
+        Assert.True(s.Accelerate.GetComponent<Button>()!.IsPressed);
+        Assert.True(s.Run.GetComponent<Button>()!.IsPressed);
+
+        // A one-shot press made before the cover came still ends with its click.
+        cover.SetActive(false);
+        s.Hold(UiActions.Interact);
+        cover.SetActive(true);
+        s.Hold(UiActions.None);
+        Assert.Equal(["RunBtn.Click", "AccelerateBtn.Click", "InteractBtn.Click"], Clicks());
+
+        // Once it has gone, a new tap answers again.
+        cover.SetActive(false);
+        s.Tap(UiActions.Back);
+        Assert.Equal("PauseBtn.Click", Clicks()[^1]);
     }
 
     [Fact]

@@ -48,18 +48,30 @@ public sealed class KeyActionTests
     }
 
     [Fact]
-    public void The_loading_cover_lets_actions_through_to_the_level()
+    public void The_loading_cover_takes_no_new_presses_but_held_keys_carry_on()
     {
         using var rig = Level();
         rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
         rig.StepFrames(1);
+
+        // W held from before the cover: walking, then, under it, the pedal the controls swap in.
+        rig.Host.World.Input.EnqueueAction("moveUp", down: true);
         Tap(rig, "interact");
         Assert.NotNull(rig.LoadingForm);
+        var pedal = rig.Host.World.Ui.Controls.Find("CarControl/AccelerateBtn/Face");
+        Assert.NotNull(pedal);
+        Assert.True(rig.Host.World.Ui.Controls.IsPressed(pedal), "the held key let go of the controls under the cover");
 
+        // Back pressed and let go under the cover does not pause the level beneath.
         Tap(rig, "back");
+        rig.StepUntil(() => rig.LoadingForm is null, 60, "the cover lifting");
+        Assert.Null(rig.ResultForm);
+        Assert.False(rig.Main.isPause);
+        Assert.True(rig.Host.World.Ui.Controls.IsPressed(pedal));
 
-        Assert.NotNull(rig.LoadingForm);
-        rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form under the loading cover");
+        // Once it has gone, back answers again.
+        Tap(rig, "back");
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the pause form");
     }
 
     [Fact]
