@@ -29,6 +29,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly KeyHelp _keyHelp;
     private HelpLineLayout _helpLayout;
     private readonly Action<long> _stepOverlay;
+    private readonly Action<long> _capturePoses;
     private bool _holdBackInput;
     private bool _disposed;
 
@@ -53,6 +54,12 @@ internal sealed class DesktopFrame : IDisposable
         _keyHelp = new KeyHelp(host.Localization.GetRawString);
         _stepOverlay = _ => NativeHost.Overlay.Update(host.Options.FixedStep);
         host.TickStarting += _stepOverlay;
+
+        // The window draws poses between the last two ticks; each tick's start keeps the poses
+        // it starts from.
+        world.Poses.Enabled = true;
+        _capturePoses = _ => world.Poses.Capture();
+        host.TickStarting += _capturePoses;
         Faults = new StartupFaults(host);
         _font = LoadFont(host, Faults);
         try
@@ -163,6 +170,8 @@ internal sealed class DesktopFrame : IDisposable
         }
         if (step)
         {
+            // Where between the last two ticks the picture is: the real time they left over.
+            world.Poses.Fraction = (float)(_host.PendingSeconds / _host.Options.FixedStep);
             Faults.Update(realSeconds);
             if (hurried > 0)
             {
@@ -216,6 +225,8 @@ internal sealed class DesktopFrame : IDisposable
 
         _disposed = true;
         _host.TickStarting -= _stepOverlay;
+        _host.TickStarting -= _capturePoses;
+        _host.World.Poses.Enabled = false;
         if (ReferenceEquals(_host.World.Native.CurrentActivity, NativeHost))
         {
             _host.World.Native.CurrentActivity = null;
@@ -244,8 +255,8 @@ internal sealed class DesktopFrame : IDisposable
         _ui.DrawHelpLine(_keyHelp.Text, _helpLayout, width, height);
     }
 
-    // The moment of tick time the frame's picture shows.
-    private double ShownSeconds() => _host.FrameCount * (double)_host.Options.FixedStep;
+    // The moment of tick time the frame's picture shows: between the last two ticks.
+    private double ShownSeconds() => (_host.FrameCount + (double)_host.World.Poses.Fraction) * _host.Options.FixedStep;
 
     private void SaveScreenshot(string file, string? report, int width, int height)
     {

@@ -47,6 +47,12 @@ internal sealed class PlacedMesh
     /// <summary>The renderer's frame number when this mesh was last seen active.</summary>
     public int SeenFrame { get; set; }
 
+    /// <summary>The renderer's frame number when <see cref="BlendedMatrix"/> was last set.</summary>
+    public int BlendedFrame { get; set; } = -1;
+
+    /// <summary>The matrix this frame draws it with, when its pose is blended between two ticks (Raylib layout).</summary>
+    public Matrix4x4 BlendedMatrix { get; set; }
+
     /// <summary>Colour and lighting the mesh was merged with.</summary>
     public RlColor MergedColor { get; set; }
 
@@ -98,27 +104,34 @@ internal sealed class PlacedMesh
     {
         if (!_shadowCurrent || _shadowGround != groundHeight)
         {
-            // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
-            var p = Matrix4x4.Transpose(Matrix);
-            var ax = new Vector3(p.M11, p.M12, p.M13);
-            var ay = new Vector3(p.M21, p.M22, p.M23);
-            var az = new Vector3(p.M31, p.M32, p.M33);
-            var centre = p.Translation;
-            var halfX = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
-            var halfY = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
-            var halfZ = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-            var lift = centre.Y - halfY - groundHeight;
-            _shadowFade = Math.Clamp(1f - (lift / 3f), 0f, 1f);
-            _shadowMatrix = Matrix4x4.Transpose(
-                // A little wider than the footprint, so the soft rim shows around the caster.
-                Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
-                * Matrix4x4.CreateTranslation(centre.X, groundHeight + 0.03f, centre.Z));
+            ShadowOf(Matrix, groundHeight, out _shadowMatrix, out _shadowFade);
             _shadowGround = groundHeight;
             _shadowCurrent = true;
         }
 
         matrix = _shadowMatrix;
         fade = _shadowFade;
+        return fade > 0f;
+    }
+
+    /// <summary>The blob shadow of a unit primitive placed by <paramref name="drawMatrix"/>, as <see cref="Shadow"/> answers it.</summary>
+    public static bool ShadowOf(in Matrix4x4 drawMatrix, float groundHeight, out Matrix4x4 matrix, out float fade)
+    {
+        // The unit primitive's axes as placed in render space (rows of the un-transposed matrix).
+        var p = Matrix4x4.Transpose(drawMatrix);
+        var ax = new Vector3(p.M11, p.M12, p.M13);
+        var ay = new Vector3(p.M21, p.M22, p.M23);
+        var az = new Vector3(p.M31, p.M32, p.M33);
+        var centre = p.Translation;
+        var halfX = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
+        var halfY = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+        var halfZ = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        var lift = centre.Y - halfY - groundHeight;
+        fade = Math.Clamp(1f - (lift / 3f), 0f, 1f);
+        matrix = Matrix4x4.Transpose(
+            // A little wider than the footprint, so the soft rim shows around the caster.
+            Matrix4x4.CreateScale((halfX * 3.6f) + 0.3f, 1f, (halfZ * 3.6f) + 0.3f)
+            * Matrix4x4.CreateTranslation(centre.X, groundHeight + 0.03f, centre.Z));
         return fade > 0f;
     }
 

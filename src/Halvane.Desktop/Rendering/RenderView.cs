@@ -56,13 +56,35 @@ internal readonly struct RenderView
     /// so that the view is still as wide as at 16:9, as the UI canvas keeps its width, rather
     /// than cutting the street's sides off (the ambulance beside the doctor, a turn ahead).
     /// </summary>
-    public static RenderView From(Camera camera, float aspect)
+    public static RenderView From(Camera camera, float aspect) => From(camera, aspect, null);
+
+    /// <summary>
+    /// As <see cref="From(Camera, float)"/>, from the camera's pose blended between the last two
+    /// ticks when <paramref name="poses"/> has one for it.
+    /// </summary>
+    public static RenderView From(Camera camera, float aspect, PoseHistory? poses)
     {
         var t = camera.Transform;
+        Vector3 position;
+        Vector3 forward;
+        Vector3 up;
+        if (poses is not null && poses.TryBlend(t, out var blended, out var rotation))
+        {
+            position = blended;
+            forward = Vector3.Transform(Space.Forward, rotation);
+            up = Vector3.Transform(Space.Up, rotation);
+        }
+        else
+        {
+            position = t.Position;
+            forward = t.Forward;
+            up = t.Up;
+        }
+
         return new RenderView(
-            SpaceMapping.ToRender(t.Position),
-            SpaceMapping.ToRender(t.Forward),
-            SpaceMapping.ToRender(t.Up),
+            SpaceMapping.ToRender(position),
+            SpaceMapping.ToRender(forward),
+            SpaceMapping.ToRender(up),
             FieldOfViewFor(camera.FieldOfView, aspect),
             aspect,
             camera.Near,

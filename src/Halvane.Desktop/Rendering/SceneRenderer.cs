@@ -11,7 +11,9 @@ namespace Halvane.Desktop.Rendering;
 /// Draws the world through the camera the engine resolved: a sky gradient, every active mesh
 /// component with its world transform (lit, or unlit for markers), then soft blob shadows under
 /// the meshes that ask for them (from quality level <see cref="ShadowQualityLevel"/> up). Opaque
-/// meshes first, translucent ones after. Meshes outside the view are skipped.
+/// meshes first, translucent ones after. Meshes outside the view are skipped. While the world's
+/// <see cref="PoseHistory"/> is on (a window), moving meshes, their shadows and the camera are
+/// drawn between their poses of the last two ticks.
 /// <para>
 /// A frame has two halves: <see cref="Prepare"/> visits the world's live meshes, brings placed
 /// matrices up to date (only for what moved, see <see cref="PlacedMesh"/>), culls and batches into
@@ -48,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locFogRange;
     private readonly int _locViewPosition;
     private RenderView _view;
+    private PoseHistory? _poses;
     private bool _hasView;
     private float _horizonY;
     private int _width;
@@ -163,10 +166,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         DrawnCount = 0;
         MatrixUpdates = 0;
+        _poses = world.Poses.Enabled ? world.Poses : null;
+        _poses?.BeginFrame();
         _hasView = camera is not null && !camera.IsDestroyed && screenWidth > 0 && screenHeight > 0;
         if (_hasView)
         {
-            _view = RenderView.From(camera!, screenWidth / (float)screenHeight);
+            _view = RenderView.From(camera!, screenWidth / (float)screenHeight, _poses);
             _horizonY = _view.HorizonScreenY(screenHeight);
         }
         else
@@ -409,13 +414,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void AddSingle(PlacedMesh placed)
     {
-        if (!placed.HasExtent || !_view.MayShow(placed.Centre, placed.Radius))
+        if (!placed.HasExtent)
         {
             return;
         }
 
         var m = placed.Mesh;
-        var item = new DrawItem(_cache.Get(placed.Primitive), placed.Matrix, ToRaylib(m.Color), m.Unlit);
+        var matrix = placed.Matrix;
+        var centre = placed.Centre;
+        var radius = placed.Radius;
+        if (_poses is not null && _poses.TryBlend(m.Transform, out var world))
+        {
+            matrix = SpaceMapping.DrawMatrix(world, m.Size, m.Offset, flat: m.Shape == MeshShape.Plane);
+            (centre, radius) = PlacedMesh.BoundingSphere(matrix);
+            placed.BlendedMatrix = matrix;
+            placed.BlendedFrame = _frame;
+        }
+
+        if (!_view.MayShow(centre, radius))
+        {
+            return;
+        }
+
+        var item = new DrawItem(_cache.Get(placed.Primitive), matrix, ToRaylib(m.Color), m.Unlit);
         (m.Color.A < OpaqueAlpha ? _translucent : _opaque).Add(item);
         DrawnCount++;
     }
@@ -425,7 +446,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _placed.Count; i++)
         {
             var placed = _placed[i];
-            if (!placed.Mesh.CastsBlobShadow || !placed.Shadow(Look.GroundHeight, out var matrix, out var fade) || !_view.MayShow(matrix))
+            if (!placed.Mesh.CastsBlobShadow)
+            {
+                continue;
+            }
+
+            // A blended mesh's shadow goes with it, not with where the last tick left it.
+            var shows = placed.BlendedFrame == _frame
+                ? PlacedMesh.ShadowOf(placed.BlendedMatrix, Look.GroundHeight, out var matrix, out var fade)
+                : placed.Shadow(Look.GroundHeight, out matrix, out fade);
+            if (!shows || !_view.MayShow(matrix))
             {
                 continue;
             }

@@ -202,6 +202,7 @@ public sealed class SceneObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        Transform.Placements++;
 
         if (Parent is null)
         {
@@ -452,6 +453,11 @@ public sealed class SceneObject
         }
 
         _activeInHierarchy = active;
+        if (active)
+        {
+            Transform.Placements++;
+        }
+
         for (var i = 0; i < _components.Count; i++)
         {
             RefreshComponentState(_components[i]);

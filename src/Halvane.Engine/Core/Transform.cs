@@ -24,6 +24,15 @@ public sealed class Transform
     /// </summary>
     internal int PhysicsWatchers;
 
+    /// <summary>This object's row in the world's <see cref="PoseHistory"/>, or -1.</summary>
+    internal int PoseSlot = -1;
+
+    /// <summary>
+    /// Counts fresh placements: the object became active in the hierarchy (shown) or moved under
+    /// another parent. Drawing never blends a pose across one (<see cref="PoseHistory"/>).
+    /// </summary>
+    internal int Placements;
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent => SceneObject.Parent?.Transform;

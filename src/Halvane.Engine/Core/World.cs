@@ -59,6 +59,9 @@ public sealed class World
     /// <summary>Input waiting for the next tick; applied at the start of its input phase (phase 2).</summary>
     public InputQueue Input { get; }
 
+    /// <summary>The poses a window draws between ticks; off unless a window turns it on.</summary>
+    public PoseHistory Poses { get; } = new();
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>
