@@ -7,7 +7,8 @@ namespace Halvane.Desktop.Hosting;
 /// What keeps the game from starting, gathered for the error screen: the asset-manifest check's
 /// problems, every configuration, data table, dictionary, scene or form that failed to load, faults
 /// the program itself met (the font, the launch), a scene id from the configuration that names no
-/// scene row, and, once the preload has run for <see cref="WaitReportSeconds"/> of real time
+/// scene row, what the game's own checks find its level data lacks (before the menu, and when a
+/// level is set up: a point of the level scene), and, once the preload has run for <see cref="WaitReportSeconds"/> of real time
 /// without finishing, what it still waits for. The game's procedures wait where they wait; this
 /// only reads their state. Each line is written to the log once, as it first appears. Looks at the
 /// game once per frame and allocates nothing while the game runs normally.
@@ -69,6 +70,7 @@ internal sealed class StartupFaults
 
         var manifest = _host.Resource.InitErrors;
         var current = _host.Procedure.CurrentProcedure;
+        AddContentProblems(current);
         _preloadSeconds = current is ProcedurePreload ? _preloadSeconds + Math.Max(0f, realSeconds) : 0f;
         if (manifest.Count == 0 && _faults.Count == 0 && _lines.Count == 0 && !MayBeStuck(current))
         {
@@ -97,6 +99,28 @@ internal sealed class StartupFaults
             {
                 _host.Log.Error($"Start-up fault (on the error screen): {line}");
             }
+        }
+    }
+
+    // What the game's own checks found the level data lacks: before the menu (the configuration's
+    // scenes, the entity rows), and when a level is set up (the points of its scene).
+    private void AddContentProblems(Framework.ProcedureBase? current)
+    {
+        var problems = current switch
+        {
+            ProcedurePreload preload => preload.ContentProblems,
+            ProcedureMain { CurrentGame: { } game } => game.Problems,
+            _ => null,
+        };
+
+        if (problems is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < problems.Count; i++)
+        {
+            Add(problems[i]);
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class DataTableManager
     private readonly Dictionary<string, RowType> _rowTypesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, RowType> _rowTypes = [];
     private readonly Dictionary<(Type RowType, string Name), DataTableBase> _tables = [];
+    private readonly Dictionary<Type, Func<DataTableBase, string?>> _tableChecks = [];
     private readonly EventHub _events;
     private readonly IAssetSource _assets;
     private readonly Logger _log;
@@ -58,6 +59,18 @@ public sealed class DataTableManager
         _rowTypesByName.Add(type.FullName ?? type.Name, rowType);
     }
 
+    /// <summary>
+    /// Adds a check of a whole table of a row type (rows that must be there, values that must agree
+    /// across rows), run after every row has parsed: the problem it answers fails the load like a
+    /// malformed row; none lets the table load. One check per row type; a second replaces it.
+    /// </summary>
+    public void SetTableCheck<T>(Func<DataTable<T>, string?> check)
+        where T : class, IDataRow
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        _tableChecks[typeof(T)] = table => check((DataTable<T>)table);
+    }
+
     /// <summary>The registered row type with that full name ("Halvane.DRLevel"), if any.</summary>
     public bool TryGetRowType(string fullName, [NotNullWhen(true)] out Type? rowType)
     {
@@ -95,6 +108,11 @@ public sealed class DataTableManager
             (assetName, asset, duration) =>
             {
                 var problem = Build(helper, rowType, name, assetName, asset, out var table);
+                if (problem is null && _tableChecks.TryGetValue(rowType.Type, out var check))
+                {
+                    problem = check(table!);
+                }
+
                 if (problem is null && !_tables.TryAdd((rowType.Type, name), table!))
                 {
                     problem = $"a table {table!.FullName} is already loaded";

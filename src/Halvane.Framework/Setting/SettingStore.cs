@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 using Halvane.Engine;
@@ -13,11 +14,20 @@ namespace Halvane.Framework;
 /// A save writes a temporary file beside the settings file (a fresh name each time, created
 /// exclusively, so nothing already at that path, such as a planted link, is ever followed),
 /// flushes it to the disk and renames it over the old file, so a crash at any moment leaves either
-/// the old or the new file, never a torn one. A file that cannot be read (not a regular file,
-/// larger than <see cref="MaxFileBytes"/>, not UTF-8, not JSON, not an object of booleans, numbers
-/// and strings, truncated) is renamed aside with a UTC timestamp and reported with an error line
-/// naming both paths; the store then starts from defaults. A file that can be neither read nor
-/// kept aside is never overwritten: saving stays off for the rest of the run.
+/// the old or the new file, never a torn one. A settings file that is a symbolic link stays one:
+/// the save goes beside the link's target and replaces the target.
+/// </para>
+/// <para>
+/// A damaged file is salvaged member by member: every member that still reads as a name and a
+/// boolean, number or string is kept (a null, an array, an object, a value that is not JSON such
+/// as NaN, an empty name, text past a truncation are dropped; of a name given twice the first
+/// value is kept, and a flag set true in either stays true, as the game never sets one back). The
+/// damaged file is copied aside byte for byte with a UTC timestamp, the salvaged members are
+/// written in its place at once, and <see cref="LoadDamage"/> says so. A file of which nothing can
+/// be salvaged (not a regular file, larger than <see cref="MaxFileBytes"/>, not UTF-8, no member
+/// left) is renamed aside and the store starts from defaults, also reported. Each case is an error
+/// line naming both paths. A file that can be neither read nor kept aside is never overwritten:
+/// saving stays off for the rest of the run.
 /// </para>
 /// <para>
 /// Saves asked for inside a <see cref="DeferSaves"/> scope (one press, one event delivery, one
@@ -44,6 +54,8 @@ public sealed class SettingStore
     private string? _saveBlockedReason;
     private int _deferDepth;
     private bool _savePending;
+    private bool _loadDamageTaken;
+    private bool _saveFailureTaken;
 
     /// <summary>Opens the store at <paramref name="filePath"/> and loads it (see <see cref="Load"/>).</summary>
     /// <param name="clock">Source of the timestamp given to an unreadable file kept aside; the system clock by default.</param>
@@ -73,6 +85,38 @@ public sealed class SettingStore
     /// <summary>How many settings the store holds.</summary>
     public int Count => _values.Count;
 
+    /// <summary>What the last <see cref="Load"/> found wrong with the file and where the damaged copy is; none when it read well.</summary>
+    public SettingsDamage? LoadDamage { get; private set; }
+
+    /// <summary>Why the last save failed, in words; none while saves succeed.</summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>
+    /// <see cref="LoadDamage"/>, answered once per load so the player is told once; false when the
+    /// file read well or it was already taken.
+    /// </summary>
+    public bool TryTakeLoadDamage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SettingsDamage? damage)
+    {
+        damage = _loadDamageTaken ? null : LoadDamage;
+        _loadDamageTaken = true;
+        return damage is not null;
+    }
+
+    /// <summary>
+    /// <see cref="SaveFailure"/>, answered once for the store's life (a player is told once that
+    /// progress cannot be saved, not at every press); false while saves succeed or once taken.
+    /// </summary>
+    public bool TryTakeSaveFailure([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? reason)
+    {
+        reason = _saveFailureTaken ? null : SaveFailure;
+        if (reason is not null)
+        {
+            _saveFailureTaken = true;
+        }
+
+        return reason is not null;
+    }
+
     /// <summary>
     /// Replaces the values in memory with those of the file. A missing file gives an empty store;
     /// an unreadable one is kept aside (see the class remarks). Unsaved changes are dropped.
@@ -82,6 +126,8 @@ public sealed class SettingStore
         _values.Clear();
         _saveBlockedReason = null;
         _savePending = false;
+        LoadDamage = null;
+        _loadDamageTaken = false;
         DeleteLeftoverTempFiles();
 
         byte[]? bytes;
@@ -116,16 +162,30 @@ public sealed class SettingStore
 
         var parsed = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         var problem = Parse(bytes, parsed);
-        if (problem is not null)
+        if (problem is null)
+        {
+            foreach (var (name, value) in parsed)
+            {
+                _values.Add(name, value);
+            }
+
+            return;
+        }
+
+        parsed.Clear();
+        var dropped = new List<string>();
+        if (Utf8.IsValid(WithoutBom(bytes).Span))
+        {
+            Salvage(WithoutBom(bytes).Span, parsed, dropped);
+        }
+
+        if (parsed.Count == 0)
         {
             KeepAside(problem);
             return;
         }
 
-        foreach (var (name, value) in parsed)
-        {
-            _values.Add(name, value);
-        }
+        Recover(problem, parsed, dropped);
     }
 
     /// <summary>
@@ -138,6 +198,7 @@ public sealed class SettingStore
     {
         if (_saveBlockedReason is not null)
         {
+            SaveFailure = _saveBlockedReason;
             _log.Error($"Settings were not saved: {_saveBlockedReason}, and it is kept as it is.");
             return false;
         }
@@ -186,15 +247,18 @@ public sealed class SettingStore
         _savePending = false;
         if (_saveBlockedReason is not null)
         {
+            SaveFailure = _saveBlockedReason;
             _log.Error($"Settings were not saved: {_saveBlockedReason}, and it is kept as it is.");
             return false;
         }
 
-        var temp = TempFilePath;
+        // A link stays a link: its target is what gets replaced, by a file written beside it.
+        var destination = WriteTarget();
+        var temp = destination == FilePath ? TempFilePath : NewTempPath(destination);
         TempFilePath = NewTempPath();
         try
         {
-            var directory = Path.GetDirectoryName(FilePath);
+            var directory = Path.GetDirectoryName(destination);
             if (!string.IsNullOrEmpty(directory))
             {
                 Directory.CreateDirectory(directory);
@@ -209,6 +273,7 @@ public sealed class SettingStore
             catch (IOException) when (IsTaken(temp))
             {
                 // Not ours to delete: something was placed at a name we had just drawn.
+                SaveFailure = $"'{temp}' already exists";
                 _log.Error($"Settings could not be saved to '{FilePath}': '{temp}' already exists; the previous file is unchanged.");
                 return false;
             }
@@ -223,11 +288,13 @@ public sealed class SettingStore
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, destination, overwrite: true);
+            SaveFailure = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            SaveFailure = ex.Message;
             _log.Error($"Settings could not be saved to '{FilePath}' ({ex.Message}); the previous file is unchanged.");
             TryDelete(temp);
             return false;
@@ -382,14 +449,16 @@ public sealed class SettingStore
         writer.WriteEndObject();
     }
 
+    private static ReadOnlyMemory<byte> WithoutBom(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        return json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? json[3..] : json;
+    }
+
     /// <summary>Reads the file's members into <paramref name="values"/>; the reason it cannot, or none.</summary>
     private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> values)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-        {
-            json = json[3..];
-        }
+        var json = WithoutBom(bytes);
 
         if (!Utf8.IsValid(json.Span))
         {
@@ -448,6 +517,207 @@ public sealed class SettingStore
         }
     }
 
+    /// <summary>
+    /// Reads the members of a damaged top-level object one by one, each value on its own, so one
+    /// bad member costs only itself: a member that cannot be read is skipped up to the next comma
+    /// at its level, text after a truncation is dropped. What was dropped goes to <paramref name="dropped"/>.
+    /// </summary>
+    private static void Salvage(ReadOnlySpan<byte> json, Dictionary<string, SettingValue> values, List<string> dropped)
+    {
+        var i = SkipSpace(json, 0);
+        if (i >= json.Length || json[i] != (byte)'{')
+        {
+            return;
+        }
+
+        i++;
+        while (true)
+        {
+            i = SkipSpace(json, i);
+            if (i >= json.Length)
+            {
+                dropped.Add("the file ends before the object closes");
+                return;
+            }
+
+            if (json[i] == (byte)'}')
+            {
+                return;
+            }
+
+            if (json[i] == (byte)',')
+            {
+                i++;
+                continue;
+            }
+
+            var start = i;
+            var end = ValueEnd(json, i);
+            if (end >= json.Length)
+            {
+                dropped.Add(string.Create(CultureInfo.InvariantCulture, $"a member cut off by the end of the file at byte {start}"));
+                return;
+            }
+
+            var member = json[start..end];
+            var problem = ReadMember(member, out var name, out var value);
+            if (problem is not null)
+            {
+                dropped.Add(problem);
+            }
+            else if (!values.TryGetValue(name!, out var first))
+            {
+                values.Add(name!, value);
+            }
+            else
+            {
+                // A flag set once stays set; otherwise the first reading wins.
+                if (first.Kind == SettingKind.Bool && value.Kind == SettingKind.Bool && value.Bool)
+                {
+                    values[name!] = value;
+                }
+
+                dropped.Add($"a second '{Excerpt(name!)}'");
+            }
+
+            i = end;
+            if (json[i] == (byte)'}')
+            {
+                return;
+            }
+
+            i++;
+        }
+    }
+
+    /// <summary>One "name": value member on its own; the reason it cannot be kept, or none.</summary>
+    private static string? ReadMember(ReadOnlySpan<byte> member, out string? name, out SettingValue value)
+    {
+        name = null;
+        value = default;
+        var colon = -1;
+        if (member.Length > 0 && member[0] == (byte)'"')
+        {
+            var close = StringEnd(member, 0);
+            var after = close < member.Length ? SkipSpace(member, close) : member.Length;
+            if (after < member.Length && member[after] == (byte)':')
+            {
+                colon = after;
+                try
+                {
+                    var reader = new Utf8JsonReader(member[..close]);
+                    reader.Read();
+                    name = reader.GetString();
+                }
+                catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+                {
+                    name = null;
+                }
+            }
+        }
+
+        if (colon < 0 || name is null)
+        {
+            return $"unreadable text '{Excerpt(Encoding.UTF8.GetString(member).Trim())}'";
+        }
+
+        if (name.Length == 0)
+        {
+            return "a member with an empty name";
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(member[(colon + 1)..].ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            var element = document.RootElement;
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.True:
+                case JsonValueKind.False:
+                    value = new SettingValue(SettingKind.Bool, element.GetBoolean(), string.Empty);
+                    return null;
+                case JsonValueKind.Number:
+                    value = new SettingValue(SettingKind.Number, false, element.GetRawText());
+                    return null;
+                case JsonValueKind.String:
+                    value = new SettingValue(SettingKind.String, false, element.GetString()!);
+                    return null;
+                default:
+                    return $"'{Excerpt(name)}' holds {Describe(element.ValueKind)}";
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            return $"'{Excerpt(name)}' holds no JSON value";
+        }
+    }
+
+    private static int SkipSpace(ReadOnlySpan<byte> json, int i)
+    {
+        while (i < json.Length && json[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    /// <summary>The index just past the string starting at <paramref name="i"/>, or the length when it never closes.</summary>
+    private static int StringEnd(ReadOnlySpan<byte> json, int i)
+    {
+        for (i++; i < json.Length; i++)
+        {
+            if (json[i] == (byte)'\\')
+            {
+                i++;
+            }
+            else if (json[i] == (byte)'"')
+            {
+                return i + 1;
+            }
+        }
+
+        return json.Length;
+    }
+
+    /// <summary>Where the member starting at <paramref name="i"/> ends: the comma or closing brace of its level, or the length.</summary>
+    private static int ValueEnd(ReadOnlySpan<byte> json, int i)
+    {
+        var depth = 0;
+        while (i < json.Length)
+        {
+            var b = json[i];
+            if (b == (byte)'"')
+            {
+                i = StringEnd(json, i);
+                continue;
+            }
+
+            if (b is (byte)'[' or (byte)'{')
+            {
+                depth++;
+            }
+            else if (b is (byte)']' or (byte)'}')
+            {
+                if (depth == 0 && b == (byte)'}')
+                {
+                    return i;
+                }
+
+                // A stray ']' at the member's own level belongs to its damage: it is read with it.
+                depth = Math.Max(0, depth - 1);
+            }
+            else if (b == (byte)',' && depth == 0)
+            {
+                return i;
+            }
+
+            i++;
+        }
+
+        return json.Length;
+    }
+
     private static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Array => "an array",
@@ -495,8 +765,26 @@ public sealed class SettingStore
     /// <summary>Whether anything is at the path, a link to nothing included.</summary>
     private static bool IsTaken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
-    private string NewTempPath() =>
-        FilePath + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+    private string NewTempPath() => NewTempPath(FilePath);
+
+    private static string NewTempPath(string beside) =>
+        beside + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+
+    /// <summary>The file a save replaces: the settings file, or the final target when it is a symbolic link.</summary>
+    private string WriteTarget()
+    {
+        try
+        {
+            return new FileInfo(FilePath).LinkTarget is null
+                ? FilePath
+                : File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName ?? FilePath;
+        }
+        catch (IOException)
+        {
+            // A loop of links: the rename replaces the link itself, as before.
+            return FilePath;
+        }
+    }
 
     /// <summary>
     /// Removes the temporary files of saves a killed run never finished. Only names of the store's
@@ -528,7 +816,7 @@ public sealed class SettingStore
         }
     }
 
-    private void KeepAside(string problem)
+    private string AsidePath()
     {
         var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = FilePath + ".corrupt-" + stamp;
@@ -536,6 +824,49 @@ public sealed class SettingStore
         {
             aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
+
+        return aside;
+    }
+
+    /// <summary>
+    /// Keeps what was salvaged: the damaged file is copied aside byte for byte first, then the
+    /// salvaged members replace it. A file that cannot be copied aside is not overwritten.
+    /// </summary>
+    private void Recover(string problem, Dictionary<string, SettingValue> salvaged, List<string> dropped)
+    {
+        var aside = AsidePath();
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _saveBlockedReason = $"the damaged settings file '{FilePath}' could not be copied aside";
+            foreach (var (name, value) in salvaged)
+            {
+                _values.Add(name, value);
+            }
+
+            _log.Error($"Settings file '{FilePath}' is damaged ({problem}); {salvaged.Count} setting(s) were recovered, but it could not be copied aside " +
+                $"as '{aside}' ({ex.Message}). Settings will not be saved in this run, so the file is not overwritten.");
+            return;
+        }
+
+        foreach (var (name, value) in salvaged)
+        {
+            _values.Add(name, value);
+        }
+
+        LoadDamage = new SettingsDamage(true, aside, problem);
+        var lost = dropped.Count == 0 ? string.Empty : $"; dropped: {string.Join("; ", dropped)}";
+        _log.Error($"Settings file '{FilePath}' is damaged ({problem}); {salvaged.Count} setting(s) were recovered{lost}. " +
+            $"The damaged file was copied aside as '{aside}'.");
+        Write();
+    }
+
+    private void KeepAside(string problem)
+    {
+        var aside = AsidePath();
 
         try
         {
@@ -549,6 +880,7 @@ public sealed class SettingStore
                 File.Move(FilePath, aside);
             }
 
+            LoadDamage = new SettingsDamage(false, aside, problem);
             _log.Error($"Settings file '{FilePath}' cannot be read ({problem}); it was kept aside as '{aside}' " +
                 "and the game starts from default settings.");
         }
@@ -592,3 +924,9 @@ public sealed class SettingStore
     /// <summary>A typed value; numbers keep their JSON text so floats and integers read back exactly.</summary>
     private readonly record struct SettingValue(SettingKind Kind, bool Bool, string Text);
 }
+
+/// <summary>What a load found wrong with the settings file.</summary>
+/// <param name="Recovered">Some settings were salvaged from it; otherwise the store started from defaults.</param>
+/// <param name="DamagedCopy">Where the damaged file was kept, byte for byte.</param>
+/// <param name="Problem">What was wrong, in words (for the log).</param>
+public sealed record SettingsDamage(bool Recovered, string DamagedCopy, string Problem);

@@ -73,6 +73,7 @@ public static class GameApp
     internal static void Install(GameHost host)
     {
         host.DataTable.RegisterRowTypes();
+        host.DataTable.SetTableCheck<DRLevel>(DRLevel.CheckTable);
         host.DataTable.SetDataTableHelper(new DataTableFormat());
         host.Config.SetConfigHelper(new ConfigFormat());
         host.Localization.SetLocalizationHelper(new XmlLocalizationHelper(host.Localization));

@@ -42,7 +42,15 @@ public sealed class GameInstance
     public Car? car;
 
     private readonly List<Engine.Transform> m_PasserbyCandidates = [];
+    private readonly List<string> m_Problems = [];
     private bool m_Registered;
+
+    /// <summary>
+    /// What the level's data lacks for this run (its Level row, a point of the scene), each naming
+    /// what is missing; the run goes on without it, and the desktop program puts these on its
+    /// error screen rather than leaving a level that cannot be won.
+    /// </summary>
+    public IReadOnlyList<string> Problems => m_Problems;
 
     /// <summary>The level being played (1 to 10 once set up).</summary>
     public int CurrentLvId { get; private set; }
@@ -78,6 +86,7 @@ public sealed class GameInstance
         var drLevel = GameEntry.DataTable.GetDataTable<DRLevel>()?.GetDataRow(CurrentLvId);
         if (drLevel is null)
         {
+            Problem(string.Create(CultureInfo.InvariantCulture, $"{AssetUtility.GetDataTableAsset("Level", fromBytes: false)}: has no row {CurrentLvId}; the level cannot start"));
             return;
         }
 
@@ -89,7 +98,7 @@ public sealed class GameInstance
         var bornPoint = GameEntry.World.FindWithTag(Constant.Tag.BornPoint);
         if (bornPoint is null)
         {
-            GameEntry.World.Log.Error($"The level scene has no object tagged \"{Constant.Tag.BornPoint}\"; level {CurrentLvId} runs without its actors.");
+            Problem($"The level scene has no object tagged \"{Constant.Tag.BornPoint}\"; level {CurrentLvId} runs without its actors.");
             return;
         }
 
@@ -182,7 +191,7 @@ public sealed class GameInstance
         m_PasserbyCandidates.Clear();
         if (candidates is null)
         {
-            GameEntry.World.Log.Error($"The level scene has no \"{PasserbyBornPointsPath}\" under \"{Constant.Tag.BornPoint}\"; the street stays empty.");
+            Problem($"The level scene has no \"{PasserbyBornPointsPath}\" under \"{Constant.Tag.BornPoint}\"; the street stays empty.");
             return;
         }
 
@@ -209,15 +218,21 @@ public sealed class GameInstance
         m_PasserbyCandidates.Clear();
     }
 
-    private static Engine.Transform? Point(SceneObject parent, string path)
+    private Engine.Transform? Point(SceneObject parent, string path)
     {
         var point = parent.Find(path);
         if (point is null)
         {
-            GameEntry.World.Log.Error($"The level scene has no point \"{path}\" under \"{parent.Name}\"; what stands there is left out.");
+            Problem(string.Create(CultureInfo.InvariantCulture, $"The level scene has no point \"{path}\" under \"{parent.Name}\", which level {CurrentLvId} needs; what stands there is left out."));
         }
 
         return point?.Transform;
+    }
+
+    private void Problem(string problem)
+    {
+        m_Problems.Add(problem);
+        GameEntry.World.Log.Error(problem);
     }
 
     private void RegisterGameEvent()

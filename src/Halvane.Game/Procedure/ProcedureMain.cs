@@ -19,6 +19,9 @@ public sealed class ProcedureMain : ProcedureBase
 {
     public const string MenuSceneConfigName = "Scene.Menu";
 
+    /// <summary>The time text of a level without a time limit.</summary>
+    public const string NoTimeLimitKey = "Game.NoTimeLimit";
+
     /// <summary>Countdown texts by whole second, built once each: the display changes once a second, not every frame.</summary>
     private static readonly Dictionary<int, string> s_TimeStrings = [];
 
@@ -73,6 +76,13 @@ public sealed class ProcedureMain : ProcedureBase
         return string.Concat(minuteText, ":", secondText);
     }
 
+    /// <summary>The in-game time text of a run: the countdown, or for an untimed level the words that say it has no limit.</summary>
+    public static string TimeText(GameInstance game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return game.IsUntimed ? GameEntry.Localization.GetString(NoTimeLimitKey) : GetCachedTimeString(game.gameLevelTime);
+    }
+
     /// <summary>Sets <see cref="isPause"/>.</summary>
     public void IsPauseGame(bool isPauseGame) => isPause = isPauseGame;
 
@@ -125,7 +135,7 @@ public sealed class ProcedureMain : ProcedureBase
         currentGame.Update(elapseSeconds, realElapseSeconds);
         if (gameForm.timeText is { } timeText)
         {
-            timeText.Value = GetCachedTimeString(currentGame.gameLevelTime);
+            timeText.Value = TimeText(currentGame);
         }
     }
 

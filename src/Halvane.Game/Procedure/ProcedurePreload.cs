@@ -18,10 +18,18 @@ public sealed class ProcedurePreload : ProcedureBase
     public const string MenuSceneConfigName = "Scene.Menu";
 
     private readonly Dictionary<string, bool> m_LoadedFlag = new(StringComparer.Ordinal);
+    private readonly List<string> m_ContentProblems = [];
     private bool m_ReportedMissingConfig;
+    private bool m_Checked;
 
     /// <summary>The requests of the current entering and whether each has succeeded.</summary>
     public IReadOnlyDictionary<string, bool> LoadedFlags => m_LoadedFlag;
+
+    /// <summary>
+    /// What the loaded configuration and tables lack for a level run (<see cref="LevelData"/>),
+    /// found once everything has loaded; while there is any the procedure stays here.
+    /// </summary>
+    public IReadOnlyList<string> ContentProblems => m_ContentProblems;
 
     protected override void OnEnter(IProcedureOwner procedureOwner)
     {
@@ -31,6 +39,8 @@ public sealed class ProcedurePreload : ProcedureBase
         GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         m_LoadedFlag.Clear();
+        m_ContentProblems.Clear();
+        m_Checked = false;
         LoadConfig(DefaultConfigName);
         foreach (var dataTableName in DataTableNames)
         {
@@ -47,6 +57,22 @@ public sealed class ProcedurePreload : ProcedureBase
             {
                 return;
             }
+        }
+
+        // Content that would start a level with nothing in it, or never start one, stops here.
+        if (!m_Checked)
+        {
+            m_Checked = true;
+            m_ContentProblems.AddRange(LevelData.FindProblems(GameEntry.Host));
+            foreach (var problem in m_ContentProblems)
+            {
+                GameEntry.World.Log.Error($"The game cannot go on to the menu: {problem}");
+            }
+        }
+
+        if (m_ContentProblems.Count > 0)
+        {
+            return;
         }
 
         if (!TryGetSceneId(MenuSceneConfigName, ref m_ReportedMissingConfig, out var menuSceneId))

@@ -49,10 +49,18 @@ public static class BestTime
         return true;
     }
 
-    /// <summary>The result form's line after a win: the run's time, as a new best or beside the best kept.</summary>
-    public static string ResultLine(float seconds, bool isNewBest)
+    /// <summary>
+    /// The result form's line after a win: the run's time, as a new best or beside the best kept;
+    /// on a level without a time limit, the time and that it had none.
+    /// </summary>
+    public static string ResultLine(float seconds, bool isNewBest, bool untimed = false)
     {
         var localization = GameEntry.Localization;
+        if (untimed)
+        {
+            return localization.GetString("Result.UntimedTime", Format(seconds));
+        }
+
         if (isNewBest)
         {
             return localization.GetString("Result.NewBestTime", Format(seconds));

@@ -126,7 +126,7 @@ public sealed class GameForm : UGuiForm
         // Until the countdown's first update: the whole time of the run.
         if (timeText is not null && procedureMain?.CurrentGame is { } game)
         {
-            timeText.Value = ProcedureMain.GetTimeString(game.gameLevelTime);
+            timeText.Value = ProcedureMain.TimeText(game);
         }
 
         personControl?.SetActive(true);

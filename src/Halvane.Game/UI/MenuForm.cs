@@ -85,6 +85,9 @@ public sealed class MenuForm : UGuiForm
         procedureMenu = userData as ProcedureMenu;
         Init();
         _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
+
+        // A damaged settings file or saves that fail are said once, over the first menu after.
+        SettingsNotice.ShowOnMenu();
     }
 
     private static bool IsDialogShown()

@@ -176,7 +176,7 @@ public sealed class ResultForm : UGuiForm
 
         if (bestTimeText is not null)
         {
-            bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime) : string.Empty;
+            bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime, procedureMain.CurrentGame?.IsUntimed == true) : string.Empty;
         }
 
         isGamePauseComplete = false;

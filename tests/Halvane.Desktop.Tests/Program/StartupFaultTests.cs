@@ -50,7 +50,14 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
         { "a corrupt font", ["HalvaneSans.ttf"] },
         { "a missing font", ["HalvaneSans.ttf"] },
         { "an asset manifest with a lone surrogate", ["AssetManifest.json", "not valid JSON text"] },
+        { "a level table without level 1", ["Level.txt", "no row for level 1"] },
+        { "a level scene id that is no number", ["DefaultConfig.txt", "\"Scene.Main\" is \"abc\""] },
+        { "an entity row whose asset is missing", ["Entity.txt", "Ambulance", "does not exist"] },
+        { "a level scene without level 1's patient point", ["PatientBornPoints/point1", "level 1"] },
     };
+
+    /// <summary>Rows whose fault only shows once a level is set up: the run plays into level 1.</summary>
+    private static bool NeedsLevel(string fault) => fault.Contains("patient point", StringComparison.Ordinal);
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -58,7 +65,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
     {
         var deviceRoad = Break(fault);
         var shot = Path.Combine(_dir, "fault.png");
-        string[] args = ["--data-dir", Data, "--content", Content, "--screenshot", shot, "--seed", "1"];
+        string[] args = ["--data-dir", Data, "--content", Content, "--screenshot", shot, "--seed", "1", .. NeedsLevel(fault) ? (string[])["--autoplay", "1"] : []];
         using var run = ProgramRun.Start(deviceRoad ? args : [.. args, "--editor-resources"], Environment());
 
         Assert.True(run.WaitForErrors(OnScreen, TimeSpan.FromSeconds(30)), $"{fault}: no error screen\n{run.Output}\n{run.Errors}");
@@ -75,7 +82,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
     public void A_headless_run_meets_the_same_fault_prints_the_same_line_on_stderr_and_ends_with_the_fault_code(string fault, string[] words)
     {
         var deviceRoad = Break(fault);
-        string[] args = ["--headless", "--frames", "600", "--data-dir", Data, "--content", Content, "--seed", "1"];
+        string[] args = ["--headless", "--frames", "1200", "--data-dir", Data, "--content", Content, "--seed", "1", .. NeedsLevel(fault) ? (string[])["--autoplay", "1"] : []];
         var (code, output, errors) = ProgramRun.Run(deviceRoad ? args : [.. args, "--editor-resources"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.True(code == StartupFaultExitCode, $"{fault}: exit {code}\n{output}\n{errors}");
@@ -172,6 +179,21 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
                 break;
             case "a missing font":
                 File.Delete(Path.Combine(main, "Fonts", "HalvaneSans.ttf"));
+                break;
+            case "a level table without level 1":
+                var levels = Path.Combine(main, "DataTables", "Level.txt");
+                File.WriteAllLines(levels, File.ReadAllLines(levels).Where(l => !l.StartsWith("\t1\t", StringComparison.Ordinal)));
+                break;
+            case "a level scene id that is no number":
+                var config = Path.Combine(main, "Configs", "DefaultConfig.txt");
+                File.WriteAllLines(config, File.ReadAllLines(config).Select(l => l.StartsWith("\tScene.Main\t", StringComparison.Ordinal) ? l[..(l.LastIndexOf('\t') + 1)] + "abc" : l));
+                break;
+            case "an entity row whose asset is missing":
+                File.Delete(Path.Combine(main, "Entities", "Ambulance.tmpl.json"));
+                break;
+            case "a level scene without level 1's patient point":
+                var scene = Path.Combine(main, "Scenes", "Main.scene.json");
+                File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"name\":\"point1\"", "\"name\":\"pointOne\"", StringComparison.Ordinal));
                 break;
             default:
                 var manifest = Path.Combine(main, "AssetManifest.json");

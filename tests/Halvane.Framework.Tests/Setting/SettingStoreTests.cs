@@ -176,7 +176,6 @@ public sealed class SettingStoreTests : IDisposable
 
     [Theory]
     [InlineData("this is not json")]
-    [InlineData("{\"Setting.Language\": \"English\", \"Setting.QualityLevel\": 3")]
     [InlineData("{\"Setting.Language\": \"Engl")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
@@ -184,10 +183,8 @@ public sealed class SettingStoreTests : IDisposable
     [InlineData("{\"Setting.Language\": null}")]
     [InlineData("{\"Setting.Language\": [\"English\"]}")]
     [InlineData("{\"Setting.Sound\": {\"Volume\": 1}}")]
-    [InlineData("{\"A\": 1, \"A\": 2}")]
     [InlineData("{\"\": 1}")]
-    [InlineData("{\"A\": 1,}")]
-    [InlineData("{\"A\": 1} trailing")]
+    [InlineData("{\"Halvane.BestTime1\": NaN}")]
     public void An_unreadable_file_is_kept_aside_with_an_error_naming_both_paths_and_the_store_starts_from_defaults(string content)
     {
         var bytes = WriteFile(content);
@@ -196,6 +193,7 @@ public sealed class SettingStoreTests : IDisposable
 
         var aside = SettingsPath + ".corrupt-20261222T230501Z";
         Assert.Equal(0, store.Count);
+        Assert.Equal(new SettingsDamage(false, aside, store.LoadDamage!.Problem), store.LoadDamage);
         Assert.False(File.Exists(SettingsPath));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var error = Assert.Single(_lines.Lines);
@@ -209,6 +207,114 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Equal("Korean", Open().GetString("Setting.Language"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
+
+    /// <summary>Rows: a damaged file, and the members that must come through it (the rest must not).</summary>
+    public static TheoryData<string, string[]> Salvageable => new()
+    {
+        { "{\"Setting.UnlockState2\": true, \"Halvane.BestTime1\": 31.5, \"Setting.Language\": null}", ["Setting.UnlockState2", "Halvane.BestTime1"] },
+        { "{\"Setting.UnlockState2\": true, \"Setting.Language\": [\"English\"], \"Setting.UnlockState3\": true}", ["Setting.UnlockState2", "Setting.UnlockState3"] },
+        { "{\"Setting.UnlockState2\": true, \"Setting.Sound\": {\"Volume\": 1, \"x\": [1, {}]}, \"Halvane.BestTime2\": 40}", ["Setting.UnlockState2", "Halvane.BestTime2"] },
+        { "{\"Setting.UnlockState2\": true, \"Halvane.BestTime1\": NaN, \"Setting.UnlockState3\": true}", ["Setting.UnlockState2", "Setting.UnlockState3"] },
+        { "{\"Setting.UnlockState2\": true, \"Halvane.BestTime1\": -Infinity}", ["Setting.UnlockState2"] },
+        { "{\"Setting.UnlockState3\": false, \"Setting.UnlockState3\": true, \"A\": 1, \"A\": 2}", ["Setting.UnlockState3", "A"] },
+        { "{\"Setting.UnlockState2\": true, \"Setting.QualityLevel\": 3", ["Setting.UnlockState2"] },
+        { "{\"Setting.UnlockState2\": true, \"Setting.Language\": \"Engl", ["Setting.UnlockState2"] },
+        { "{\"\": 1, \"Setting.UnlockState2\": true}", ["Setting.UnlockState2"] },
+        { "{\"Setting.UnlockState2\": true, garbage here, \"Setting.UnlockState4\": true}", ["Setting.UnlockState2", "Setting.UnlockState4"] },
+        { "{\"Setting.UnlockState2\": true,}", ["Setting.UnlockState2"] },
+        { "{\"Setting.UnlockState2\": true} trailing", ["Setting.UnlockState2"] },
+        { "{\"Setting.UnlockState2\": true, \"Setting.Language\": \"a \\\" quoted, } brace\", \"B\": 1 2}", ["Setting.UnlockState2", "Setting.Language"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Salvageable))]
+    public void A_damaged_file_keeps_every_member_that_reads_well_copies_the_file_aside_byte_for_byte_and_is_written_clean(string content, string[] kept)
+    {
+        var bytes = WriteFile(content);
+
+        var store = Open();
+
+        var aside = SettingsPath + ".corrupt-20261222T230501Z";
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Names(store));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.True(store.TryTakeLoadDamage(out var damage));
+        Assert.True(damage.Recovered);
+        Assert.Equal(aside, damage.DamagedCopy);
+        Assert.False(store.TryTakeLoadDamage(out _));
+        var error = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("'" + SettingsPath + "'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("'" + aside + "'", error.Message, StringComparison.Ordinal);
+
+        // The salvaged members are on disk already: the next start reads them with no complaint.
+        var before = _lines.Lines.Count;
+        var again = Open();
+        Assert.Equal(before, _lines.Lines.Count);
+        Assert.Null(again.LoadDamage);
+        Assert.Equal(Names(store), Names(again));
+        Assert.True(again.GetBool("Setting.UnlockState2", false) || !kept.Contains("Setting.UnlockState2"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void Salvaged_values_read_back_as_they_were_written()
+    {
+        WriteFile("{\"Setting.UnlockState2\": true, \"Halvane.BestTime1\": 31.25, \"Setting.Language\": \"Korean\", \"Setting.QualityLevel\": 2, \"Bad\": null}");
+
+        var store = Open();
+
+        Assert.True(store.GetBool("Setting.UnlockState2"));
+        Assert.Equal(31.25f, store.GetFloat("Halvane.BestTime1"));
+        Assert.Equal("Korean", store.GetString("Setting.Language"));
+        Assert.Equal(2, store.GetInt("Setting.QualityLevel"));
+        Assert.False(store.HasSetting("Bad"));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_symbolic_link_stays_one_and_the_save_replaces_its_target()
+    {
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var target = Path.Combine(elsewhere, "real-settings.json");
+        File.WriteAllText(target, "{\"Setting.UnlockState2\": true}");
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.CreateSymbolicLink(SettingsPath, target);
+
+        var store = Open();
+        Assert.True(store.GetBool("Setting.UnlockState2"));
+        store.SetBool("Setting.UnlockState3", true);
+        Assert.True(store.Save());
+
+        Assert.Equal(target, new FileInfo(SettingsPath).LinkTarget);
+        Assert.True(Open().GetBool("Setting.UnlockState3"));
+        Assert.Contains("Setting.UnlockState3", File.ReadAllText(target), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_failed_save_gives_its_reason_once_and_a_later_good_save_clears_it()
+    {
+        var store = Open();
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        Directory.CreateDirectory(store.TempFilePath);
+        store.SetInt("Setting.QualityLevel", 4);
+
+        Assert.False(store.Save());
+        Assert.NotNull(store.SaveFailure);
+        Assert.True(store.TryTakeSaveFailure(out var reason));
+        Assert.Equal(store.SaveFailure, reason);
+        Directory.CreateDirectory(store.TempFilePath);
+        Assert.False(store.Save());
+        Assert.False(store.TryTakeSaveFailure(out _));
+
+        Assert.True(store.Save());
+        Assert.Null(store.SaveFailure);
+    }
+
+    private static string[] Names(SettingStore store) =>
+        [.. new[] { "Setting.UnlockState2", "Setting.UnlockState3", "Setting.UnlockState4", "Halvane.BestTime1", "Halvane.BestTime2", "Setting.Language", "Setting.QualityLevel", "Setting.Sound", "A", "B" }
+            .Where(store.HasSetting).Order(StringComparer.Ordinal)];
 
     public static TheoryData<string, byte[]> BadBytes => new()
     {

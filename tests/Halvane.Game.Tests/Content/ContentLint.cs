@@ -30,6 +30,7 @@ internal sealed class ContentLint : IDisposable
     private readonly IReadOnlySet<string> _pending;
     private readonly HeadlessHost _headless;
     private readonly List<string> _loadFailures = [];
+    private readonly List<string> _warnings = [];
     private readonly HashSet<string>? _manifest;
 
     public ContentLint(string contentRoot, IEnumerable<string> pending)
@@ -58,6 +59,9 @@ internal sealed class ContentLint : IDisposable
     }
 
     private GameHost Host => _headless.Host;
+
+    /// <summary>What the checks found worth a look but not wrong (a level without a time limit).</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
 
     /// <summary>
     /// Every check of the folder, found from its files and the text of its tables alone, so the
@@ -88,7 +92,10 @@ internal sealed class ContentLint : IDisposable
         }
 
         yield return "config scenes";
-        foreach (var id in RowIds(contentRoot, "Level"))
+        yield return "level data";
+
+        // Every level the game has, whether the table has its row or not, and any row beyond.
+        foreach (var id in Enumerable.Range(1, GameInstance.LevelCount).Union(RowIds(contentRoot, "Level")).Order())
         {
             yield return string.Create(CultureInfo.InvariantCulture, $"level {id}");
         }
@@ -136,6 +143,10 @@ internal sealed class ContentLint : IDisposable
                 break;
             case "config":
                 CheckConfiguredScenes(problems);
+                break;
+            case "level" when subject == "data":
+                // The game's own check before the menu, on the same tables.
+                problems.AddRange(LevelData.FindProblems(Host));
                 break;
             case "level":
                 CheckLevelPoints(int.Parse(subject, CultureInfo.InvariantCulture), problems);
@@ -376,9 +387,27 @@ internal sealed class ContentLint : IDisposable
     }
 
     // The game instance finds each level's patient below the one object tagged "BornPoint", with
-    // the two goals of the drive and the walk to the patient as its children.
+    // the two goals of the drive and the walk to the patient as its children, and the points every
+    // level shares beside them. The level's row gives its time limit.
     private void CheckLevelPoints(int level, List<string> problems)
     {
+        var levelTable = AssetUtility.GetDataTableAsset("Level", false);
+        if (Host.DataTable.GetDataTable<DRLevel>()?.GetDataRow(level) is not { } levelRow)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{levelTable}: has no row {level}; every level 1 to {GameInstance.LevelCount} needs one"));
+            return;
+        }
+
+        if (level > GameInstance.LevelCount)
+        {
+            _warnings.Add(string.Create(CultureInfo.InvariantCulture, $"{levelTable}: row {level}: no level {level} is ever played (the game has {GameInstance.LevelCount})"));
+        }
+
+        if (levelRow.MaxTime <= 0f)
+        {
+            _warnings.Add(string.Create(CultureInfo.InvariantCulture, $"{levelTable}: row {level}: MaxTime is {levelRow.MaxTime}, so level {level} has no time limit"));
+        }
+
         var scenes = Host.DataTable.GetDataTable<DRScene>()!;
         if (!Host.Config.HasConfig("Scene.Main") || scenes.GetDataRow(Host.Config.GetInt("Scene.Main")) is not { } row)
         {
@@ -402,6 +431,14 @@ internal sealed class ContentLint : IDisposable
         {
             problems.Add($"{asset}: {root.Name}: no object is tagged \"{Constant.Tag.BornPoint}\", so level {level} has no patient point");
             return;
+        }
+
+        foreach (var shared in new[] { GameInstance.PlayerBornPointPath, GameInstance.CarBornPointPath, GameInstance.DriveToHospitalPath, GameInstance.WalkWithPatientToHospitalPath, GameInstance.PasserbyBornPointsPath })
+        {
+            if (bornPoint.Find(shared) is null)
+            {
+                problems.Add($"{asset}: {PathOf(bornPoint)}: has no \"{shared}\", which level {level} needs");
+            }
         }
 
         var pointPath = string.Create(CultureInfo.InvariantCulture, $"PatientBornPoints/point{level}");

@@ -64,10 +64,14 @@ internal sealed class LevelRig : IDisposable
         File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
-    /// <summary>A Level table with these time limits for levels 1, 2, ...</summary>
+    /// <summary>
+    /// A Level table with these time limits for levels 1, 2, ...; the levels after them up to the
+    /// tenth get 60 s, as the table must give every level a row.
+    /// </summary>
     public void WriteLevels(params float[] maxTimes)
     {
         var text = new StringBuilder("#\tLevel table\n#\tId\t\tMaxTime\n#\tint\t\tfloat\n#\tLevel\tDescription\tSeconds\n");
+        maxTimes = [.. maxTimes, .. Enumerable.Repeat(60f, Math.Max(0, GameInstance.LevelCount - maxTimes.Length))];
         for (var i = 0; i < maxTimes.Length; i++)
         {
             text.Append(CultureInfo.InvariantCulture, $"\t{i + 1}\tLevel {i + 1}\t{maxTimes[i]}\n");
