@@ -80,6 +80,17 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
         Assert.Equal("level 1: lost after 5.0 s of 5 s", Assert.Single(Lines(output)));
     }
 
+    [Fact]
+    public void An_untimed_level_is_won_with_its_time_and_no_limit_in_the_line()
+    {
+        var content = WindowTests.ShippedContentWithShortLevelOne(Path.Combine(_dir, "content"), seconds: -5);
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--seed", "7", "--content", content, "--editor-resources", "--data-dir", Path.Combine(_dir, "untimed")], timeoutSeconds: 120);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.Matches(@"^level 1: won in [1-9]\d*\.\d s \(no limit\)$", Assert.Single(Lines(output)));
+    }
+
     private static List<string> Lines(string output) =>
         [.. output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal))];
 

@@ -187,6 +187,22 @@ public sealed class DataFolderLockTests : IClassFixture<DisplayFixture>, IDispos
         Assert.Contains("write access", errors, StringComparison.Ordinal);
     }
 
+    [AsOtherUserFact]
+    public void A_data_folder_where_saves_fail_runs_and_the_menu_says_once_that_progress_cannot_be_saved_and_why()
+    {
+        // The lock file is there (readable), the folder is root's: the game runs, nothing can be written.
+        LeaveRootLockFile(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "300", "--data-dir", Data, "--seed", "1"], HeadlessEnvironment, asUser: ProgramRun.OtherUser);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        var notices = output.Split('\n').Where(l => l.Contains("Notice on the menu: Your progress cannot be saved: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(notices.Length == 1, $"{notices.Length} notices\n{output}");
+        Assert.Contains("denied", notices[0], StringComparison.Ordinal);
+    }
+
     private static Dictionary<string, string?> HeadlessEnvironment => new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     /// <summary>A lock file owned by root (these tests run as root) in a folder every user may write to.</summary>

@@ -26,6 +26,9 @@ internal sealed class ContentLint : IDisposable
 
     private static readonly string[] RowTables = ["Scene", "Entity", "UIForm", "Sound", "Music", "UISound"];
 
+    private static readonly string[] s_SharedPoints =
+        [GameInstance.PlayerBornPointPath, GameInstance.CarBornPointPath, GameInstance.DriveToHospitalPath, GameInstance.WalkWithPatientToHospitalPath, GameInstance.PasserbyBornPointsPath];
+
     private readonly string _root;
     private readonly IReadOnlySet<string> _pending;
     private readonly HeadlessHost _headless;
@@ -433,11 +436,12 @@ internal sealed class ContentLint : IDisposable
             return;
         }
 
-        foreach (var shared in new[] { GameInstance.PlayerBornPointPath, GameInstance.CarBornPointPath, GameInstance.DriveToHospitalPath, GameInstance.WalkWithPatientToHospitalPath, GameInstance.PasserbyBornPointsPath })
+        // The points every level shares are said once, with level 1.
+        foreach (var shared in level == 1 ? s_SharedPoints : [])
         {
             if (bornPoint.Find(shared) is null)
             {
-                problems.Add($"{asset}: {PathOf(bornPoint)}: has no \"{shared}\", which level {level} needs");
+                problems.Add($"{asset}: {PathOf(bornPoint)}: has no \"{shared}\", which every level needs");
             }
         }
 

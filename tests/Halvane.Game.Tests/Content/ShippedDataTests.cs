@@ -69,8 +69,77 @@ public sealed class ShippedDataTests
             && p.Contains("Assets/GameMain/Prefabs/Lamp.tmpl.json", StringComparison.Ordinal));
 
         // Level 1 has its point and both goals; the menu row fails through its scene, by row.
-        Assert.DoesNotContain(problems, p => p.Contains("point1", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("point1\"", StringComparison.Ordinal) || p.Contains("level 1 ", StringComparison.Ordinal));
+
+        // Every level of the game is looked at, its row or not; a point all levels share is said once.
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/Scenes/Main.scene.json: Main/BornPoint: has no \"PatientBornPoints/point10\" for level 10", StringComparison.Ordinal));
+        Assert.Single(problems, p => p.Contains("has no \"InteractPos/WalkWithPatientToHospital\", which every level needs", StringComparison.Ordinal));
+        Assert.Single(problems, p => p.Contains("has no \"PasserbyBornPoints\"", StringComparison.Ordinal));
+
+        // What a level run needs of the tables, as the game checks it before the menu.
+        Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/DataTables/Entity.txt: has no row 9", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("Assets/GameMain/DataTables/Scene.txt: row 1: Assets/GameMain/Scenes/Menu.scene.json: Menu/Lamp", StringComparison.Ordinal));
+    }
+
+    /// <summary>Rows: how the fixture's Level table is changed, and what the lint says (a problem, or with "warning: " a warning).</summary>
+    public static TheoryData<string, string> LevelTableRows => new()
+    {
+        { "level 4 deleted", "Assets/GameMain/DataTables/Level.txt) failed to load: no row for level 4; every level 1 to 10 needs a row" },
+        { "level 3 untimed", "warning: Assets/GameMain/DataTables/Level.txt: row 3: MaxTime is 0, so level 3 has no time limit" },
+        { "level 5 negative", "warning: Assets/GameMain/DataTables/Level.txt: row 5: MaxTime is -5, so level 5 has no time limit" },
+        { "level 11 added", "warning: Assets/GameMain/DataTables/Level.txt: row 11: no level 11 is ever played (the game has 10)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelTableRows))]
+    public void The_lint_checks_the_level_table_for_every_level_of_the_game(string change, string said)
+    {
+        var root = Directory.CreateTempSubdirectory("halvane-lint-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(LintFixture, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root, Path.GetRelativePath(LintFixture, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            var table = Path.Combine(root, "Assets/GameMain/DataTables/Level.txt");
+            var lines = File.ReadAllLines(table).ToList();
+            switch (change)
+            {
+                case "level 4 deleted":
+                    lines.RemoveAll(l => l.StartsWith("\t4\t", StringComparison.Ordinal));
+                    break;
+                case "level 3 untimed":
+                    lines = [.. lines.Select(l => l.StartsWith("\t3\t", StringComparison.Ordinal) ? "\t3\tLevel 3\t0" : l)];
+                    break;
+                case "level 5 negative":
+                    lines = [.. lines.Select(l => l.StartsWith("\t5\t", StringComparison.Ordinal) ? "\t5\tLevel 5\t-5" : l)];
+                    break;
+                default:
+                    lines.Add("\t11\tLevel 11\t90");
+                    break;
+            }
+
+            File.WriteAllLines(table, lines);
+            using var lint = new ContentLint(root, []);
+            var problems = lint.CheckAll([]);
+
+            if (said.StartsWith("warning: ", StringComparison.Ordinal))
+            {
+                Assert.Contains(said["warning: ".Length..], lint.Warnings);
+                Assert.DoesNotContain(problems, p => p.Contains("Level.txt", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Contains(problems, p => p.Contains(said, StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -188,6 +188,61 @@ public sealed class RowTypeTests
         Assert.Equal($"Data table '{table}' (Assets/GameMain/DataTables/{table}.bytes) failed to load: {where}", rig.SingleFailure());
     }
 
+    /// <summary>Rows: the level ids the table has (level 1 untimed at 0 s, level 2 at -5 s, the rest 90 s), and why it fails to load, or none.</summary>
+    public static TheoryData<int[], string?> LevelTables => new()
+    {
+        { [1, 2, 3, 4, 5, 6, 7, 8, 9, 10], null },
+        { [2, 3, 4, 5, 6, 7, 8, 9, 10, 11], "no row for level 1; every level 1 to 10 needs a row with its MaxTime" },
+        { [1, 2, 4, 5, 6, 8, 9, 10], "no row for level 3, 7; every level 1 to 10 needs a row with its MaxTime" },
+        { [], "no row for level 1, 2, 3, 4, 5, 6, 7, 8, 9, 10; every level 1 to 10 needs a row with its MaxTime" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelTables))]
+    public void The_level_table_as_the_game_loads_it_needs_a_row_for_every_level(int[] ids, string? problem)
+    {
+        var text = new System.Text.StringBuilder("#\tId\n");
+        foreach (var id in ids)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"\t{id}\t\t{(id == 1 ? "0" : id == 2 ? "-5" : "90")}\n");
+        }
+
+        var rig = new DataRig();
+        rig.Tables.SetTableCheck<DRLevel>(DRLevel.CheckTable);
+        rig.LoadTable("Level", text.ToString());
+
+        if (problem is null)
+        {
+            Assert.Empty(rig.Failed);
+            Assert.Equal(10, rig.Tables.GetDataTable<DRLevel>()!.Count);
+            Assert.Equal(-5f, rig.Tables.GetDataTable<DRLevel>()!.GetDataRow(2)!.MaxTime);
+        }
+        else
+        {
+            Assert.Equal($"Data table 'Level' (Assets/GameMain/DataTables/Level.txt) failed to load: {problem}", rig.SingleFailure());
+            Assert.Null(rig.Tables.GetDataTable<DRLevel>());
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_time_limit_that_is_not_a_finite_number_fails_the_table_in_either_form(float maxTime)
+    {
+        var writer = new BinaryTableWriter();
+        writer.WriteInt(1);
+        writer.WriteFloat(maxTime);
+        writer.EndRow();
+
+        var binary = new DataRig().LoadTable("Level", writer.ToArray()).SingleFailure();
+        var text = new DataRig().LoadTable("Level", "#\n\t1\t\t" + maxTime.ToString(CultureInfo.InvariantCulture)).SingleFailure();
+
+        Assert.Contains("row 0, column 1: MaxTime is ", binary, StringComparison.Ordinal);
+        Assert.Contains("a time limit is a finite number of seconds", binary, StringComparison.Ordinal);
+        Assert.Contains("line 2, column 3: MaxTime", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_binary_table_whose_offset_is_one_byte_off_fails_verification_though_every_row_parses()
     {

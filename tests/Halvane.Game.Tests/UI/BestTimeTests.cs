@@ -36,6 +36,30 @@ public sealed class BestTimeTests
         Assert.Equal($"Time {BestTime.Format(rig.Main.LastWinSeconds)} · best {BestTime.Format(expected)}", BestLine(rig));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void An_untimed_level_counts_its_time_up_says_it_has_no_limit_and_keeps_the_time_really_played(float maxTime)
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(maxTime));
+        rig.EnterLevel(1);
+        rig.StepSeconds(4f);
+
+        var game = rig.Main.CurrentGame!;
+        Assert.True(game.IsUntimed);
+        Assert.False(game.IsGameFailure);
+        Assert.Equal(rig.Host.Localization.GetString(ProcedureMain.NoTimeLimitKey), rig.TimeText);
+        Assert.InRange(game.PlayedSeconds, 3.9f, 4.1f);
+
+        rig.Fire<GameSuccessEventArgs>();
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
+
+        Assert.Equal(game.PlayedSeconds, rig.Main.LastWinSeconds);
+        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.Equal($"Time {BestTime.Format(rig.Main.LastWinSeconds)} · no time limit", BestLine(rig));
+        Assert.Equal("level 1: won in 4.0 s (no limit)", Autoplay.FormatLine(1, won: true, 4.04f, maxTime));
+    }
+
     [Fact]
     public void A_loss_and_a_skip_keep_no_best_time_and_the_pause_form_shows_no_line()
     {
