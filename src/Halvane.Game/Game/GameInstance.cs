@@ -43,6 +43,8 @@ public sealed class GameInstance
 
     private readonly List<Engine.Transform> m_PasserbyCandidates = [];
     private readonly List<string> m_Problems = [];
+    private readonly Vector3[] m_Goals = new Vector3[5];
+    private bool m_HasGoals;
     private bool m_Registered;
 
     /// <summary>
@@ -139,8 +141,19 @@ public sealed class GameInstance
         var walkToPatient = patientPoint is null ? null : Point(patientPoint.SceneObject, WalkToPatientName);
         var driveToHospital = Point(bornPoint, DriveToHospitalPath);
         var walkWithPatientToHospital = Point(bornPoint, WalkWithPatientToHospitalPath);
+        m_HasGoals = false;
         if (driveToPatient is not null && walkToPatient is not null && driveToHospital is not null && walkWithPatientToHospital is not null)
         {
+            if (bornPoint.Find(CarBornPointPath) is { } carStart)
+            {
+                m_Goals[0] = carStart.Transform.Position;
+                m_Goals[1] = driveToPatient.Position;
+                m_Goals[2] = walkToPatient.Position;
+                m_Goals[3] = driveToHospital.Position;
+                m_Goals[4] = walkWithPatientToHospital.Position;
+                m_HasGoals = true;
+            }
+
             Vector3[] positions = [driveToPatient.Position, walkToPatient.Position, driveToHospital.Position, walkWithPatientToHospital.Position];
             entity.ShowInteract(new InteractData(interactId, (int)EntityId.Interact, positions));
         }
@@ -264,7 +277,31 @@ public sealed class GameInstance
         if (((ShowEntitySuccessEventArgs)e).Entity.Logic is Car shownCar)
         {
             car = shownCar;
+            DropImpossibleBestTime(shownCar.maxSpeed);
         }
+    }
+
+    /// <summary>
+    /// A kept best time below what the level's goals allow at the top speeds (the ambulance's,
+    /// and the doctor's running) is damage, not a run: it goes, so the next win can be kept.
+    /// </summary>
+    private void DropImpossibleBestTime(float carTopSpeed)
+    {
+        if (!m_HasGoals)
+        {
+            return;
+        }
+
+        var run = Player.RunSpeedFactor;
+        ReadOnlySpan<(Vector3, Vector3, float)> legs =
+        [
+            (m_Goals[0], m_Goals[1], carTopSpeed),
+            (m_Goals[1], m_Goals[2], run),
+            (m_Goals[2], m_Goals[1], run),
+            (m_Goals[1], m_Goals[3], carTopSpeed),
+            (m_Goals[3], m_Goals[4], run),
+        ];
+        BestTime.DropIfBelow(CurrentLvId, BestTime.LowerBound(legs));
     }
 
     private void OnPlayerStateChange(object? sender, GameEventArgs e)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Halvane;
 
@@ -12,9 +13,22 @@ public static class BestTime
 {
     public const string KeyPrefix = "Halvane.BestTime";
 
+    /// <summary>
+    /// How close to the straight-line time at top speed a kept best time may come before it is
+    /// taken for damage: half of it, after each goal's reach is taken off every leg, so no run a
+    /// player really drove (cutting corners into a goal's trigger included) is ever below it.
+    /// </summary>
+    public const float BoundShare = 0.5f;
+
+    /// <summary>Units of each leg a player need not cover: how far from its goal a trigger may already be entered.</summary>
+    public const float GoalReach = 5f;
+
     public static string KeyOf(int lvId) => string.Concat(KeyPrefix, lvId.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The best time of a level, when one is kept and readable (a positive, finite number).</summary>
+    /// <summary>
+    /// The best time of a level, when one is kept and readable (a positive, finite number). A kept
+    /// value that is not is dropped with a warning: it could never be beaten.
+    /// </summary>
     public static bool TryGet(int lvId, out float seconds)
     {
         seconds = 0f;
@@ -25,7 +39,51 @@ public static class BestTime
         }
 
         seconds = GameEntry.Setting.GetFloat(key, 0f);
-        return float.IsFinite(seconds) && seconds > 0f;
+        if (float.IsFinite(seconds) && seconds > 0f)
+        {
+            return true;
+        }
+
+        GameEntry.Setting.RemoveSetting(key);
+        GameEntry.World.Log.Warning($"The best time of level {lvId} ({seconds.ToString(CultureInfo.InvariantCulture)} s) is not a time a run can take; it was dropped.");
+        seconds = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// The least time a run of the legs can take, as <see cref="BoundShare"/> of their straight
+    /// lines (less <see cref="GoalReach"/> each) at their top speeds. Legs with no speed count nothing.
+    /// </summary>
+    public static float LowerBound(ReadOnlySpan<(Vector3 From, Vector3 To, float TopSpeed)> legs)
+    {
+        var seconds = 0f;
+        foreach (var (from, to, topSpeed) in legs)
+        {
+            if (topSpeed > 0f && float.IsFinite(topSpeed))
+            {
+                seconds += MathF.Max(0f, Vector3.Distance(from, to) - GoalReach) / topSpeed;
+            }
+        }
+
+        return seconds * BoundShare;
+    }
+
+    /// <summary>
+    /// Drops the level's kept best time, with a warning, when it is below <paramref name="bound"/>
+    /// (<see cref="LowerBound"/> of the level's goals): no run can take so little, so it is damage,
+    /// and kept it could never be beaten. Answers whether it was dropped; saved with the next save.
+    /// </summary>
+    public static bool DropIfBelow(int lvId, float bound)
+    {
+        if (!TryGet(lvId, out var best) || !(best < bound))
+        {
+            return false;
+        }
+
+        GameEntry.Setting.RemoveSetting(KeyOf(lvId));
+        GameEntry.World.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"The best time of level {lvId} ({best} s) is below the least any run of it can take ({bound:0.0} s); it was dropped."));
+        return true;
     }
 
     /// <summary>

@@ -60,6 +60,45 @@ public sealed class BestTimeTests
         Assert.Equal("level 1: won in 4.0 s (no limit)", Autoplay.FormatLine(1, won: true, 4.04f, maxTime));
     }
 
+    [Theory]
+    [InlineData(1e-45f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(-3f, true)]
+    [InlineData(0f, true)]
+    [InlineData(25f, false)]
+    public void A_kept_best_time_no_run_could_take_is_dropped_with_a_warning_and_the_next_win_is_kept(float kept, bool dropped)
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(120f), settings: s => s.SetFloat(BestTime.KeyOf(1), kept));
+        rig.EnterLevel(1);
+        rig.StepSeconds(1f);
+
+        Assert.Equal(!dropped, rig.Host.Setting.HasSetting(BestTime.KeyOf(1)));
+        Assert.Equal(dropped, rig.Headless.Logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.StartsWith("The best time of level 1 (", StringComparison.Ordinal)));
+
+        // A win's own time is never refused, however quick (this one, a second, is far below
+        // what the level's goals allow): it is kept whenever it beats what is kept.
+        rig.Fire<GameSuccessEventArgs>();
+        rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
+        Assert.InRange(rig.Main.LastWinSeconds, 0.9f, 1.1f);
+        Assert.True(rig.Main.IsNewBestTime);
+        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+    }
+
+    [Fact]
+    public void The_least_time_of_a_level_counts_each_leg_at_its_top_speed_less_the_goals_reach_and_half_of_that()
+    {
+        ReadOnlySpan<(System.Numerics.Vector3, System.Numerics.Vector3, float)> legs =
+        [
+            (new(0, 0, 0), new(125, 0, 0), 12f),
+            (new(0, 0, 0), new(0, 0, 3), 5f),
+            (new(0, 0, 0), new(0, 0, 55), 5f),
+            (new(0, 0, 0), new(0, 0, 1000), 0f),
+        ];
+
+        // (120 / 12 + 0 + 50 / 5) / 2: the short leg is inside the reach, a leg with no speed counts nothing.
+        Assert.Equal(10f, BestTime.LowerBound(legs), 4);
+    }
+
     [Fact]
     public void A_loss_and_a_skip_keep_no_best_time_and_the_pause_form_shows_no_line()
     {
