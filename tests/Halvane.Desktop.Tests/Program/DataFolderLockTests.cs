@@ -141,6 +141,28 @@ public sealed class DataFolderLockTests : IClassFixture<DisplayFixture>, IDispos
         Assert.False(File.Exists(Path.Combine(data, "settings.json")), $"{row}: the game saved anyway");
     }
 
+    [Fact]
+    public void A_window_on_a_data_folder_that_is_a_file_says_so_on_its_screen()
+    {
+        var file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "not a folder");
+        var shot = Path.Combine(_dir, "unusable.png");
+
+        var (code, output, errors) = ProgramRun.Run(
+            ["--data-dir", file, "--frames", "20", "--screenshot", shot],
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = _display.Display.Display,
+                ["WAYLAND_DISPLAY"] = null,
+                ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+                ["ALSA_CONFIG_PATH"] = NullAlsaDevice.ConfigFile,
+            });
+
+        Assert.True(code == UnusableFolderExitCode, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("is a file, not a folder", errors, StringComparison.Ordinal);
+        StartupFaultTests.AssertErrorScreen(PngImage.Load(shot));
+    }
+
     [AsOtherUserFact]
     public void A_lock_file_left_by_root_that_another_user_cannot_open_refuses_the_start_and_names_the_file_to_remove()
     {
