@@ -35,6 +35,8 @@ public sealed class ContentFuzzTests : IDisposable
             @"Sound '.*' \(serial -?[0-9]+\) not played: .+",
             @"Sound asset '.*' cannot be played: .+",
             @"The level scene has .+",
+            @"The game cannot go on to the menu: .+",
+            @".+/Level\.txt: has no row -?[0-9]+; the level cannot start",
             @"The ambulance has no .+",
             @".+: the ambulance '.*' has no .+",
             @"MenuForm has no image .+",
