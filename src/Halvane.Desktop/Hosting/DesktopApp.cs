@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Audio;
+using Halvane.Desktop.Input;
 using Halvane.Desktop.Options;
 using Halvane.Engine;
 using Halvane.Framework;
@@ -117,7 +118,7 @@ internal sealed class DesktopApp : IDisposable
 
             // On the error screen Escape quits: there is no game to pause.
             var closing = DesktopWindow.CloseRequested || world.Application.QuitRequested || _stopSignalled
-                || (_frame.Faults.Shown && Raylib.IsKeyPressed(KeyboardKey.Escape));
+                || (_frame.Faults.Shown && InputMapper.WasPressed(KeyboardKey.Escape));
             if (_stopSignalled)
             {
                 ending = AutoplayHook.Ending.Stopped;

@@ -171,7 +171,8 @@ internal sealed class DesktopFrame : IDisposable
         if (step)
         {
             // Where between the last two ticks the picture is: the real time they left over.
-            world.Poses.Fraction = (float)(_host.PendingSeconds / _host.Options.FixedStep);
+            // State shots give every tick a frame of its own and show that tick as it is.
+            world.Poses.Fraction = StateShots is null ? (float)(_host.PendingSeconds / _host.Options.FixedStep) : 1f;
             Faults.Update(realSeconds);
             if (hurried > 0)
             {

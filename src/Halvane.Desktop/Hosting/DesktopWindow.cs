@@ -90,7 +90,7 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Handles the window's own keys (F11); call once per frame after input is polled.</summary>
     public static void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Input.InputMapper.WasPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }

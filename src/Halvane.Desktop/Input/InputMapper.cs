@@ -21,17 +21,36 @@ internal static class InputMapper
     // Which device spoke last; kept while nothing is held, so the key help does not flicker.
     private static bool s_fromGamepad;
 
+    // The frame's queued presses, taken from Raylib's queue (which gives each only once) by the
+    // first look of the frame and kept until Read hands the frame on.
+    private static int s_pressedCount;
+    private static bool s_taken;
+
+    /// <summary>
+    /// Whether <paramref name="key"/> went down since the last frame, a tap shorter than the frame
+    /// included: the window's own keys (F11, Escape on the error screen). Call before
+    /// <see cref="Read"/> in the frame.
+    /// </summary>
+    public static bool WasPressed(KeyboardKey key)
+    {
+        TakePresses();
+        for (var i = 0; i < s_pressedCount; i++)
+        {
+            if (Pressed[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return Raylib.IsKeyPressed(key);
+    }
+
     /// <summary>The frame's states in order; the last is the full state now.</summary>
     public static ReadOnlySpan<InputState> Read()
     {
-        var count = 0;
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            if (count < MaxPressed)
-            {
-                Pressed[count++] = (KeyboardKey)key;
-            }
-        }
+        TakePresses();
+        s_taken = false;
+        var count = s_pressedCount;
 
         var pointer = new PointerState(
             Raylib.GetMousePosition(),
@@ -52,6 +71,24 @@ internal static class InputMapper
 
         Frame.SetFromGamepad(s_fromGamepad);
         return Frame.States;
+    }
+
+    private static void TakePresses()
+    {
+        if (s_taken)
+        {
+            return;
+        }
+
+        s_taken = true;
+        s_pressedCount = 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (s_pressedCount < MaxPressed)
+            {
+                Pressed[s_pressedCount++] = (KeyboardKey)key;
+            }
+        }
     }
 
     private sealed class RaylibInput : IRawInput

@@ -113,7 +113,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
 
         Assert.True(run.WaitForErrors("Still waiting after 5 s for DataTable.Level", TimeSpan.FromSeconds(40)), run.Output + run.Errors);
         var window = XDoTool.FindWindow(_display.Display.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
-        XDoTool.Key(_display.Display.Display, window, "Escape", 100);
+        XDoTool.Tap(_display.Display.Display, window, "Escape");
 
         Assert.Equal(StartupFaultExitCode, run.WaitForExit(30));
         Assert.Contains(ShownLines(), line => line.Contains("Level.txt", StringComparison.Ordinal));
