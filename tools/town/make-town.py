@@ -324,7 +324,7 @@ def build(spec, seed=7):
     for a, b in streets:
         links[a].append(b)
         links[b].append(a)
-    graph = node("RoadGraph", children=[
+    graph = node("RoadGraph", components=[{"type": "RoadNetwork", "width": W}], children=[
         node(f"n{c[0]}_{c[1]}", (pos(c)[0], 0.1, pos(c)[1]), components=[{"type": "RoadNode", "links": [f"n{o[0]}_{o[1]}" for o in sorted(links[c])]}])
         for c in crossings
     ])
@@ -459,7 +459,7 @@ def preview(scene, camera):
     """The scene for looking at it in the menu's place: an overview camera, no game components."""
     def strip(n):
         if isinstance(n.get("components"), list):
-            n["components"] = [c for c in n["components"] if c["type"] not in ("FollowCamera", "RoadNode")]
+            n["components"] = [c for c in n["components"] if c["type"] not in ("FollowCamera", "RoadNode", "RoadNetwork")]
         for c in n.get("children", []):
             strip(c)
     strip(scene)

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextLayoutCache _texts;
     private readonly UiFont _font;
     private readonly SpriteCache _sprites;
+    private readonly MinimapRenderer _minimap = new();
 
     public UiRenderer(UiFont font, SpriteCache sprites)
     {
@@ -37,6 +38,9 @@ internal sealed class UiRenderer : IDisposable
 
     public UiFont Font => _font;
 
+    /// <summary>The in-game minimap's drawing, with what the last frame showed on it.</summary>
+    public MinimapRenderer Minimap => _minimap;
+
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
     public int DrawnCount { get; private set; }
 
@@ -52,6 +56,7 @@ internal sealed class UiRenderer : IDisposable
         _items.Clear();
         ui.DrawList.Collect(_items);
         DrawnCount = 0;
+        _minimap.BeginFrame();
         var clipping = false;
         var clip = default(UiRect);
         for (var i = 0; i < _items.Count; i++)
@@ -86,6 +91,9 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case Text text:
                     DrawText(text, item.ScreenRect, tint, scale);
+                    break;
+                case Minimap map:
+                    _minimap.Draw(map, item.ScreenRect, tint, item.Alpha, scale);
                     break;
             }
 

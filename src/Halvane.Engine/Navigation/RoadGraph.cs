@@ -17,11 +17,17 @@ public sealed class RoadGraph
     private readonly (int A, int B)[] _streets;
     private readonly bool[,] _joined;
 
+    // Scratch of the allocation-free route search.
+    private readonly float[] _dist;
+    private readonly int[] _prev;
+    private readonly bool[] _done;
+
     /// <summary>
     /// A graph of the given crossings (x, z on the ground plane), their names, and the streets
-    /// between them as pairs of crossing indices. A street naming a missing crossing is an error.
+    /// between them as pairs of crossing indices, each street <paramref name="roadWidth"/> wide
+    /// (0 when unknown). A street naming a missing crossing is an error.
     /// </summary>
-    public RoadGraph(IReadOnlyList<Vector2> nodes, IReadOnlyList<string> names, IReadOnlyList<(int A, int B)> streets)
+    public RoadGraph(IReadOnlyList<Vector2> nodes, IReadOnlyList<string> names, IReadOnlyList<(int A, int B)> streets, float roadWidth = 0f)
     {
         ArgumentNullException.ThrowIfNull(nodes);
         ArgumentNullException.ThrowIfNull(names);
@@ -35,6 +41,10 @@ public sealed class RoadGraph
         _names = [.. names];
         _streets = [.. streets];
         _joined = new bool[_nodes.Length, _nodes.Length];
+        _dist = new float[_nodes.Length];
+        _prev = new int[_nodes.Length];
+        _done = new bool[_nodes.Length];
+        RoadWidth = float.IsFinite(roadWidth) && roadWidth > 0f ? roadWidth : 0f;
         foreach (var (a, b) in _streets)
         {
             if ((uint)a >= (uint)_nodes.Length || (uint)b >= (uint)_nodes.Length)
@@ -51,6 +61,9 @@ public sealed class RoadGraph
 
     /// <summary>The streets, as pairs of crossing indices.</summary>
     public IReadOnlyList<(int A, int B)> Streets => _streets;
+
+    /// <summary>How wide a street is, kerb to kerb; 0 when the town did not say.</summary>
+    public float RoadWidth { get; }
 
     /// <summary>The name of a crossing.</summary>
     public string NameOf(int node) => _names[node];
@@ -104,6 +117,115 @@ public sealed class RoadGraph
 
         points.Add(to);
         return new RoadRoute(Simplify(points));
+    }
+
+    /// <summary>
+    /// The same route as <see cref="Route"/>, its points written into <paramref name="into"/>
+    /// without allocating. Answers how many points were written; -1 when the goal cannot be
+    /// reached along the streets or the route needs more points than <paramref name="into"/> holds.
+    /// Not for use from two places at once: the search keeps its scratch in the graph.
+    /// </summary>
+    public int RouteInto(Vector2 from, Vector2 to, Span<Vector2> into)
+    {
+        var (fs, fp) = NearestStreet(from);
+        var (ts, tp) = NearestStreet(to);
+        var count = 0;
+        if (!Add(into, ref count, from) || !Add(into, ref count, fp))
+        {
+            return -1;
+        }
+
+        if (fs == ts)
+        {
+            if (!Add(into, ref count, tp))
+            {
+                return -1;
+            }
+        }
+        else
+        {
+            var n = _nodes.Length;
+            var dist = _dist;
+            var prev = _prev;
+            Array.Fill(dist, float.PositiveInfinity);
+            Array.Fill(prev, -1);
+            Array.Clear(_done);
+            var (fa, fb) = _streets[fs];
+            dist[fa] = Vector2.Distance(fp, _nodes[fa]);
+            dist[fb] = Vector2.Distance(fp, _nodes[fb]);
+            for (var round = 0; round < n; round++)
+            {
+                var u = -1;
+                for (var i = 0; i < n; i++)
+                {
+                    if (!_done[i] && (u < 0 || dist[i] < dist[u]))
+                    {
+                        u = i;
+                    }
+                }
+
+                if (u < 0 || float.IsPositiveInfinity(dist[u]))
+                {
+                    break;
+                }
+
+                _done[u] = true;
+                for (var v = 0; v < n; v++)
+                {
+                    if (!_done[v] && _joined[u, v])
+                    {
+                        var through = dist[u] + Vector2.Distance(_nodes[u], _nodes[v]);
+                        if (through < dist[v])
+                        {
+                            dist[v] = through;
+                            prev[v] = u;
+                        }
+                    }
+                }
+            }
+
+            var (ta, tb) = _streets[ts];
+            var end = dist[ta] + Vector2.Distance(_nodes[ta], tp) <= dist[tb] + Vector2.Distance(_nodes[tb], tp) ? ta : tb;
+            if (float.IsPositiveInfinity(dist[end]))
+            {
+                return -1;
+            }
+
+            // The chain is found from its end: write it reversed, then turn it round in place.
+            var chainStart = count;
+            for (var v = end; v >= 0; v = prev[v])
+            {
+                if (!Add(into, ref count, _nodes[v]))
+                {
+                    return -1;
+                }
+            }
+
+            into[chainStart..count].Reverse();
+            if (!Add(into, ref count, tp))
+            {
+                return -1;
+            }
+        }
+
+        return Add(into, ref count, to) ? count : -1;
+    }
+
+    // Appends a point unless it repeats the last one, as Simplify drops repeats.
+    private static bool Add(Span<Vector2> into, ref int count, Vector2 p)
+    {
+        if (count > 0 && Vector2.DistanceSquared(into[count - 1], p) <= 1e-4f)
+        {
+            return true;
+        }
+
+        if (count >= into.Length)
+        {
+            return false;
+        }
+
+        into[count++] = p;
+        return true;
     }
 
     /// <summary>The street nearest a point and the point of it nearest there.</summary>

@@ -60,6 +60,10 @@ internal readonly struct Footprint
         return new Footprint(center, false, 0f, u, halfU, halfW, v.Bottom, v.Top);
     }
 
+    /// <summary>A circle on the ground between two heights.</summary>
+    public static Footprint Circle(Vector2 center, float radius, float bottom, float top) =>
+        new(center, true, radius, Vector2.UnitX, 0f, 0f, bottom, top);
+
     public Footprint MovedBy(Vector2 delta) =>
         new(Center + delta, IsCircle, Radius, U, HalfU, HalfW, Bottom, Top);
 

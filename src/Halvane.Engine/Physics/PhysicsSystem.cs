@@ -378,6 +378,61 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
 
     // The solids near a move, in the order they became live: a body pushed out of two solids at
     // once, or meeting two at the same moment, ends where it would whatever the grid's cells hold.
+    /// <summary>
+    /// The first solid collider (<see cref="Collider.BlocksBodies"/>) that a disc of
+    /// <paramref name="radius"/>, standing from <paramref name="bottom"/> to <paramref name="top"/>,
+    /// meets when it is moved on the ground plane from <paramref name="from"/> to
+    /// <paramref name="to"/>, counting one it starts inside; none when the way is clear. Colliders of
+    /// <paramref name="ignore"/>, its parts and its ancestors are not in the way. Moves nothing;
+    /// allocates nothing. For asking whether a drawn route or a planned walk is clear.
+    /// </summary>
+    public Collider? FirstSolidOnPath(Vector2 from, Vector2 to, float radius, float bottom = 0.05f, float top = 2f, SceneObject? ignore = null)
+    {
+        if (!(float.IsFinite(from.X) && float.IsFinite(from.Y) && float.IsFinite(to.X) && float.IsFinite(to.Y)))
+        {
+            return null;
+        }
+
+        Flush();
+        var shape = Footprint.Circle(from, MathF.Max(radius, 0f), bottom, top);
+        var delta = to - from;
+        var (min, max) = shape.Bounds();
+        var candidates = _candidates;
+        candidates.Clear();
+        Gather(Vector2.Min(min, min + delta), Vector2.Max(max, max + delta), candidates);
+        Collider? met = null;
+        var first = float.PositiveInfinity;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (!c.BlocksBodies || (ignore is not null && SameBody(c.SceneObject, ignore)))
+            {
+                continue;
+            }
+
+            var solid = Footprint.Of(c.Volume);
+            if (!shape.SharesHeight(solid))
+            {
+                continue;
+            }
+
+            if (Footprint.Penetration(shape, solid, out _, out _))
+            {
+                met = c;
+                break;
+            }
+
+            if (Footprint.Sweep(shape, solid, delta, out var at, out _) && at <= 1f && at < first)
+            {
+                first = at;
+                met = c;
+            }
+        }
+
+        candidates.Clear();
+        return met;
+    }
+
     private void GatherSolids(Vector2 min, Vector2 max, SceneObject self, List<Collider> results)
     {
         results.Clear();

@@ -125,6 +125,8 @@ public static class GameApp
         Blink.Register(host.Components);
         Sway.Register(host.Components);
         RoadNode.Register(host.Components);
+        RoadNetwork.Register(host.Components);
+        Minimap.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
         host.FormLogics.Register<GameForm>("GameForm");
         host.FormLogics.Register<ResultForm>("ResultForm");

@@ -54,6 +54,9 @@ public sealed class GameInstance
     /// </summary>
     public IReadOnlyList<string> Problems => m_Problems;
 
+    /// <summary>The route line on the road and the minimap's content for this run.</summary>
+    public Guidance Guidance { get; } = new();
+
     /// <summary>The level being played (1 to 10 once set up).</summary>
     public int CurrentLvId { get; private set; }
 
@@ -161,6 +164,7 @@ public sealed class GameInstance
         GameEntry.DataNode.GetOrAddNode(Constant.DataNode.InteractId).SetInt(interactId);
 
         ShowPasserbys(bornPoint, random);
+        Guidance.Initialize(GameEntry.World);
     }
 
     /// <summary>
@@ -169,6 +173,7 @@ public sealed class GameInstance
     /// </summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
+        Guidance.Update();
         if (IsGameFailure)
         {
             return;
@@ -192,6 +197,7 @@ public sealed class GameInstance
     public void Shutdown()
     {
         UnRegisterGameEvent();
+        Guidance.Shutdown();
         car = null;
         GameEntry.Entity.HideAllLoadingEntities();
         GameEntry.Entity.HideAllLoadedEntities();

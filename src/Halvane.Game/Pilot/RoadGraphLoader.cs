@@ -5,7 +5,8 @@ namespace Halvane;
 
 /// <summary>
 /// Reads the level scene's road graph: the <see cref="RoadNode"/> objects under the scene's
-/// "RoadGraph" object are the crossings, their links the streets.
+/// "RoadGraph" object are the crossings, their links the streets, and its <see cref="RoadNetwork"/>
+/// says how wide the streets are.
 /// </summary>
 public static class RoadGraphLoader
 {
@@ -64,6 +65,7 @@ public static class RoadGraphLoader
             }
         }
 
-        return new RoadGraph(nodes, names, streets);
+        var width = root.GetComponent<RoadNetwork>()?.width ?? RoadNetwork.DefaultWidth;
+        return new RoadGraph(nodes, names, streets, width);
     }
 }

@@ -33,3 +33,33 @@ public sealed class RoadNode : Component
         });
     }
 }
+
+/// <summary>
+/// The road graph's own facts, on its "RoadGraph" object: how wide a street is, kerb to kerb.
+/// The route line on the road and the minimap draw streets this wide, and the route is planned
+/// again once the player is more than half of it off the line.
+/// </summary>
+public sealed class RoadNetwork : Component
+{
+    /// <summary>A street's width when the scene does not say.</summary>
+    public const float DefaultWidth = 14f;
+
+    /// <summary>Kerb to kerb, in world units.</summary>
+    public float width { get; private set; } = DefaultWidth;
+
+    /// <summary>Registers the component and its "width" for scenes.</summary>
+    public static void Register(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register<RoadNetwork>("RoadNetwork", static (node, r) =>
+        {
+            var w = r.Float("width", DefaultWidth);
+            if (!float.IsFinite(w) || w <= 0f)
+            {
+                throw r.Error("the street width must be a positive number", "width");
+            }
+
+            node.width = w;
+        });
+    }
+}
