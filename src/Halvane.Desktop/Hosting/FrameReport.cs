@@ -116,6 +116,8 @@ internal static class FrameReport
         json.WriteEndObject();
 
         WriteEntities(json, host, view, meshes, s.Width, s.Height);
+        WriteRouteLine(json, host, view, meshes, s.Width, s.Height);
+        WriteMinimap(json, s.Ui.Minimap.Last);
         WriteTexts(json, s);
         json.WriteEndObject();
     }
@@ -217,6 +219,86 @@ internal static class FrameReport
             json.WriteEndObject();
         }
 
+        json.WriteEndArray();
+    }
+
+    // The route line on the road: its points (x, z) and where its pieces are drawn.
+    private static void WriteRouteLine(Utf8JsonWriter json, GameHost host, RenderView? view, List<EngineMesh> meshes, int width, int height)
+    {
+        var guidance = (host.Procedure.CurrentProcedure as ProcedureMain)?.CurrentGame?.Guidance;
+        if (guidance is null)
+        {
+            json.WriteNull("routeLine");
+            return;
+        }
+
+        json.WriteStartObject("routeLine");
+        json.WriteNumber("revision", guidance.Revision);
+        json.WriteStartArray("points");
+        foreach (var p in guidance.Route)
+        {
+            json.WriteStartArray();
+            json.WriteNumberValue(Math.Round(p.X, 2));
+            json.WriteNumberValue(Math.Round(p.Y, 2));
+            json.WriteEndArray();
+        }
+
+        json.WriteEndArray();
+        var extent = default(Extent);
+        var pieces = 0;
+        foreach (var m in meshes)
+        {
+            var root = m.SceneObject;
+            while (root.Parent is not null)
+            {
+                root = root.Parent;
+            }
+
+            if (root.Name != Guidance.RouteLineName || view is not { } v)
+            {
+                continue;
+            }
+
+            pieces++;
+            var matrix = SpaceMapping.DrawMatrix(m.Transform.LocalToWorld, m.Size, m.Offset, false);
+            ScreenBounds.Include(v, matrix, width, height, ref extent.All, false);
+            ScreenBounds.Include(v, matrix, width, height, ref extent.Shown, false, inView: true);
+        }
+
+        json.WriteNumber("pieces", pieces);
+        WriteRects(json, extent, new UiRect(0, 0, width, height));
+        json.WriteEndObject();
+    }
+
+    // The minimap as drawn: its square and its markers' centres, in window pixels.
+    private static void WriteMinimap(Utf8JsonWriter json, in MinimapDrawn map)
+    {
+        if (!map.Drawn)
+        {
+            json.WriteNull("minimap");
+            return;
+        }
+
+        json.WriteStartObject("minimap");
+        WriteRect(json, "rect", map.Rect);
+        json.WriteNumber("routePoints", map.RoutePoints);
+        WritePoint(json, "ambulance", map.HasAmbulance, map.Ambulance);
+        WritePoint(json, "doctor", map.HasDoctor, map.Doctor);
+        WritePoint(json, "goal", map.HasGoal, map.Goal);
+        json.WriteEndObject();
+    }
+
+    private static void WritePoint(Utf8JsonWriter json, string name, bool has, Vector2 p)
+    {
+        if (!has)
+        {
+            json.WriteNull(name);
+            return;
+        }
+
+        json.WriteStartArray(name);
+        json.WriteNumberValue(Math.Round(p.X, 1));
+        json.WriteNumberValue(Math.Round(p.Y, 1));
         json.WriteEndArray();
     }
 

@@ -81,7 +81,7 @@ internal sealed class MinimapRenderer
         }
 
         drawn.RoutePoints = route.Length;
-        var marker = MathF.Max(7f, side * 0.04f);
+        var marker = MathF.Max(5f, side * 0.035f);
         if (guidance.Goal is { } goal)
         {
             var g = Clamp(At(guidance, Guidance.Ground(goal.Position), origin, side), origin, side, marker);

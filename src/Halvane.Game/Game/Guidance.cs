@@ -258,12 +258,12 @@ public sealed class Guidance
     {
         var points = m_Points.AsSpan();
         var count = -1;
-        var walking = !IsDriving;
-        if (walking && world.Physics.FirstSolidOnPath(from, goal, WalkClearance, ignore: actor) is null)
+        if (!IsDriving)
         {
-            count = 0;
+            count = WalkAround(world.Physics, from, goal, actor, points);
         }
-        else if (Graph is not null)
+
+        if (count < 2 && Graph is not null)
         {
             count = Graph.RouteInto(from, goal, points);
         }
@@ -291,6 +291,82 @@ public sealed class Guidance
         Revision++;
         Follow(from);
     }
+
+    /// <summary>How far a walk round a solid keeps from its corners.</summary>
+    public const float CornerMargin = 0.8f;
+
+    // A walk: straight when nothing solid stands between; else round the corners of the box in
+    // the way (one corner, or two along one side), the shortest way that is clear. 0 when neither.
+    private static int WalkAround(PhysicsSystem physics, Vector2 from, Vector2 goal, SceneObject actor, Span<Vector2> points)
+    {
+        var blocker = physics.FirstSolidOnPath(from, goal, WalkClearance, ignore: actor);
+        if (blocker is null)
+        {
+            points[0] = from;
+            points[1] = goal;
+            return 2;
+        }
+
+        if (blocker.Shape != ColliderShape.Box)
+        {
+            return 0;
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var m = blocker.Transform.LocalToWorld;
+        var half = (blocker.Size * 0.5f) + new Vector3(WalkClearance + CornerMargin);
+        for (var i = 0; i < 4; i++)
+        {
+            var local = blocker.Center + new Vector3(i is 0 or 3 ? -half.X : half.X, 0f, i < 2 ? -half.Z : half.Z);
+            corners[i] = Ground(Vector3.Transform(local, m));
+        }
+
+        var best = float.PositiveInfinity;
+        int bestA = -1, bestB = -1;
+        for (var a = 0; a < 4; a++)
+        {
+            if (!Clear(physics, from, corners[a], actor))
+            {
+                continue;
+            }
+
+            var viaOne = Vector2.Distance(from, corners[a]) + Vector2.Distance(corners[a], goal);
+            if (viaOne < best && Clear(physics, corners[a], goal, actor))
+            {
+                (best, bestA, bestB) = (viaOne, a, -1);
+            }
+
+            // On to a neighbouring corner, along one side of the box.
+            for (var step = 1; step <= 3; step += 2)
+            {
+                var b = (a + step) % 4;
+                var viaTwo = Vector2.Distance(from, corners[a]) + Vector2.Distance(corners[a], corners[b]) + Vector2.Distance(corners[b], goal);
+                if (viaTwo < best && Clear(physics, corners[a], corners[b], actor) && Clear(physics, corners[b], goal, actor))
+                {
+                    (best, bestA, bestB) = (viaTwo, a, b);
+                }
+            }
+        }
+
+        if (bestA < 0)
+        {
+            return 0;
+        }
+
+        var n = 0;
+        points[n++] = from;
+        points[n++] = corners[bestA];
+        if (bestB >= 0)
+        {
+            points[n++] = corners[bestB];
+        }
+
+        points[n++] = goal;
+        return n;
+    }
+
+    private static bool Clear(PhysicsSystem physics, Vector2 a, Vector2 b, SceneObject actor) =>
+        physics.FirstSolidOnPath(a, b, WalkClearance, ignore: actor) is null;
 
     // The corner `at`, reached square from `off`, moved toward `next` by twice the side step
     // (at most 40 % of the way), so the route joins the street at a slant a car can take.

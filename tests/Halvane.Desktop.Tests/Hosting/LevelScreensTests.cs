@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
@@ -63,6 +64,33 @@ public sealed class LevelScreensTests : IDisposable
         running.Says("GameForm/LevelPanel/LevelText", GameForm.LevelLabelPrefix + "1");
         running.Labels(["GameForm/SkipBtn", "GameForm/PauseBtn", "GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn"], ["GameForm/PersonControl/RunBtn"]);
         running.ShowsOnScreen("Car");
+        running.ShowsRouteLine();
+        running.ShowsMinimap("ambulance", "goal");
+
+        // The ambulance put down 24 units east and 12 north: its marker follows, right and up,
+        // at the map's scale; then it goes back where it was.
+        var guidance = ((ProcedureMain)host.Procedure.CurrentProcedure!).CurrentGame!.Guidance;
+        var car = guidance.Ambulance!;
+        var stood = car.Position;
+        car.Position = stood + new Vector3(24f, 0f, 12f);
+        var moved = game.Capture(Shot("level-moved"));
+        car.Position = stood;
+        moved.ShowsMinimap("ambulance", "goal");
+        var scale = running.MapSide / guidance.MapSize;
+        var shift = moved.Marker("ambulance") - running.Marker("ambulance");
+        Assert.True(MathF.Abs(shift.X - (24f * scale)) < 2.5f && MathF.Abs(shift.Y + (12f * scale)) < 2.5f, $"the ambulance's marker moved by {shift}, not ({24f * scale:F1}, {-12f * scale:F1})");
+
+        // The line and the map at the other window shapes the window tests use.
+        foreach (var (w, h) in new[] { (560, 700), (480, 270) })
+        {
+            game.Resize(w, h);
+            var shape = game.Capture(Shot($"level-{w}x{h}"), w, h);
+            shape.ShowsMinimap("ambulance", "goal");
+            shape.ShowsRouteLine();
+        }
+
+        game.Resize(Width, Height);
+        game.Capture(Shot("level-again"));
 
         game.Click("GameForm/PauseBtn/Face");
         game.StepUntilShown(UIFormId.ResultForm);
@@ -187,15 +215,15 @@ public sealed class LevelScreensTests : IDisposable
         /// it, and checks the picture: drawn over the whole window, its controls whole (see
         /// <see cref="WindowShapeTests.AssertControlsWhole"/>), its words where they can be read.
         /// </summary>
-        public Drawn Capture(string shot)
+        public Drawn Capture(string shot, int width = Width, int height = Height)
         {
             var report = Path.ChangeExtension(shot, ".json");
             _frame.FrameReportFile = report;
             string? fault = null;
-            for (var i = 0; i < 10; i++)
+            for (var i = 0; i < 60; i++)
             {
                 _window.Run(() => _frame.Run(0f, step: false, screenshot: shot));
-                fault = WindowShapeTests.WholeFrameFault(shot, Width, Height, _frame.HelpLayout.StripHeight);
+                fault = WindowShapeTests.WholeFrameFault(shot, width, height, _frame.HelpLayout.StripHeight);
                 if (fault is null)
                 {
                     break;
@@ -206,11 +234,13 @@ public sealed class LevelScreensTests : IDisposable
             Assert.True(fault is null, fault);
             var name = Path.GetFileNameWithoutExtension(shot);
             var strip = _frame.HelpLayout.StripHeight;
-            var controls = WindowShapeTests.AssertControlsWhole(Host.World, Width, Height, strip, name, minControls: 2);
-            var drawn = new Drawn(name, PngImage.Load(shot), File.ReadAllBytes(report), controls);
-            drawn.AssertWordsReadable(new UiRect(0, 0, Width, Height - strip), RingReach(Host.World));
+            var controls = WindowShapeTests.AssertControlsWhole(Host.World, width, height, strip, name, minControls: 2);
+            var drawn = new Drawn(name, PngImage.Load(shot), File.ReadAllBytes(report), controls, new UiRect(0, 0, width, height - strip));
+            drawn.AssertWordsReadable(new UiRect(0, 0, width, height - strip), RingReach(Host.World));
             return drawn;
         }
+
+        public void Resize(int width, int height) => _window.Resize(width, height);
 
         // How far the focus ring reaches outside a widget at this window's scale: a gap and a line
         // of the same thickness, and its dark edge.
@@ -235,13 +265,36 @@ public sealed class LevelScreensTests : IDisposable
         private readonly List<(string Name, UiRect Rect)> _controls;
         private readonly List<(string Text, string Path, UiRect Rect)> _texts = [];
         private readonly List<(string Logic, UiRect? OnScreen)> _entities = [];
+        private readonly UiRect _above;
+        private readonly int _routePoints;
+        private readonly UiRect? _routeOnScreen;
+        private readonly UiRect? _map;
+        private readonly int _mapRoutePoints;
+        private readonly Dictionary<string, Vector2?> _markers = [];
 
-        public Drawn(string name, PngImage image, byte[] report, List<(string Name, UiRect Rect)> controls)
+        public Drawn(string name, PngImage image, byte[] report, List<(string Name, UiRect Rect)> controls, UiRect above)
         {
             _name = name;
             _image = image;
             _controls = controls;
+            _above = above;
             using var json = JsonDocument.Parse(report);
+            if (json.RootElement.GetProperty("routeLine") is { ValueKind: JsonValueKind.Object } line)
+            {
+                _routePoints = line.GetProperty("points").GetArrayLength();
+                _routeOnScreen = line.GetProperty("onScreen") is { ValueKind: JsonValueKind.Array } on ? Rect(on) : null;
+            }
+
+            if (json.RootElement.GetProperty("minimap") is { ValueKind: JsonValueKind.Object } map)
+            {
+                _map = Rect(map.GetProperty("rect"));
+                _mapRoutePoints = map.GetProperty("routePoints").GetInt32();
+                foreach (var marker in new[] { "ambulance", "doctor", "goal" })
+                {
+                    var p = map.GetProperty(marker);
+                    _markers[marker] = p.ValueKind == JsonValueKind.Array ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : null;
+                }
+            }
             foreach (var t in json.RootElement.GetProperty("texts").EnumerateArray())
             {
                 var path = t.GetProperty("path").GetString()!;
@@ -285,6 +338,74 @@ public sealed class LevelScreensTests : IDisposable
             {
                 Assert.DoesNotContain(_texts, t => t.Path.Contains("/" + button + "/", StringComparison.Ordinal));
             }
+        }
+
+        /// <summary>
+        /// The route line lies on the road in the picture: a route of at least two points whose
+        /// pieces are drawn inside the window, with the line's azure among the pixels there.
+        /// </summary>
+        public void ShowsRouteLine()
+        {
+            Assert.True(_routePoints >= 2, $"{_name}: the route has {_routePoints} points");
+            Assert.True(_routeOnScreen is { Width: > 8f, Height: > 8f }, $"{_name}: the route line is not on screen ({_routeOnScreen})");
+            var r = _routeOnScreen!.Value.Intersect(_above);
+            Assert.True(Count(r, IsRouteAzure) > 40, $"{_name}: no route-line azure in {r}");
+        }
+
+        /// <summary>
+        /// The minimap is drawn whole inside the window above the key help, clear of every control,
+        /// with the route and the markers asked for inside it, each marker drawn in its colour
+        /// where the report puts it.
+        /// </summary>
+        public void ShowsMinimap(params string[] markers)
+        {
+            Assert.True(_map is { Width: > 40f }, $"{_name}: no minimap drawn ({_map})");
+            var map = _map!.Value;
+            Assert.True(Inside(_above, map), $"{_name}: the minimap {map} is not inside the window above the key help {_above}");
+            foreach (var (control, at) in _controls)
+            {
+                Assert.False(Overlap(map, at), $"{_name}: the minimap {map} covers {control} {at}");
+            }
+
+            Assert.True(_mapRoutePoints >= 2, $"{_name}: the minimap shows a route of {_mapRoutePoints} points");
+            Assert.True(Count(map, IsRouteAzure) > 10, $"{_name}: no route on the minimap {map}");
+            foreach (var marker in markers)
+            {
+                var p = Marker(marker);
+                Assert.True(Inside(map, new UiRect(p.X, p.Y, 0, 0)), $"{_name}: the {marker} marker {p} is outside the minimap {map}");
+                var around = new UiRect(p.X - 7, p.Y - 7, 15, 15);
+                Func<(byte R, byte G, byte B, byte A), bool> colour = marker switch
+                {
+                    "ambulance" => c => c.R > 225 && c.G > 225 && c.B > 225,
+                    "doctor" => c => c.R > 220 && c.G is > 110 and < 170 && c.B < 70,
+                    _ => c => c.R > 220 && c.G > 190 && c.B < 110,
+                };
+                Assert.True(Count(around, colour) > 3, $"{_name}: the {marker} marker is not drawn at {p}");
+            }
+        }
+
+        public float MapSide => _map?.Width ?? 0f;
+
+        public Vector2 Marker(string marker) =>
+            _markers.GetValueOrDefault(marker) ?? throw new InvalidOperationException($"{_name}: the minimap shows no {marker}");
+
+        private static bool IsRouteAzure((byte R, byte G, byte B, byte A) c) => c.B > 210 && c.G is > 140 and < 225 && c.R < 120;
+
+        private int Count(UiRect r, Func<(byte R, byte G, byte B, byte A), bool> match)
+        {
+            var n = 0;
+            for (var y = Math.Max(0, (int)r.Y); y < Math.Min(_image.Height, (int)r.YMax); y++)
+            {
+                for (var x = Math.Max(0, (int)r.X); x < Math.Min(_image.Width, (int)r.XMax); x++)
+                {
+                    if (match(_image[x, y]))
+                    {
+                        n++;
+                    }
+                }
+            }
+
+            return n;
         }
 
         /// <summary>An entity with this logic is drawn, at least partly, inside the picture.</summary>

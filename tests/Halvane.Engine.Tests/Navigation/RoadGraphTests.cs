@@ -68,4 +68,23 @@ public sealed class RoadGraphTests
         Assert.Equal([0f, 1f, 2f, float.PositiveInfinity], dist);
         Assert.Equal([-1, 0, 1, -1], prev);
     }
+    [Fact]
+    public void The_allocation_free_route_writes_the_same_points_and_says_when_it_cannot()
+    {
+        var graph = Ring();
+        var random = new Random(3);
+        Span<Vector2> into = stackalloc Vector2[16];
+        for (var i = 0; i < 200; i++)
+        {
+            var from = new Vector2((float)random.NextDouble() * 50 - 5, (float)random.NextDouble() * 50 - 5);
+            var to = new Vector2((float)random.NextDouble() * 50 - 5, (float)random.NextDouble() * 50 - 5);
+            var count = graph.RouteInto(from, to, into);
+            Assert.Equal(graph.Route(from, to).Points, into[..count].ToArray());
+        }
+
+        // Too little room, and a goal off the joined streets.
+        Assert.Equal(-1, graph.RouteInto(new Vector2(38, -3), new Vector2(38, 43), into[..4]));
+        var apart = new RoadGraph([Vector2.Zero, new Vector2(10, 0), new Vector2(100, 0), new Vector2(110, 0)], ["a", "b", "c", "d"], [(0, 1), (2, 3)]);
+        Assert.Equal(-1, apart.RouteInto(new Vector2(5, 1), new Vector2(105, 1), into));
+    }
 }

@@ -300,4 +300,37 @@ public sealed class SolidBodyTests
         street.Find("Doctor")!.GetComponent<Body>()!.Move(new Vector3(10, 0, 0));
         AssertNear(4.9f - Half - Gap, street.Find("Doctor")!.Transform.Position.X, 2e-4f);
     }
+    [Fact]
+    public void A_path_query_finds_the_solid_in_the_way_and_nothing_beside_it_or_behind_a_trigger()
+    {
+        var wall = Wall();
+        Tree(0f, 8f);
+        var walker = Walker(At(0, 0));
+        var trigger = new SceneObject(_world, "Zone");
+        trigger.Transform.Position = At(2, 0);
+        trigger.AddComponent(new Collider { IsSolid = true, IsTrigger = true, Size = new Vector3(2, 2, 2) });
+
+        var physics = _world.Physics;
+        Assert.Same(wall, physics.FirstSolidOnPath(new Vector2(0, 0), new Vector2(10, 0), 0.3f));
+
+        // Ending just short of the wall, or passing its end with room to spare, is clear; a wider
+        // disc on the same line past its end is not.
+        Assert.Null(physics.FirstSolidOnPath(new Vector2(0, 0), new Vector2(4.5f, 0), 0.3f));
+        Assert.Null(physics.FirstSolidOnPath(new Vector2(0, 5.5f), new Vector2(10, 5.5f), 0.3f));
+        Assert.Same(wall, physics.FirstSolidOnPath(new Vector2(0, 5.5f), new Vector2(10, 5.5f), 0.8f));
+
+        // Round solids too; the nearer of two in the way is the one met.
+        Assert.Equal("Tree", physics.FirstSolidOnPath(new Vector2(-3, 8), new Vector2(12, 8), 0.1f)?.SceneObject.Name);
+        Tree(8f, 3f);
+        Assert.Equal("Tree", physics.FirstSolidOnPath(new Vector2(12, 3), new Vector2(-3, 3), 0.1f)?.SceneObject.Name);
+        Assert.Same(wall, physics.FirstSolidOnPath(new Vector2(-3, 3), new Vector2(12, 3), 0.1f));
+
+        // Starting inside counts; the object asked for is not in its own way, nor is a collider
+        // that is not solid (the walker's), nor a solid below the heights asked about.
+        Assert.Same(wall, physics.FirstSolidOnPath(new Vector2(5, 0), new Vector2(5, 1), 0.1f));
+        Assert.Null(physics.FirstSolidOnPath(new Vector2(0, 0), new Vector2(10, 0), 0.3f, ignore: wall.SceneObject));
+        Assert.Null(physics.FirstSolidOnPath(new Vector2(0, -2), new Vector2(0, 2), 0.1f));
+        Assert.NotNull(walker.Collider);
+        Assert.Null(physics.FirstSolidOnPath(new Vector2(0, 0), new Vector2(10, 0), 0.3f, bottom: 3.5f, top: 5f));
+    }
 }
