@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvane.Engine;
 using Halvane.Game.Tests.Pilot;
+using Halvane.Pilot;
 
 namespace Halvane.Game.Tests.Game;
 
@@ -39,7 +40,7 @@ public sealed class GuidanceTests
         rig.EnterLevel(1);
         var game = rig.Main.CurrentGame!;
         var guidance = game.Guidance;
-        var pilot = new Halvane.Pilot(rig.Host);
+        var pilot = new PilotSeat(rig.Host, new ExpertPilot());
         pilot.Attach();
         rig.StepUntil(() => guidance.IsDriving && guidance.PlannedState == 1 && rig.LoadingForm is null, 60 * 30, "the drive to the patient");
         rig.StepFrames(60);
