@@ -28,6 +28,15 @@ HOUSE_COLOURS = ["#e8c39e", "#d98e73", "#b7c9d9", "#f0e2b6", "#c8d5b9", "#e6b8b8
 ROOF_COLOURS = ["#7a4b3a", "#5d6470", "#8a5a44", "#6b4f4f"]
 WINDOW = "#3a5a7a"
 TRUNK = "#7a5636"
+BAY_PAINT = "#ffd23f"
+BAY_SIGN = "#1f6fd1"
+
+# A stopping bay is longer than the ambulance needs from top speed: braking (12² / (2 × 6) = 12),
+# 0.3 s of a driver's reaction at 12 a second (3.6) and the ambulance's own length (5).
+BAY_LENGTH = 24.0
+BAY_WIDTH = 5.2
+BAY_SIGN_HEIGHT = 5.0
+BOLLARD_STEP = 2.2
 LEAVES = ["#3f8f3f", "#4c9a45", "#2f7d3a"]
 
 def read_layout(path):
@@ -123,6 +132,7 @@ class Rect:
 
 def build(spec, seed=7):
     rnd = random.Random(seed)
+    arrivals = {level: arrive for level, (arrive, _, _) in drives(spec).items()}
     S, W, P = spec["spacing"], spec["road-width"], spec["pavement"]
     streets = spec["streets"]
     crossings = sorted({c for s in streets for c in s})
@@ -175,6 +185,46 @@ def build(spec, seed=7):
         # Yaw (degrees) that turns forward (+z) to face the street from the given side.
         return {"n": 180.0, "s": 0.0, "e": 270.0, "w": 90.0}[side]
 
+    bays = []
+    signs = []
+
+    def bay(name, a, b, t, side, approaches):
+        """A marked stopping bay in the lane on `side` of the street a-b, centred t along it, with a
+        tall sign on the pavement at each end a driver comes from (approaches: +1 from a, -1 from b)."""
+        across = W / 2 - BAY_WIDTH / 2 - 0.1
+        x, z = street_point(a, b, t, side, across)
+        yaw = facing(side)
+        (ax, az), (bx, bz) = pos(a), pos(b)
+        ux, uz = (bx - ax) / S, (bz - az) / S
+        # The bay's own frame: x along the street (from a to b), z across it toward the centre.
+        half_l, half_w = BAY_LENGTH / 2, BAY_WIDTH / 2
+        rx, rz = local((x + ux, 0, z + uz), (x, 0, z), yaw)[0::2]
+        along = 1.0 if rx > 0 else -1.0   # the bay's local x that points from a to b
+        paint = [
+            mesh("box", (BAY_LENGTH, 0.012, 0.28), BAY_PAINT, offset=(0, 0.152, -half_w + 0.14), unlit=True),
+            mesh("box", (BAY_LENGTH, 0.012, 0.28), BAY_PAINT, offset=(0, 0.152, half_w - 0.14), unlit=True),
+            mesh("box", (0.28, 0.012, BAY_WIDTH), BAY_PAINT, offset=(-half_l + 0.14, 0.152, 0), unlit=True),
+            mesh("box", (0.28, 0.012, BAY_WIDTH), BAY_PAINT, offset=(half_l - 0.14, 0.152, 0), unlit=True),
+        ]
+        # Chevrons across the bay, pointing the way a driver comes in, so it reads as a bay from afar.
+        for k in (-0.3, 0.0, 0.3):
+            paint.append(mesh("box", (0.28, 0.012, BAY_WIDTH * 0.7), BAY_PAINT, offset=(k * BAY_LENGTH, 0.152, 0), unlit=True))
+        children = [node("Paint", components=paint)]
+        for i, d in enumerate(sorted(approaches)):
+            end = -d * along * half_l
+            # The sign stands on the pavement, beyond the kerb, at the end the driver comes from.
+            sx = end
+            sz = -(half_w + 0.1 + P * 0.5)
+            children.append(node("Marker" if i == 0 else f"Marker{i + 1}", (sx, 0, sz), components=[
+                mesh("cylinder", (0.18, BAY_SIGN_HEIGHT, 0.18), "#8c939c", offset=(0, BAY_SIGN_HEIGHT / 2, 0), segments=6),
+                mesh("box", (0.12, 1.8, 1.8), BAY_SIGN, offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
+                mesh("box", (0.16, 1.2, 0.36), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
+                mesh("box", (0.16, 0.36, 1.2), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
+            ]))
+            wx_, wz_ = x + ux * (-d * half_l), z + uz * (-d * half_l)
+            signs.append((wx_, wz_))
+        bays.append(node(name, (x, 0, z), (0, yaw, 0), components=[{"type": "StopBay", "length": BAY_LENGTH, "width": BAY_WIDTH}], children=children))
+
     points = []
     keep_clear = []
     # Hospital, its forecourt and its two goals.
@@ -216,6 +266,7 @@ def build(spec, seed=7):
     car_born = street_point(ha, hb, 0.25, hside, W / 4)
     player_born = (hx - 5, 0.1, door_z - dz * 2.5)
     keep_clear += [(walk_to_hospital[0], walk_to_hospital[2]), drive_to_hospital, car_born, (player_born[0], player_born[2])]
+    bay("BayHospital", ha, hb, 0.5, hside, {+1, -1})
 
     # Patients: the point faces the street; its goals are on the road and on the pavement.
     patient_nodes = []
@@ -232,6 +283,7 @@ def build(spec, seed=7):
         dx, dz2 = street_point(a, b, t, side, W / 4)
         wx, wz = street_point(a, b, t, side, W / 2 + P - 0.5)
         keep_clear += [(px, pz), (dx, dz2)]
+        bay(f"Bay{level}", a, b, t, side, {arrivals[level]})
         patient_nodes.append(node(f"point{level}", (px, 0.1, pz), (0, yaw, 0), children=[
             node("DriveToPatient", local((dx, 0.1, dz2), (px, 0.1, pz), yaw)),
             node("WalkToPatient", local((wx, 0.1, wz), (px, 0.1, pz), yaw)),
@@ -264,9 +316,34 @@ def build(spec, seed=7):
         node("PasserbyBornPoints", children=passerby_nodes),
     ])
 
+    # Bollards round the corners of the crossings, on the pavement's outer edge, where two
+    # streets meet at a right angle: a driver cutting the corner slides along them instead of
+    # running out over the grass. Solid, low enough to look over.
+    bollards = []
+    placed = list(taken)
+    street_set = {frozenset(s) for s in streets}
+    edge = W / 2 + P - 0.25
+    for c in crossings:
+        cx, cz = pos(c)
+        for sx, sz in ((1, 1), (1, -1), (-1, 1), (-1, -1)):
+            # The corner between the street going sx along x and the one going sz along z.
+            along_x = frozenset((c, (c[0] + sx, c[1])))
+            along_z = frozenset((c, (c[0], c[1] + sz)))
+            if along_x not in street_set or along_z not in street_set:
+                continue
+            corner = (cx + sx * edge, cz + sz * edge)
+            for ox, oz in ((0, 0), (BOLLARD_STEP, 0), (0, BOLLARD_STEP)):
+                bx, bz = corner[0] + sx * ox, corner[1] + sz * oz
+                if any(math.hypot(bx - kx, bz - kz) < 3 for kx, kz in keep_clear + signs):
+                    continue
+                bollards.append(node(f"Bollard{len(bollards) + 1}", (bx, 0, bz), components=[
+                    mesh("cylinder", (0.34, 0.9, 0.34), "#e8e8e8", offset=(0, 0.45, 0), segments=6),
+                    solid((0.34, 1.0, 0.34), center=(0, 0.5, 0)),
+                ]))
+                placed.append(Rect(bx - 0.5, bz - 0.5, bx + 0.5, bz + 0.5))
+
     # Houses along every street side, trees between them.
     houses, trees = [], []
-    placed = list(taken)
     clear_rects = [Rect(x - 4, z - 4, x + 4, z + 4) for x, z in keep_clear]
     for a, b in streets:
         (ax, az), (bx, bz) = pos(a), pos(b)
@@ -338,6 +415,8 @@ def build(spec, seed=7):
         node("Ground", (cx, 0, cz), components=[mesh("plane", (maxx - minx + 120, 0, maxz - minz + 120), GRASS)], static=True),
         node("Streets", children=ground, static=True),
         node("HospitalGrounds", children=[forecourt, hospital], static=True),
+        node("Bays", children=bays, static=True),
+        node("Bollards", children=bollards, static=True),
         node("Houses", children=houses, static=True),
         node("Trees", children=trees, static=True),
         node("TownEdge", children=edge, static=True),
@@ -405,55 +484,86 @@ def write(scene, path):
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write(text + "\n")
 
-def report_routes(spec):
-    """Prints each level's street route, car to patient and back to the hospital, in segments and turns."""
-    import heapq
+def forward_route(streets, S, start, goal):
+    """The shortest way along the streets for a driver who never turns round on a street, as the
+    game's guidance plans it: start = (a, b, t, toward_b), goal = (a, b, t). Answers the length,
+    the corner points (in crossing units) and the goal street as (entered from, toward)."""
+    nodes = sorted({c for s in streets for c in s})
+    adj = {n: [] for n in nodes}
+    for a, b in streets:
+        adj[a].append(b)
+        adj[b].append(a)
+    a, b, t, toward_b = start
+    ahead, behind = (b, a) if toward_b else (a, b)
+    at = t if toward_b else 1 - t                       # share of the street behind the driver
+    ga, gb, gt = goal
+    def point(x, y, f):
+        return (x[0] + (y[0] - x[0]) * f, x[1] + (y[1] - x[1]) * f)
+    same = {ga, gb} == {a, b}
+    goal_at = (gt if (ga, gb) == (behind, ahead) else 1 - gt) if same else None
+    if same and goal_at >= at:
+        return (goal_at - at) * S, [point(behind, ahead, at), point(behind, ahead, goal_at)], (behind, ahead)
+    dist = {n: math.inf for n in nodes}
+    prev = {n: None for n in nodes}
+    dist[ahead] = (1 - at) * S
+    done = set()
+    banned = frozenset((a, b))
+    while True:
+        u = min((n for n in nodes if n not in done), key=lambda n: dist[n], default=None)
+        if u is None or dist[u] == math.inf:
+            break
+        done.add(u)
+        for v in adj[u]:
+            if v not in done and frozenset((u, v)) != banned and dist[u] + S < dist[v]:
+                dist[v], prev[v] = dist[u] + S, u
+    if same:
+        end, other, share = behind, ahead, goal_at
+    else:
+        c1, c2 = dist[ga] + gt * S, dist[gb] + (1 - gt) * S
+        end, other, share = (ga, gb, gt) if c1 <= c2 else (gb, ga, 1 - gt)
+    if dist[end] == math.inf:
+        return None
+    chain, v = [], end
+    while v is not None:
+        chain.append(v)
+        v = prev[v]
+    chain.reverse()
+    return dist[end] + share * S, [point(behind, ahead, at)] + chain + [point(end, other, share)], (end, other)
+
+def turns_of(path):
+    n = 0
+    for u, v, w in zip(path, path[1:], path[2:]):
+        d1 = (v[0] - u[0], v[1] - u[1])
+        d2 = (w[0] - v[0], w[1] - v[1])
+        if abs(d1[0] * d2[1] - d1[1] * d2[0]) > 1e-9:
+            n += 1
+    return n
+
+def drives(spec):
+    """Each level's drives as the guidance leads them, from the ambulance's start (facing east)
+    to the patient and on from there to the hospital: {level: (arrive, there, back)}, where
+    arrive is +1 when the driver reaches the patient's street from its first crossing, -1 from
+    its second, and there/back are (length, turns)."""
     S = spec["spacing"]
     streets = spec["streets"]
-    def at(a, b, t):
-        return (a[0] + (b[0] - a[0]) * t, a[1] + (b[1] - a[1]) * t)
-    def route(p, q):
-        # p, q: (street, t). Nodes are crossings plus the two points.
-        graph = {}
-        def link(u, v):
-            d = math.dist(u, v)
-            graph.setdefault(u, []).append((v, d))
-            graph.setdefault(v, []).append((u, d))
-        for a, b in streets:
-            pts = [a, b]
-            for (sa, sb, t) in (p, q):
-                if {sa, sb} == {a, b}:
-                    pts.append(at(sa, sb, t))
-            pts.sort(key=lambda x: math.dist(x, a))
-            for u, v in zip(pts, pts[1:]):
-                link(tuple(map(float, u)), tuple(map(float, v)))
-        src, dst = tuple(map(float, at(*p))), tuple(map(float, at(*q)))
-        best, prev, heap = {src: 0}, {}, [(0, src)]
-        while heap:
-            d, u = heapq.heappop(heap)
-            if u == dst:
-                break
-            for v, w in graph.get(u, []):
-                if d + w < best.get(v, 1e9):
-                    best[v], prev[v] = d + w, u
-                    heapq.heappush(heap, (d + w, v))
-        path = [dst]
-        while path[-1] != src:
-            path.append(prev[path[-1]])
-        path.reverse()
-        turns = 0
-        for u, v, w in zip(path, path[1:], path[2:]):
-            d1 = (v[0] - u[0], v[1] - u[1]); d2 = (w[0] - v[0], w[1] - v[1])
-            if abs(d1[0] * d2[1] - d1[1] * d2[0]) > 1e-9:
-                turns += 1
-        return best[dst] * S, turns
     ha, hb, _ = spec["hospital"]
-    car, hosp = (ha, hb, 0.25), (ha, hb, 0.5)
-    for level in sorted(spec["patients"]):
-        a, b, t, _ = spec["patients"][level]
-        there, t1 = route(car, (a, b, t))
-        back, t2 = route((a, b, t), hosp)
-        print(f"level {level:2}: {there + back:6.1f} units, {t1} + {t2} turns")
+    result = {}
+    for level, (a, b, t, _) in sorted(spec["patients"].items()):
+        out = forward_route(streets, S, (ha, hb, 0.25, True), (a, b, t))
+        if out is None:
+            sys.exit(f"level {level}: the patient cannot be reached along the streets")
+        length, path, (e, o) = out
+        arrive = 1 if (e, o) == (a, b) else -1
+        back = forward_route(streets, S, (e, o, t if arrive > 0 else 1 - t, True), (ha, hb, 0.5))
+        if back is None:
+            sys.exit(f"level {level}: the hospital cannot be reached from the patient along the streets")
+        result[level] = (arrive, (length, turns_of(path)), (back[0], turns_of(back[1])))
+    return result
+
+def report_routes(spec):
+    """Prints each level's drives, there and back round the blocks, in units and turns."""
+    for level, (_, (l1, t1), (l2, t2)) in drives(spec).items():
+        print(f"level {level:2}: {l1 + l2:6.1f} units ({l1:5.1f} there, {l2:5.1f} back), {t1} + {t2} turns")
 
 def preview(scene, camera):
     """The scene for looking at it in the menu's place: an overview camera, no game components."""

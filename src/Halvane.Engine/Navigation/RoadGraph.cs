@@ -125,7 +125,72 @@ public sealed class RoadGraph
     /// reached along the streets or the route needs more points than <paramref name="into"/> holds.
     /// Not for use from two places at once: the search keeps its scratch in the graph.
     /// </summary>
-    public int RouteInto(Vector2 from, Vector2 to, Span<Vector2> into)
+    public int RouteInto(Vector2 from, Vector2 to, Span<Vector2> into) => RouteInto(from, to, into, Vector2.Zero);
+
+    /// <summary>
+    /// The shortest street route for a driver facing <paramref name="heading"/> who does not turn
+    /// round on the street: it leaves the start street at the crossing ahead, and a goal behind on
+    /// the same street is reached round the streets, coming back to it from the crossing behind.
+    /// A zero heading, or a start street whose crossing ahead leads nowhere, gives the route of
+    /// <see cref="RouteInto(Vector2, Vector2, Span{Vector2})"/>. The start street is the nearest
+    /// one running along the heading when one is within a street's width. Written into
+    /// <paramref name="into"/> without allocating; answers the count, or -1 as that one does.
+    /// </summary>
+    public int RouteInto(Vector2 from, Vector2 to, Span<Vector2> into, Vector2 heading)
+    {
+        var forward = heading.LengthSquared() > 1e-8f;
+        if (forward)
+        {
+            heading = Vector2.Normalize(heading);
+            var count = ForwardRoute(from, to, into, heading);
+            if (count >= 0)
+            {
+                return count;
+            }
+        }
+
+        return AnyRoute(from, to, into);
+    }
+
+    private int ForwardRoute(Vector2 from, Vector2 to, Span<Vector2> into, Vector2 heading)
+    {
+        var (fs, fp) = NearestStreetAlong(from, heading);
+        var (ts, tp) = NearestStreet(to);
+        var (fa, fb) = _streets[fs];
+        var ahead = Vector2.Dot(_nodes[fb] - _nodes[fa], heading) >= 0f ? fb : fa;
+        var behind = ahead == fb ? fa : fb;
+        var count = 0;
+        if (!Add(into, ref count, from) || !Add(into, ref count, fp))
+        {
+            return -1;
+        }
+
+        if (fs == ts && Vector2.Dot(tp - fp, heading) >= 0f)
+        {
+            return Add(into, ref count, tp) && Add(into, ref count, to) ? count : -1;
+        }
+
+        Search(ahead, Vector2.Distance(fp, _nodes[ahead]), -1, 0f, fs);
+        int end;
+        if (fs == ts)
+        {
+            end = behind;
+        }
+        else
+        {
+            var (ta, tb) = _streets[ts];
+            end = _dist[ta] + Vector2.Distance(_nodes[ta], tp) <= _dist[tb] + Vector2.Distance(_nodes[tb], tp) ? ta : tb;
+        }
+
+        if (float.IsPositiveInfinity(_dist[end]))
+        {
+            return -1;
+        }
+
+        return WriteChain(into, ref count, end) && Add(into, ref count, tp) && Add(into, ref count, to) ? count : -1;
+    }
+
+    private int AnyRoute(Vector2 from, Vector2 to, Span<Vector2> into)
     {
         var (fs, fp) = NearestStreet(from);
         var (ts, tp) = NearestStreet(to);
@@ -144,71 +209,111 @@ public sealed class RoadGraph
         }
         else
         {
-            var n = _nodes.Length;
-            var dist = _dist;
-            var prev = _prev;
-            Array.Fill(dist, float.PositiveInfinity);
-            Array.Fill(prev, -1);
-            Array.Clear(_done);
             var (fa, fb) = _streets[fs];
-            dist[fa] = Vector2.Distance(fp, _nodes[fa]);
-            dist[fb] = Vector2.Distance(fp, _nodes[fb]);
-            for (var round = 0; round < n; round++)
-            {
-                var u = -1;
-                for (var i = 0; i < n; i++)
-                {
-                    if (!_done[i] && (u < 0 || dist[i] < dist[u]))
-                    {
-                        u = i;
-                    }
-                }
-
-                if (u < 0 || float.IsPositiveInfinity(dist[u]))
-                {
-                    break;
-                }
-
-                _done[u] = true;
-                for (var v = 0; v < n; v++)
-                {
-                    if (!_done[v] && _joined[u, v])
-                    {
-                        var through = dist[u] + Vector2.Distance(_nodes[u], _nodes[v]);
-                        if (through < dist[v])
-                        {
-                            dist[v] = through;
-                            prev[v] = u;
-                        }
-                    }
-                }
-            }
-
+            Search(fa, Vector2.Distance(fp, _nodes[fa]), fb, Vector2.Distance(fp, _nodes[fb]), -1);
             var (ta, tb) = _streets[ts];
-            var end = dist[ta] + Vector2.Distance(_nodes[ta], tp) <= dist[tb] + Vector2.Distance(_nodes[tb], tp) ? ta : tb;
-            if (float.IsPositiveInfinity(dist[end]))
-            {
-                return -1;
-            }
-
-            // The chain is found from its end: write it reversed, then turn it round in place.
-            var chainStart = count;
-            for (var v = end; v >= 0; v = prev[v])
-            {
-                if (!Add(into, ref count, _nodes[v]))
-                {
-                    return -1;
-                }
-            }
-
-            into[chainStart..count].Reverse();
-            if (!Add(into, ref count, tp))
+            var end = _dist[ta] + Vector2.Distance(_nodes[ta], tp) <= _dist[tb] + Vector2.Distance(_nodes[tb], tp) ? ta : tb;
+            if (float.IsPositiveInfinity(_dist[end]) || !WriteChain(into, ref count, end) || !Add(into, ref count, tp))
             {
                 return -1;
             }
         }
 
         return Add(into, ref count, to) ? count : -1;
+    }
+
+    // Dijkstra over the crossings from one or two starts, leaving out one street (or none), into the scratch.
+    private void Search(int a, float da, int b, float db, int bannedStreet)
+    {
+        var n = _nodes.Length;
+        var dist = _dist;
+        var prev = _prev;
+        Array.Fill(dist, float.PositiveInfinity);
+        Array.Fill(prev, -1);
+        Array.Clear(_done);
+        dist[a] = da;
+        if (b >= 0)
+        {
+            dist[b] = db;
+        }
+
+        var (ba, bb) = bannedStreet >= 0 ? _streets[bannedStreet] : (-1, -1);
+        for (var round = 0; round < n; round++)
+        {
+            var u = -1;
+            for (var i = 0; i < n; i++)
+            {
+                if (!_done[i] && (u < 0 || dist[i] < dist[u]))
+                {
+                    u = i;
+                }
+            }
+
+            if (u < 0 || float.IsPositiveInfinity(dist[u]))
+            {
+                break;
+            }
+
+            _done[u] = true;
+            for (var v = 0; v < n; v++)
+            {
+                if (!_done[v] && _joined[u, v] && !((u == ba && v == bb) || (u == bb && v == ba)))
+                {
+                    var through = dist[u] + Vector2.Distance(_nodes[u], _nodes[v]);
+                    if (through < dist[v])
+                    {
+                        dist[v] = through;
+                        prev[v] = u;
+                    }
+                }
+            }
+        }
+    }
+
+    // The crossings from the search's start to `end`, found from the end: written reversed, then turned round in place.
+    private bool WriteChain(Span<Vector2> into, ref int count, int end)
+    {
+        var chainStart = count;
+        for (var v = end; v >= 0; v = _prev[v])
+        {
+            if (!Add(into, ref count, _nodes[v]))
+            {
+                return false;
+            }
+        }
+
+        into[chainStart..count].Reverse();
+        return true;
+    }
+
+    // The nearest street running within 45 degrees of the heading, when one is within a street's
+    // width; else the nearest street. At a crossing the cross street is as near as the driver's own.
+    private (int Street, Vector2 Point) NearestStreetAlong(Vector2 p, Vector2 heading)
+    {
+        var reach = RoadWidth > 0f ? RoadWidth : float.PositiveInfinity;
+        var best = -1;
+        var bestPoint = Vector2.Zero;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < _streets.Length; i++)
+        {
+            var (a, b) = _streets[i];
+            var along = _nodes[b] - _nodes[a];
+            if (along.LengthSquared() < 1e-8f || MathF.Abs(Vector2.Dot(Vector2.Normalize(along), heading)) < 0.7071f)
+            {
+                continue;
+            }
+
+            var q = ClosestOnSegment(_nodes[a], _nodes[b], p);
+            var d = Vector2.DistanceSquared(p, q);
+            if (d < bestDistance)
+            {
+                best = i;
+                bestPoint = q;
+                bestDistance = d;
+            }
+        }
+
+        return best >= 0 && bestDistance <= reach * reach ? (best, bestPoint) : NearestStreet(p);
     }
 
     // Appends a point unless it repeats the last one, as Simplify drops repeats.

@@ -127,6 +127,7 @@ public static class GameApp
         RoadNode.Register(host.Components);
         RoadNetwork.Register(host.Components);
         Minimap.Register(host.Components);
+        StopBay.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
         host.FormLogics.Register<GameForm>("GameForm");
         host.FormLogics.Register<ResultForm>("ResultForm");

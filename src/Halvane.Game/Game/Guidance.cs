@@ -10,7 +10,8 @@ namespace Halvane;
 /// drawn as a line on the road, and what the minimap shows (the streets, the live poses of the
 /// ambulance, the doctor and the goal, and the same route).
 /// <para>
-/// A drive follows the streets of the road graph; a walk goes straight to the goal when nothing
+/// A drive follows the streets of the road graph onward from where the ambulance faces (round a
+/// block rather than turning on the street); a walk goes straight to the goal when nothing
 /// solid stands between, else along the streets too. The route is planned when the goal or the
 /// phase changes, and again as soon as the player is more than half a street's width off it (at
 /// most <see cref="OffRouteReplanSeconds"/> later). Between plans the line is cut where the
@@ -265,7 +266,8 @@ public sealed class Guidance
 
         if (count < 2 && Graph is not null)
         {
-            count = Graph.RouteInto(from, goal, points);
+            // A driver is shown the way on from where the ambulance faces, never a turn on the spot.
+            count = IsDriving ? Graph.RouteInto(from, goal, points, Heading(actor.Transform)) : Graph.RouteInto(from, goal, points);
         }
 
         if (count < 2)

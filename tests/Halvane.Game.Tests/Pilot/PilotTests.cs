@@ -122,7 +122,7 @@ public sealed class PilotTests
         var offStreet = new OffStreet();
         var hits = 0;
         var wasStuck = false;
-        using var run = PilotRig.Play(1, seed: 5, content: c => AddCrate(c, new Vector3(86f, 0f, 3.5f)), eachTick: (rig, pilot) =>
+        using var run = PilotRig.Play(1, seed: 5, content: c => AddCrate(c, new Vector3(100f, 0f, 3.5f)), eachTick: (rig, pilot) =>
         {
             offStreet.Look(rig, pilot);
             var stuck = rig.PlayerState is 1 or 4 && rig.Main.CurrentGame?.car is { curSpeed: 0f, isAccelerate: true };

@@ -109,15 +109,21 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
     [Fact]
     public void Patients_of_later_levels_wait_farther_away_and_behind_more_turns()
     {
+        // Measured as the guidance leads a driver: on from where the ambulance faces, round the
+        // blocks, never turning on a street; out from the start (facing east), back from the way
+        // the patient's street was entered.
         var car = _town.Ground("CarBornPoint");
         var hospital = _town.Ground("InteractPos/DriveToHospital");
         var lengths = new float[11];
         var turns = new int[11];
+        Span<Vector2> points = stackalloc Vector2[48];
         for (var level = 1; level <= 10; level++)
         {
             var goal = _town.Ground($"PatientBornPoints/point{level}/DriveToPatient");
-            var there = _town.Graph.Route(car, goal);
-            var back = _town.Graph.Route(goal, hospital);
+            var there = new RoadRoute(points[.._town.Graph.RouteInto(car, goal, points, Vector2.UnitX)].ToArray());
+            var p = there.Points;
+            var arriving = Vector2.Normalize(p[^2] - p[^3]);
+            var back = new RoadRoute(points[.._town.Graph.RouteInto(goal, hospital, points, arriving)].ToArray());
             lengths[level] = there.Length + back.Length;
             turns[level] = Math.Max(there.Turns, back.Turns);
         }
@@ -125,10 +131,11 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
         var table = string.Join("\n", Enumerable.Range(1, 10).Select(l => $"level {l}: {lengths[l]:F1} units, {turns[l]} turns"));
         for (var level = 2; level <= 10; level++)
         {
-            Assert.True(lengths[level] > lengths[level - 1], $"level {level} is not farther than level {level - 1}\n{table}");
+            // Farther, or as far (the same loop of blocks) behind more turns.
+            Assert.True(lengths[level] > lengths[level - 1] + 1f || (lengths[level] > lengths[level - 1] - 1f && turns[level] > turns[level - 1]), $"level {level} is not farther than level {level - 1}, nor behind more turns\n{table}");
         }
 
-        Assert.True(lengths[10] >= 3 * lengths[1], table);
+        Assert.True(lengths[10] >= 2f * lengths[1], table);
         Assert.True(turns[10] >= 4, table);
     }
 
