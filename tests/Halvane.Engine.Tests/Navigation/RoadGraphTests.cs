@@ -87,4 +87,38 @@ public sealed class RoadGraphTests
         var apart = new RoadGraph([Vector2.Zero, new Vector2(10, 0), new Vector2(100, 0), new Vector2(110, 0)], ["a", "b", "c", "d"], [(0, 1), (2, 3)]);
         Assert.Equal(-1, apart.RouteInto(new Vector2(5, 1), new Vector2(105, 1), into));
     }
+    [Fact]
+    public void A_driver_is_led_on_round_the_streets_and_never_turned_on_the_spot()
+    {
+        // A closed block of four crossings 40 apart, and a dead-end street off its corner b.
+        //   d(0,40) --- c(40,40)
+        //   |            |
+        //   a(0,0) ---- b(40,0) --- e(80,0)
+        var block = new RoadGraph(
+            [new Vector2(0, 0), new Vector2(40, 0), new Vector2(40, 40), new Vector2(0, 40), new Vector2(80, 0)],
+            ["a", "b", "c", "d", "e"],
+            [(0, 1), (1, 2), (2, 3), (3, 0), (1, 4)],
+            roadWidth: 14f);
+        Span<Vector2> into = stackalloc Vector2[16];
+
+        // Facing east on a–b with the goal behind on the same street: on to b, round by c and d,
+        // back into a–b from a.
+        var n = block.RouteInto(new Vector2(30, 2), new Vector2(10, 3), into, Vector2.UnitX);
+        Assert.Equal([new Vector2(30, 2), new Vector2(30, 0), new Vector2(40, 0), new Vector2(40, 40), new Vector2(0, 40), new Vector2(0, 0), new Vector2(10, 0), new Vector2(10, 3)], into[..n].ToArray());
+
+        // Ahead on the same street: straight on. Facing west: the short way, which is ahead.
+        n = block.RouteInto(new Vector2(10, 2), new Vector2(30, 3), into, Vector2.UnitX);
+        Assert.Equal([new Vector2(10, 2), new Vector2(10, 0), new Vector2(30, 0), new Vector2(30, 3)], into[..n].ToArray());
+        n = block.RouteInto(new Vector2(30, 2), new Vector2(10, 3), into, -Vector2.UnitX);
+        Assert.Equal([new Vector2(30, 2), new Vector2(30, 0), new Vector2(10, 0), new Vector2(10, 3)], into[..n].ToArray());
+
+        // In a crossing the street along the heading is the driver's, not the cross street.
+        n = block.RouteInto(new Vector2(41, 1), new Vector2(2, 20), into, Vector2.UnitY);
+        Assert.Equal(new Vector2(40, 40), into[2]);
+
+        // Facing the dead end, the only way is to turn there: the route of any heading.
+        n = block.RouteInto(new Vector2(60, 2), new Vector2(20, 3), into, Vector2.UnitX);
+        Assert.Equal(block.Route(new Vector2(60, 2), new Vector2(20, 3)).Points, into[..n].ToArray());
+        Assert.Equal(block.RouteInto(new Vector2(30, 2), new Vector2(10, 3), into), block.RouteInto(new Vector2(30, 2), new Vector2(10, 3), into, Vector2.Zero));
+    }
 }

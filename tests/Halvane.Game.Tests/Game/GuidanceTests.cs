@@ -8,7 +8,8 @@ namespace Halvane.Game.Tests.Game;
 
 /// <summary>
 /// The route line and the minimap's content over real runs of the shipped town: the route joins
-/// the player to the goal, drives follow the streets, no piece of it crosses a solid, and a player
+/// the player to the goal, drives follow the streets on from where the ambulance faces, no piece of
+/// it crosses a solid, and a player
 /// who leaves it gets a new one from where they are within half a second.
 /// </summary>
 public sealed class GuidanceTests
@@ -102,6 +103,7 @@ public sealed class GuidanceTests
     private sealed class RouteWatch(int level)
     {
         private int _offTicks;
+        private int _revision = -1;
 
         public List<string> Failures { get; } = [];
 
@@ -155,6 +157,28 @@ public sealed class GuidanceTests
                     Failures.Add($"{at}: the route's leg {Show(route[i])} to {Show(route[i + 1])} crosses the solid {solid.SceneObject.Name}");
                 }
             }
+
+            // A drive is planned on from where the ambulance faces: its first leg along the street
+            // does not lead back, and no corner of it turns the driver round.
+            if (g.IsDriving && g.Revision != _revision)
+            {
+                var plan = g.PlannedRoute;
+                var heading = Guidance.Heading(actor);
+                if (plan.Length >= 3 && Vector2.Dot(Vector2.Normalize(plan[2] - plan[1]), heading) < -0.1f)
+                {
+                    Failures.Add($"{at}: the drive sets off {Show(plan[1])} to {Show(plan[2])}, behind the ambulance facing {Show(heading)}");
+                }
+
+                for (var i = 1; i + 1 < plan.Length; i++)
+                {
+                    if (RoadRoute.BendDegrees(plan[i - 1], plan[i], plan[i + 1]) > 100f)
+                    {
+                        Failures.Add($"{at}: the drive turns round at {Show(plan[i])}");
+                    }
+                }
+            }
+
+            _revision = g.Revision;
 
             // A drive keeps to the streets: every corner between the ends lies on a centre line.
             if (g.IsDriving && g.Graph is { } graph)

@@ -99,6 +99,61 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
     }
 
     [Fact]
+    public void Every_drive_goal_lies_in_a_marked_bay_long_enough_to_stop_in_from_top_speed()
+    {
+        // Braking from top speed, 0.3 s of a driver's reaction at it, and the ambulance's length,
+        // from the ambulance as the game shows it.
+        const float top = 12f;
+        const float brake = 6f;
+        var length = AmbulanceLength();
+        var needed = (top * top / (2f * brake)) + (0.3f * top) + length;
+
+        var bays = new List<StopBay>();
+        foreach (var root in _town.Rig.Host.World.Roots)
+        {
+            root.GetComponentsInChildren(bays);
+            if (bays.Count > 0)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(11, bays.Count);
+        var goals = Enumerable.Range(1, 10).Select(l => ($"level {l}", $"PatientBornPoints/point{l}/DriveToPatient")).Append(("the hospital", "InteractPos/DriveToHospital"));
+        foreach (var (name, path) in goals)
+        {
+            var goal = _town.Born.Find(path)!.Transform.Position;
+            var bay = bays.SingleOrDefault(b => Inside(b, goal));
+            Assert.True(bay is not null, $"{name}: the drive goal at {goal} is in no bay");
+            Assert.True(bay.length >= needed, $"{name}: the bay is {bay.length} long, under the {needed:F1} a stop from top speed takes");
+
+            // A sign a driver sees from afar: taller than the ambulance, at an end of the bay.
+            var marker = bay.SceneObject.FindChild("Marker");
+            Assert.True(marker is not null, $"{name}: the bay has no marker");
+            var local = bay.Transform.InverseTransformPoint(marker.Transform.Position);
+            Assert.InRange(MathF.Abs(local.X), (bay.length / 2f) - 0.5f, (bay.length / 2f) + 0.5f);
+            var meshes = new List<Halvane.Engine.Mesh>();
+            marker.GetComponents(meshes);
+            Assert.True(meshes.Max(m => m.Offset.Y + (m.Size.Y / 2f)) > 2.3f * 2f, $"{name}: the bay's sign is low");
+        }
+
+        static bool Inside(StopBay bay, Vector3 p)
+        {
+            var local = bay.Transform.InverseTransformPoint(p);
+            return MathF.Abs(local.X) <= bay.length / 2f && MathF.Abs(local.Z) <= bay.width / 2f;
+        }
+    }
+
+    // The length of the ambulance's solid body, as its template gives it.
+    private static float AmbulanceLength()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "Entities", "Ambulance.tmpl.json"));
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        var body = doc.RootElement.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Collider");
+        return body.GetProperty("size")[2].GetSingle();
+    }
+
+    [Fact]
     public void There_are_enough_places_for_the_most_passers_by_a_run_draws()
     {
         var places = _town.Born.Find("PasserbyBornPoints");
