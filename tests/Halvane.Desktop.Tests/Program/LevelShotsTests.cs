@@ -94,12 +94,48 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
                 }
             }
 
+            Check(failures, where, GuidanceIsDrawn(root, driving));
+
             var texts = root.GetProperty("texts").EnumerateArray().ToList();
             Check(failures, where, TextIsDrawn(image, texts, "/LevelText", LevelLabel()));
             Check(failures, where, TextIsDrawn(image, texts, "/TimeText", TimeText()));
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(seed {Seed}; pictures in {shots})");
+    }
+
+    // The route line lies on screen from the actor to the goal, and the minimap shows the route,
+    // the goal and the actor (the ambulance while driving, the doctor otherwise) inside its square.
+    private static string? GuidanceIsDrawn(JsonElement root, bool driving)
+    {
+        var line = root.GetProperty("routeLine");
+        if (line.ValueKind != JsonValueKind.Object || line.GetProperty("points").GetArrayLength() < 2)
+        {
+            return "no route line";
+        }
+
+        if (line.GetProperty("onScreen").ValueKind != JsonValueKind.Array)
+        {
+            return "the route line is not on screen";
+        }
+
+        var map = root.GetProperty("minimap");
+        if (map.ValueKind != JsonValueKind.Object || map.GetProperty("routePoints").GetInt32() < 2)
+        {
+            return "no minimap with the route";
+        }
+
+        var square = Rect(map.GetProperty("rect"));
+        foreach (var marker in new[] { "goal", driving ? "ambulance" : "doctor" })
+        {
+            var p = map.GetProperty(marker);
+            if (p.ValueKind != JsonValueKind.Array || !square.Contains(new System.Numerics.Vector2(p[0].GetSingle(), p[1].GetSingle())))
+            {
+                return $"the minimap shows no {marker} inside {square}";
+            }
+        }
+
+        return null;
     }
 
     private static void Check(List<string> failures, string where, string? failure)
