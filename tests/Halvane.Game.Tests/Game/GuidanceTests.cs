@@ -99,6 +99,51 @@ public sealed class GuidanceTests
         Assert.Equal(-10f / guidance.MapSize, after.Y - before.Y, 3);
     }
 
+    [Fact]
+    public void Following_leaving_and_planning_the_route_again_allocates_nothing()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(Enumerable.Repeat(600f, 10).ToArray()), seed: 5);
+        rig.EnterLevel(1);
+        var guidance = rig.Main.CurrentGame!.Guidance;
+        rig.StepUntil(() => guidance.Ambulance is not null && guidance.Doctor is not null && guidance.Goal is not null && guidance.Route.Length >= 2, 120, "the first route");
+        var state = rig.Host.DataNode.GetOrAddNode(Constant.DataNode.PlayerState);
+        var car = guidance.Ambulance!;
+        var doctor = guidance.Doctor!;
+        var graph = guidance.Graph!;
+        var carHome = car.Position;
+        var doctorHome = doctor.Position;
+
+        // Walks (straight and round the ambulance) and drives from every crossing, warmed up once.
+        void Tour()
+        {
+            for (var i = 0; i < graph.Nodes.Count; i++)
+            {
+                var n = graph.Nodes[i];
+                state.SetInt(i % 2 == 0 ? 0 : 1);
+                doctor.Position = i % 4 == 0 ? doctorHome : new Vector3(n.X + 1f, doctorHome.Y, n.Y + 1f);
+                car.Position = i % 2 == 0 ? carHome : new Vector3(n.X, carHome.Y, n.Y);
+                for (var t = 0; t < 20; t++)
+                {
+                    guidance.Update();
+                }
+            }
+
+            state.SetInt(0);
+            doctor.Position = doctorHome;
+            car.Position = carHome;
+            guidance.Update();
+        }
+
+        Tour();
+        var revisions = guidance.Revision;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Tour();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(guidance.Revision > revisions + graph.Nodes.Count / 2, "the tour planned again");
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Checks every tick's route against the world it is drawn in.</summary>
     private sealed class RouteWatch(int level)
     {
