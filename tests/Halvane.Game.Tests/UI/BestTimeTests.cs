@@ -11,7 +11,7 @@ public sealed class BestTimeTests
     {
         using var rig = new LevelRig(c => c.WriteLevels(120f, 130f));
         rig.EnterLevel(1);
-        rig.StepSeconds(5f);
+        rig.StepSeconds(10f);
         var expected = 120f - rig.Main.CurrentGame!.gameLevelTime;
 
         rig.Fire<GameSuccessEventArgs>();
@@ -20,14 +20,14 @@ public sealed class BestTimeTests
         var saved = Saved(rig);
         Assert.True(saved.GetBool(ProcedureMain.UnlockKey(2)));
         Assert.Equal(expected, saved.GetFloat(BestTime.KeyOf(1), -1f), 3);
-        Assert.InRange(expected, 4.9f, 5.1f);
+        Assert.InRange(expected, 9.9f, 10.1f);
         Assert.True(rig.Main.IsNewBestTime);
         Assert.Equal($"New best time {BestTime.Format(expected)}!", BestLine(rig));
 
         // The same level again, slower: the best stays, the line shows both.
         rig.Click("ResultForm/Panel/RestartBtn/Face");
         rig.StepUntil(() => rig.ResultForm is null && rig.Main.GameForm is not null, 60, "the restarted run");
-        rig.StepSeconds(8f);
+        rig.StepSeconds(14f);
         rig.Fire<GameSuccessEventArgs>();
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
 
