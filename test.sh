@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a fresh Debian machine: installs the system packages the
 # tests need (a virtual display with Mesa for the window tests, ALSA for the audio path, xdotool
-# for real input), then runs dotnet test.
+# for real input, clang and zlib's headers for the NativeAOT player build the tests publish),
+# then runs dotnet test.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libasound2)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libasound2 clang zlib1g-dev)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -33,6 +33,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine(ProgramInfo.NameAndVersion);
+            return 0;
+        }
+
         try
         {
             var display = options.Headless ? null : FindDisplayProblem();

@@ -22,7 +22,8 @@ internal static class GameBootstrap
         ArgumentNullException.ThrowIfNull(options);
         return new GameHostOptions
         {
-            ContentRoot = options.Content ?? AppContext.BaseDirectory,
+            ProgramVersion = ProgramInfo.NameAndVersion,
+            ContentRoot = options.Content ?? ProgramInfo.DefaultContentRoot(AppContext.BaseDirectory),
             DataDirectory = options.DataDir ?? DesktopOptions.DefaultDataDir,
             Seed = options.Seed ?? Environment.TickCount,
             EditorResourceMode = options.EditorResources,

@@ -38,6 +38,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary><c>--version</c>: print the program's name and version and end.</summary>
+    public bool Version { get; init; }
+
     /// <summary>
     /// <c>--autoplay LEVEL|all</c>: the pilot plays from the menu, the first to the last level
     /// given (one level, or 1 to 10 through next level), printing a line per level.
@@ -90,6 +93,7 @@ public sealed record DesktopOptions
                                machine (screenshot checks)
           --frame-delay MS     sleep MS milliseconds (1 to 1000) in every drawn frame, as a slow
                                machine would (input tests)
+          --version            print the program's version
           --help               show this text
 
         Keys: W/S or Up/Down and A/D or Left/Right walk and drive, Shift runs,
@@ -143,6 +147,7 @@ public sealed record DesktopOptions
                 {
                     "--headless" => options with { Headless = true },
                     "--editor-resources" => options with { EditorResources = true },
+                    "--version" => options with { Version = true },
                     _ => options with { Help = true },
                 };
                 continue;
@@ -173,9 +178,9 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--autoplay" or "--frame-step" or "--frame-delay";
+        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--version" or "--autoplay" or "--frame-step" or "--frame-delay";
 
-    private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help";
+    private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help" or "--version";
 
     private static bool Apply(ref DesktopOptions options, string name, string value, out string error)
     {
@@ -255,7 +260,7 @@ public sealed record DesktopOptions
     private static bool Validate(DesktopOptions options, out string error)
     {
         error = string.Empty;
-        if (options.Help)
+        if (options.Help || options.Version)
         {
             return true;
         }

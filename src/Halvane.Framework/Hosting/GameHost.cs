@@ -96,13 +96,15 @@ public sealed class GameHost : IDisposable
             }
         }
 
+        // The first line of every log says which build wrote it and where it runs.
+        Log.Info((Options.ProgramVersion is { } version ? version + ", " : string.Empty)
+            + $"Halvane host: content '{ContentRoot}', data '{DataDirectory}', seed {Options.Seed}, "
+            + (Options.EditorResourceMode ? "editor resources" : "manifest-checked resources"));
+
         if (dataDirectoryError is not null)
         {
             Log.Error($"The data folder '{DataDirectory}' cannot be created ({dataDirectoryError}); settings will not be saved.");
         }
-
-        Log.Info($"Halvane host: content '{ContentRoot}', data '{DataDirectory}', seed {Options.Seed}, "
-            + (Options.EditorResourceMode ? "editor resources" : "manifest-checked resources"));
 
         Components = BuiltinComponents.CreateRegistry();
         FormLogics = new FormLogicRegistry();

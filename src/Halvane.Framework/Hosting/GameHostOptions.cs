@@ -15,6 +15,12 @@ public sealed record GameHostOptions
     /// <summary>The default tick: 60 ticks per second of real time.</summary>
     public const float DefaultTickSeconds = 1f / 60f;
 
+    /// <summary>
+    /// The program's name and version ("Halvane Rescue 1.0.0"), which open the log's first line so
+    /// every log and crash report says which build wrote it; none: the line names the host only.
+    /// </summary>
+    public string? ProgramVersion { get; init; }
+
     /// <summary>The folder that contains "Assets/GameMain"; none: the program's own folder.</summary>
     public string? ContentRoot { get; init; }
 

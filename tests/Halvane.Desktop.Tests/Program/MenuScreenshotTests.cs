@@ -52,6 +52,18 @@ public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDispos
         Assert.Contains("Scene loaded: Assets/GameMain/Scenes/Menu.scene.json", output, StringComparison.Ordinal);
         Assert.True(File.Exists(shot), $"no screenshot was saved\n{output}\n{errors}");
 
+        if (DifferenceFromReference(shot, "halvane-menu-actual.png") is { } difference)
+        {
+            Assert.Fail(difference);
+        }
+    }
+
+    /// <summary>
+    /// None when the screenshot is the menu's reference frame within the tolerances; otherwise what
+    /// differs, with the frame kept under <paramref name="keptName"/> in the temporary folder.
+    /// </summary>
+    public static string? DifferenceFromReference(string shot, string keptName)
+    {
         var actual = PngImage.Load(shot);
         var expected = PngImage.Load(Path.Combine(AppContext.BaseDirectory, Reference));
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
@@ -75,9 +87,11 @@ public sealed class MenuScreenshotTests : IClassFixture<DisplayFixture>, IDispos
         var share = (double)changed / (actual.Width * actual.Height);
         if (share > MaxChangedShare)
         {
-            var kept = Path.Combine(Path.GetTempPath(), "halvane-menu-actual.png");
+            var kept = Path.Combine(Path.GetTempPath(), keptName);
             File.Copy(shot, kept, overwrite: true);
-            Assert.Fail($"{changed} pixels ({share:P2}) differ from {Reference}, within x {left}..{right}, y {top}..{bottom}; the frame drawn is kept at {kept}");
+            return $"{changed} pixels ({share:P2}) differ from {Reference}, within x {left}..{right}, y {top}..{bottom}; the frame drawn is kept at {kept}";
         }
+
+        return null;
     }
 }

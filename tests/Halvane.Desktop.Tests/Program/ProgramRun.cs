@@ -50,27 +50,32 @@ public sealed partial class ProgramRun : IDisposable
     public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int? asUser = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Halvane.Desktop.dll");
-        var info = new ProcessStartInfo(asUser is null ? "dotnet" : "setpriv")
+        if (asUser is not { } uid)
+        {
+            return StartExecutable("dotnet", [dll, .. args], environment, AppContext.BaseDirectory);
+        }
+
+        // The runtime may want a home of its own; root's is closed to other users.
+        var asOther = new Dictionary<string, string?> { ["HOME"] = Path.GetTempPath(), ["DOTNET_CLI_HOME"] = Path.GetTempPath() };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            asOther[key] = value;
+        }
+
+        var id = uid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return StartExecutable("setpriv", [$"--reuid={id}", $"--regid={id}", "--clear-groups", "--", "dotnet", dll, .. args], asOther, AppContext.BaseDirectory);
+    }
+
+    /// <summary>Starts another program (a player build's, say) the same way, in <paramref name="workingDirectory"/>.</summary>
+    public static ProgramRun StartExecutable(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string workingDirectory)
+    {
+        var info = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
-        if (asUser is { } uid)
-        {
-            var id = uid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in (string[])[$"--reuid={id}", $"--regid={id}", "--clear-groups", "--", "dotnet"])
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            // The runtime may want a home of its own; root's is closed to other users.
-            info.Environment["HOME"] = Path.GetTempPath();
-            info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        }
-
-        info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
