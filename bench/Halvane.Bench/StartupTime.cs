@@ -27,7 +27,11 @@ internal static class StartupTime
 {
     public const string Command = "--startup";
 
+    /// <summary>The player build against the bare program compiled the same way, both to their first drawn frame.</summary>
+    public const string AotCommand = "--startup-compiled";
+
     private const string BareCommand = "--startup-bare";
+    private const string FirstFormFrameMarker = "First frame with a form drawn";
     private const string ReadyLine = "bare: ready";
     private const string MenuOpenMarker = "ShowInterstitialAd()";
 
@@ -37,6 +41,19 @@ internal static class StartupTime
         if (args.Length >= 1 && args[0] == BareCommand)
         {
             exitCode = Bare();
+            return true;
+        }
+
+        if (args.Length >= 1 && args[0] == AotCommand)
+        {
+            if (args.Length != 4)
+            {
+                Console.Error.WriteLine($"usage: {AotCommand} N PLAYER_BUILD_PROGRAM BARE_PROGRAM");
+                exitCode = 64;
+                return true;
+            }
+
+            exitCode = RunCompiled(int.Parse(args[1], CultureInfo.InvariantCulture), Path.GetFullPath(args[2]), Path.GetFullPath(args[3]));
             return true;
         }
 
@@ -99,6 +116,111 @@ internal static class StartupTime
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ratio, game in the window over the bare program: {medians["game, window"] / medians["bare Raylib-cs, window"]:0.00}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The player build (<c>tools/publish.sh</c>) against <c>bench/Halvane.BareStart</c> published
+    /// the same way, started in turn, each to its first drawn frame: for the game the frame that
+    /// first shows a form (the menu), for the bare program its one frame. The menu's open line,
+    /// which comes before the game's frame, is timed too.
+    /// </summary>
+    private static int RunCompiled(int starts, string game, string bare)
+    {
+        var font = Path.Combine(Path.GetDirectoryName(game)!, "Assets", "GameMain", "Fonts", "HalvaneSans.ttf");
+        if (!File.Exists(game) || !File.Exists(bare) || !File.Exists(font))
+        {
+            Console.Error.WriteLine($"Publish both first: {game}, {bare} and {font} must exist.");
+            return 1;
+        }
+
+        var toFrame = new List<double>();
+        var toOpen = new List<double>();
+        var bareTimes = new List<double>();
+        for (var i = 0; i < starts; i++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "halvane-startup-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var info = new ProcessStartInfo(game) { WorkingDirectory = Path.GetTempPath() };
+                foreach (var a in (string[])["--data-dir", data])
+                {
+                    info.ArgumentList.Add(a);
+                }
+
+                var times = TimeToLines(info, [MenuOpenMarker, FirstFormFrameMarker]);
+                toOpen.Add(times[0]);
+                toFrame.Add(times[1]);
+            }
+            finally
+            {
+                TryDelete(data);
+            }
+
+            var bareInfo = new ProcessStartInfo(bare) { WorkingDirectory = Path.GetTempPath() };
+            bareInfo.ArgumentList.Add(font);
+            bareTimes.Add(TimeToLines(bareInfo, [ReadyLine])[0]);
+        }
+
+        Console.WriteLine($"Start-up of the compiled programs, {starts} cold starts each, taken in turn:");
+        Console.WriteLine();
+        Console.WriteLine("| Start | Median | Fastest | Slowest |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        Row("player build, to the menu's open line", toOpen);
+        Row("player build, to the menu's first drawn frame", toFrame);
+        Row("bare Raylib-cs, to its first drawn frame", bareTimes);
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ratio, first drawn frame, player build over the bare program: {Median(toFrame) / Median(bareTimes):0.00}"));
+        return 0;
+
+        static void Row(string name, List<double> times)
+        {
+            var sorted = times.Order().ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Median(times):0} ms | {sorted[0]:0} ms | {sorted[^1]:0} ms |"));
+        }
+
+        static double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
+    }
+
+    /// <summary>Starts the process and answers the milliseconds until it prints each of <paramref name="markers"/>, in order; then ends it.</summary>
+    private static double[] TimeToLines(ProcessStartInfo info, string[] markers)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        var seen = new double[markers.Length];
+        var next = 0;
+        var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            var at = clock.Elapsed.TotalMilliseconds;
+            while (next < markers.Length && e.Data?.Contains(markers[next], StringComparison.Ordinal) == true)
+            {
+                seen[next++] = at;
+            }
+
+            if (next == markers.Length)
+            {
+                all.TrySetResult();
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var done = all.Task.Wait(TimeSpan.FromSeconds(120));
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It had ended already.
+        }
+
+        process.WaitForExit();
+        return done ? seen : throw new InvalidOperationException($"{info.FileName} never printed \"{markers[next]}\".");
     }
 
     /// <summary>Starts the process and answers the milliseconds until it prints a line holding <paramref name="marker"/>; then ends it.</summary>

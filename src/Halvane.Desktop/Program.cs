@@ -17,7 +17,10 @@ internal static class Program
     /// <summary>Exit code of a program refused because another one runs with the same data folder.</summary>
     public const int DataFolderInUseExitCode = 4;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args);
+
+    /// <summary>The whole program for a command line; the crash tests' child program enters here too.</summary>
+    internal static int Run(string[] args)
     {
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
@@ -39,6 +42,9 @@ internal static class Program
             return 0;
         }
 
+        // The game runs on the main thread only; a fault on any other thread still leaves a report.
+        s_options = options;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         try
         {
             var display = options.Headless ? null : FindDisplayProblem();
@@ -64,14 +70,35 @@ internal static class Program
                     return RefuseUnusableFolder(options, dataDir, cause!, remedy!);
                 }
 
-                return options.Headless ? HeadlessRunner.Run(options) : DesktopApp.Run(options);
+                try
+                {
+                    return options.Headless ? HeadlessRunner.Run(options) : DesktopApp.Run(options);
+                }
+                catch (Exception ex)
+                {
+                    // Still holding the folder: no second copy starts while the error screen is up.
+                    return CrashReport.Conclude(ex, options);
+                }
             }
         }
         catch (Exception ex)
         {
-            // Whatever reached here has not been logged by the game: say it once, plainly.
-            Console.Error.WriteLine($"Halvane.Desktop failed: {ex}");
-            return FailureExitCode;
+            return CrashReport.Conclude(ex, options);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        }
+    }
+
+    private static DesktopOptions? s_options;
+
+    private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception ex && s_options is { } options)
+        {
+            CrashReport.Record(ex, host: null, options);
+            Environment.Exit(FailureExitCode);
         }
     }
 

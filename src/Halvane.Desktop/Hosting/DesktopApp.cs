@@ -40,6 +40,8 @@ internal sealed class DesktopApp : IDisposable
             var multisampling = DesktopWindow.MultisamplingFor(quality);
             _window = new DesktopWindow(multisampling: multisampling);
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
+            CrashReport.GlRenderer = GlInfo.Describe();
+            _host.Log.Info($"GL renderer: {CrashReport.GlRenderer ?? "unknown"}.");
             _frame = new DesktopFrame(_host, nativeHost)
             {
                 FrameReportFile = options.FrameReport,
@@ -47,6 +49,7 @@ internal sealed class DesktopApp : IDisposable
                 HurriesStartup = options.FrameStep is null,
             };
             _autoplay = AutoplayHook.Start(_host, options, Console.Out);
+            CrashReport.Probe("startup");
             if (startFault is not null)
             {
                 _frame.Faults.Add(startFault);
@@ -64,8 +67,9 @@ internal sealed class DesktopApp : IDisposable
         }
         catch (Exception ex)
         {
-            // Into the log file too, so a player's report shows why the window closed at once.
+            // Into the log file too, with the report, so a player's report shows why the window closed at once.
             _host.Log.Error($"The program cannot start: {ex.Message}");
+            CrashReport.Record(ex, _host, options);
             _window?.Dispose();
             _host.Dispose();
             throw;
@@ -75,7 +79,16 @@ internal sealed class DesktopApp : IDisposable
     public static int Run(DesktopOptions options)
     {
         using var app = new DesktopApp(options);
-        return app.Loop();
+        try
+        {
+            return app.Loop();
+        }
+        catch (Exception ex)
+        {
+            // Reported while the host and its log are still open; the program's end shows it.
+            CrashReport.Record(ex, app._host, options);
+            throw;
+        }
     }
 
     public void Dispose()

@@ -31,6 +31,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly Action<long> _stepOverlay;
     private readonly Action<long> _capturePoses;
     private bool _holdBackInput;
+    private bool _firstFormFrameLogged;
     private bool _disposed;
 
     /// <summary>
@@ -161,6 +162,11 @@ internal sealed class DesktopFrame : IDisposable
         // Shots name ticks: while they are taken every tick gets a frame of its own, even if the
         // game then runs slower than real time.
         var seconds = StateShots is null ? realSeconds : MathF.Min(realSeconds, _host.Options.FixedStep);
+        if (step)
+        {
+            CrashReport.Probe("tick");
+        }
+
         LastFrameTicks = step ? _host.Step(seconds) : 0;
         var hurried = 0;
         if (step && HurriesStartup && StateShots is null && !Faults.Shown)
@@ -187,6 +193,7 @@ internal sealed class DesktopFrame : IDisposable
         var stateShots = StateShots?.Due();
         Raylib.BeginDrawing();
         Draw(width, height, input);
+        CrashReport.Probe("draw");
         if (screenshot is not null)
         {
             SaveScreenshot(screenshot, FrameReportFile, width, height);
@@ -198,7 +205,18 @@ internal sealed class DesktopFrame : IDisposable
         }
 
         Raylib.EndDrawing();
+        if (!_firstFormFrameLogged && _host.UI.UIFormCount > 0)
+        {
+            // The moment a player can first use the game (the menu, on a normal start): the
+            // start-up measurement times the process to this line.
+            _firstFormFrameLogged = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            _host.Log.Info($"{FirstFormFrameLine}, {since.TotalMilliseconds:0} ms after the process started.");
+        }
     }
+
+    /// <summary>Opens the log line written once, after the first frame with a form on it is drawn.</summary>
+    public const string FirstFormFrameLine = "First frame with a form drawn";
 
     private void Handle(in InputState input, int width, int height, bool focused)
     {

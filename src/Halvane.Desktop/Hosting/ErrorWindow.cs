@@ -15,8 +15,11 @@ internal static class ErrorWindow
 {
     private static volatile bool s_stop;
 
-    /// <summary>Shows the screen; false when a screenshot was asked for and could not be written.</summary>
-    public static bool Show(DesktopOptions options, string title, string intro, IReadOnlyList<string> lines, string footer)
+    /// <summary>
+    /// Shows the screen; false when a screenshot was asked for and could not be written.
+    /// <paramref name="shown"/> runs once, after the first frame of the screen is drawn.
+    /// </summary>
+    public static bool Show(DesktopOptions options, string title, string intro, IReadOnlyList<string> lines, string footer, Action? shown = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         s_stop = false;
@@ -42,6 +45,11 @@ internal static class ErrorWindow
             }
 
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                shown?.Invoke();
+            }
+
             if (last)
             {
                 return screenshotWritten;

@@ -29,6 +29,7 @@ internal static class GameBootstrap
             EditorResourceMode = options.EditorResources,
             SoundBackend = soundBackend,
             IsolateFaults = !options.Headless,
+            LogSinks = [CrashReport.Recent],
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Options;
+using Halvane.Desktop.Platform;
 using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Halvane.Framework;
@@ -39,6 +40,20 @@ internal static class HeadlessRunner
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null), out var nativeHost, out var startFault);
+        try
+        {
+            return Play(options, frames, host, nativeHost, startFault);
+        }
+        catch (Exception ex)
+        {
+            // Reported while the host and its log are still open; the program's end says the rest.
+            CrashReport.Record(ex, host, options);
+            throw;
+        }
+    }
+
+    private static int Play(DesktopOptions options, int frames, GameHost host, DesktopHost nativeHost, string? startFault)
+    {
         var faults = new StartupFaults(host);
         if (startFault is not null)
         {
@@ -53,6 +68,7 @@ internal static class HeadlessRunner
         var tick = host.Options.FixedStep;
         host.TickStarting += _ => nativeHost.Overlay.Update(tick);
         var autoplay = AutoplayHook.Start(host, options, Console.Out);
+        CrashReport.Probe("startup");
         var stopped = false;
         var faultTicks = 0;
         faults.Update(0f);
@@ -65,6 +81,7 @@ internal static class HeadlessRunner
                 break;
             }
 
+            CrashReport.Probe("tick");
             host.StepFixed();
             faults.Update(tick);
             if (faults.Shown)
