@@ -18,6 +18,7 @@ public sealed class Autoplay
     public const string NextLvBtnPath = "ResultForm/Panel/NextLvBtn/Face";
     public const string StartBtnPath = "MenuForm/StartBtn/Face";
     public const string SelectNextBtnPath = "SelectLvForm/NextBtn/Face";
+    public const string NoticeOkBtnPath = "DialogForm/Panel/Mode1/ConfirmBtn/Face";
 
     private readonly GameHost _host;
     private readonly PilotSeat _pilot;
@@ -105,7 +106,27 @@ public sealed class Autoplay
         switch (_stage)
         {
             case Stage.Menu:
-                if (_host.Procedure.CurrentProcedure is ProcedureMenu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null
+                // A notice over the menu (a damaged settings file, saves that fail) is read and closed first.
+                if (DialogUp())
+                {
+                    // A look at it, then OK; the next press comes past the dialog's close.
+                    if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(NoticeOkBtnPath) is { ActiveInHierarchy: true } ok)
+                    {
+                        Tap(ok);
+                        _waitUntil = _host.FrameCount + 30;
+                    }
+
+                    break;
+                }
+
+                // The menu asks for its notice as it opens: give it a few ticks to show one.
+                if (_host.UI.GetUIForm(UIFormId.MenuForm) is null)
+                {
+                    _waitUntil = _host.FrameCount + 5;
+                    break;
+                }
+
+                if (_host.FrameCount >= _waitUntil && _host.Procedure.CurrentProcedure is ProcedureMenu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null
                     && _host.World.Ui.Controls.Find(StartBtnPath) is { ActiveInHierarchy: true } start)
                 {
                     Tap(start);
@@ -197,6 +218,18 @@ public sealed class Autoplay
             KeyTap("submit");
             _focusSteps++;
         }
+    }
+
+    /// <summary>A dialog is open or on its way (the menu asks for its notice as it opens).</summary>
+    private bool DialogUp()
+    {
+        if (_host.UI.HasUIForm(UIFormId.DialogForm))
+        {
+            return true;
+        }
+
+        var row = _host.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
+        return row is not null && _host.UI.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
     }
 
     private void Tap(SceneObject widget)

@@ -81,6 +81,24 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
     }
 
     [Fact]
+    public void A_damaged_settings_file_keeps_its_unlock_and_autoplay_reads_the_notice_and_goes_on()
+    {
+        var data = Path.Combine(_dir, "damaged");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Setting.UnlockState2\": true, \"Halvane.BestTime1\": NaN, \"Setting.Language\": [1]}");
+
+        var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "2", "--seed", "3", "--data-dir", data], timeoutSeconds: 240);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("Notice on the menu: Your settings file was damaged; your progress was recovered, a copy is at ", output, StringComparison.Ordinal);
+        Assert.StartsWith("level 2: won in ", Assert.Single(Lines(output)), StringComparison.Ordinal);
+
+        // Level 2 was open already: no rewarded video on the way in.
+        Assert.DoesNotContain("播放激励视频解锁关卡2", output, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(data, "settings.json.corrupt-*"));
+    }
+
+    [Fact]
     public void An_untimed_level_is_won_with_its_time_and_no_limit_in_the_line()
     {
         var content = WindowTests.ShippedContentWithShortLevelOne(Path.Combine(_dir, "content"), seconds: -5);
