@@ -43,7 +43,8 @@ public sealed class GameInstance
 
     private readonly List<Engine.Transform> m_PasserbyCandidates = [];
     private readonly List<string> m_Problems = [];
-    private readonly Vector3[] m_Goals = new Vector3[5];
+    private readonly Vector3[] m_SharedGoals = new Vector3[3];
+    private SceneObject? m_BornPoint;
     private bool m_HasGoals;
     private bool m_Registered;
 
@@ -145,15 +146,14 @@ public sealed class GameInstance
         var driveToHospital = Point(bornPoint, DriveToHospitalPath);
         var walkWithPatientToHospital = Point(bornPoint, WalkWithPatientToHospitalPath);
         m_HasGoals = false;
+        m_BornPoint = bornPoint;
         if (driveToPatient is not null && walkToPatient is not null && driveToHospital is not null && walkWithPatientToHospital is not null)
         {
             if (bornPoint.Find(CarBornPointPath) is { } carStart)
             {
-                m_Goals[0] = carStart.Transform.Position;
-                m_Goals[1] = driveToPatient.Position;
-                m_Goals[2] = walkToPatient.Position;
-                m_Goals[3] = driveToHospital.Position;
-                m_Goals[4] = walkWithPatientToHospital.Position;
+                m_SharedGoals[0] = carStart.Transform.Position;
+                m_SharedGoals[1] = driveToHospital.Position;
+                m_SharedGoals[2] = walkWithPatientToHospital.Position;
                 m_HasGoals = true;
             }
 
@@ -199,6 +199,7 @@ public sealed class GameInstance
         UnRegisterGameEvent();
         Guidance.Shutdown();
         car = null;
+        m_BornPoint = null;
         GameEntry.Entity.HideAllLoadingEntities();
         GameEntry.Entity.HideAllLoadedEntities();
     }
@@ -293,21 +294,33 @@ public sealed class GameInstance
     /// </summary>
     private void DropImpossibleBestTime(float carTopSpeed)
     {
-        if (!m_HasGoals)
+        if (!m_HasGoals || m_BornPoint is null)
         {
             return;
         }
 
+        // Every level's patient stands in this scene: each kept time is held to its own goals.
         var run = Player.RunSpeedFactor;
-        ReadOnlySpan<(Vector3, Vector3, float)> legs =
-        [
-            (m_Goals[0], m_Goals[1], carTopSpeed),
-            (m_Goals[1], m_Goals[2], run),
-            (m_Goals[2], m_Goals[1], run),
-            (m_Goals[1], m_Goals[3], carTopSpeed),
-            (m_Goals[3], m_Goals[4], run),
-        ];
-        BestTime.DropIfBelow(CurrentLvId, BestTime.LowerBound(legs));
+        for (var lvId = 1; lvId <= LevelCount; lvId++)
+        {
+            var point = m_BornPoint.Find(string.Concat(PatientBornPointPrefix, lvId.ToString(CultureInfo.InvariantCulture)));
+            if (point?.Find(DriveToPatientName) is not { } stop || point.Find(WalkToPatientName) is not { } patient)
+            {
+                continue;
+            }
+
+            var atStop = stop.Transform.Position;
+            var atPatient = patient.Transform.Position;
+            ReadOnlySpan<(Vector3, Vector3, float)> legs =
+            [
+                (m_SharedGoals[0], atStop, carTopSpeed),
+                (atStop, atPatient, run),
+                (atPatient, atStop, run),
+                (atStop, m_SharedGoals[1], carTopSpeed),
+                (m_SharedGoals[1], m_SharedGoals[2], run),
+            ];
+            BestTime.DropIfBelow(lvId, BestTime.LowerBound(legs));
+        }
     }
 
     private void OnPlayerStateChange(object? sender, GameEventArgs e)

@@ -85,6 +85,23 @@ public sealed class BestTimeTests
     }
 
     [Fact]
+    public void Every_levels_kept_best_time_is_held_to_its_own_goals_when_the_level_scene_is_first_entered()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(120f), settings: s =>
+        {
+            s.SetFloat(BestTime.KeyOf(3), 1e-45f);
+            s.SetFloat(BestTime.KeyOf(7), 0.25f);
+            s.SetFloat(BestTime.KeyOf(9), 60f);
+        });
+        rig.EnterLevel(1);
+        rig.StepSeconds(1f);
+
+        Assert.False(rig.Host.Setting.HasSetting(BestTime.KeyOf(3)));
+        Assert.False(rig.Host.Setting.HasSetting(BestTime.KeyOf(7)));
+        Assert.Equal(60f, rig.Host.Setting.GetFloat(BestTime.KeyOf(9)));
+    }
+
+    [Fact]
     public void The_least_time_of_a_level_counts_each_leg_at_its_top_speed_less_the_goals_reach_and_half_of_that()
     {
         ReadOnlySpan<(System.Numerics.Vector3, System.Numerics.Vector3, float)> legs =
