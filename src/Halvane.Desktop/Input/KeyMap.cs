@@ -75,8 +75,12 @@ internal static class KeyMap
     {
         ArgumentNullException.ThrowIfNull(raw);
         var state = default(InputState);
-        foreach (var (key, actions, closes) in Keys)
+
+        // Indexed, not foreach: enumerating a read-only list allocates, and this runs several
+        // times a frame.
+        for (var i = 0; i < Keys.Count; i++)
         {
+            var (key, actions, closes) = Keys[i];
             if (raw.IsKeyDown(key))
             {
                 state.Actions |= actions;
@@ -100,8 +104,9 @@ internal static class KeyMap
         }
 
         var pad = UiActions.None;
-        foreach (var (button, actions, closes) in Buttons)
+        for (var i = 0; i < Buttons.Count; i++)
         {
+            var (button, actions, closes) = Buttons[i];
             if (raw.IsButtonDown(button))
             {
                 pad |= actions;

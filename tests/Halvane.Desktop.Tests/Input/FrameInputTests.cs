@@ -100,6 +100,28 @@ public sealed class FrameInputTests
         Assert.Equal(new Vector2(3, 4), states[0].Pointer);
     }
 
+    [Fact]
+    public void Replaying_a_frame_allocates_nothing_once_warm()
+    {
+        var held = ScriptedInput.Parse("LeftShift+W+pad:RightFaceDown+stick:0.5,0.5");
+        KeyboardKey[] pressed = [KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.Tab, KeyboardKey.W];
+        var pointer = new PointerState(Vector2.One, true, false, false, 1f);
+        void Run()
+        {
+            _input.Read(held, pressed, pointer);
+            _input.Read(ScriptedInput.Empty, pressed, pointer);
+        }
+
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Run();
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     private sealed class ActionLog : IInputActionHandler
     {
         public List<string> Lines { get; } = [];

@@ -14,6 +14,9 @@ internal sealed class ScriptedInput : IRawInput
 
     public bool IsGamepadAvailable { get; init; } = true;
 
+    /// <summary>Nothing held, a gamepad connected.</summary>
+    public static ScriptedInput Empty { get; } = new();
+
     public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
 
     public bool IsButtonDown(GamepadButton button) => Buttons.Contains(button);
