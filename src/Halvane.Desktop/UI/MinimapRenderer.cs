@@ -8,7 +8,7 @@ namespace Halvane.Desktop.UI;
 /// <summary>
 /// Draws the in-game minimap into its widget's rectangle from the run's <see cref="Guidance"/>:
 /// the background, the streets at their width, the route as a thick azure line, the goal as a
-/// yellow ring, the ambulance as a white box turned to its heading and the doctor as an orange
+/// yellow ring drawn over everything (hollow, so what stands at it shows), the ambulance as a white box turned to its heading and the doctor as an orange
 /// dot with a heading tick, each with a dark outline. Markers differ in shape as well as colour,
 /// and the colours differ in lightness (no red against green), so every player tells them apart.
 /// North is up, as the guidance maps it. Keeps what it drew last (<see cref="Last"/>) for the frame
@@ -82,15 +82,6 @@ internal sealed class MinimapRenderer
 
         drawn.RoutePoints = route.Length;
         var marker = MathF.Max(5f, side * 0.035f);
-        if (guidance.Goal is { } goal)
-        {
-            var g = Clamp(At(guidance, Guidance.Ground(goal.Position), origin, side), origin, side, marker);
-            Raylib.DrawCircleV(g, marker * 1.15f, Fade(Outline, alpha));
-            Raylib.DrawRing(g, marker * 0.5f, marker, 0f, 360f, 24, Fade(GoalColor, alpha));
-            drawn.Goal = g;
-            drawn.HasGoal = true;
-        }
-
         if (guidance.Ambulance is { } car)
         {
             var c = Clamp(At(guidance, Guidance.Ground(car.Position), origin, side), origin, side, marker);
@@ -119,6 +110,16 @@ internal sealed class MinimapRenderer
             Raylib.DrawCircleV(d, marker * 0.6f, Fade(DoctorColor, alpha));
             drawn.Doctor = d;
             drawn.HasDoctor = true;
+        }
+
+        // The goal last and hollow: on top of the ambulance it stands beside, which shows through.
+        if (guidance.Goal is { } goal)
+        {
+            var g = Clamp(At(guidance, Guidance.Ground(goal.Position), origin, side), origin, side, marker);
+            Raylib.DrawRing(g, marker * 0.4f, marker * 1.15f, 0f, 360f, 24, Fade(Outline, alpha));
+            Raylib.DrawRing(g, marker * 0.5f, marker, 0f, 360f, 24, Fade(GoalColor, alpha));
+            drawn.Goal = g;
+            drawn.HasGoal = true;
         }
 
         Last = drawn;

@@ -54,6 +54,20 @@ public sealed class LevelScreensTests : IDisposable
         using var game = new WindowGame(_window, new DesktopOptions { DataDir = Path.Combine(_dir, "data"), Seed = Seed });
         var host = game.Host;
         game.EnterLevelOne();
+
+        // On foot at the start, at every window shape the window tests use: the line to the
+        // ambulance and the map with the doctor and the goal on it (the few steps of route lie
+        // under their markers), clear of the joystick and the buttons.
+        game.Step(30);
+        foreach (var (w, h) in new[] { (Width, Height), (560, 700), (480, 270) })
+        {
+            game.Resize(w, h);
+            var walking = game.Capture(Shot($"level-walk-{w}x{h}"), w, h);
+            walking.ShowsMinimap(routeShows: false, "doctor", "goal");
+            walking.ShowsRouteLine();
+        }
+
+        game.Resize(Width, Height);
         var pilot = new PilotSeat(host, new ExpertPilot());
         pilot.Attach();
 
@@ -357,7 +371,10 @@ public sealed class LevelScreensTests : IDisposable
         /// with the route and the markers asked for inside it, each marker drawn in its colour
         /// where the report puts it.
         /// </summary>
-        public void ShowsMinimap(params string[] markers)
+        public void ShowsMinimap(params string[] markers) => ShowsMinimap(true, markers);
+
+        /// <summary>As <see cref="ShowsMinimap(string[])"/>; a short walk's route may hide under its markers.</summary>
+        public void ShowsMinimap(bool routeShows, params string[] markers)
         {
             Assert.True(_map is { Width: > 40f }, $"{_name}: no minimap drawn ({_map})");
             var map = _map!.Value;
@@ -368,7 +385,7 @@ public sealed class LevelScreensTests : IDisposable
             }
 
             Assert.True(_mapRoutePoints >= 2, $"{_name}: the minimap shows a route of {_mapRoutePoints} points");
-            Assert.True(Count(map, IsRouteAzure) > 10, $"{_name}: no route on the minimap {map}");
+            Assert.True(!routeShows || Count(map, IsRouteAzure) > 10, $"{_name}: no route on the minimap {map}");
             foreach (var marker in markers)
             {
                 var p = Marker(marker);
