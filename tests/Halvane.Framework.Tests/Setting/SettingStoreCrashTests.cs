@@ -69,7 +69,10 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
 
         for (var i = 0; i < kills; i++)
         {
-            var run = RunAndKill(path, keyCount, mode, delayMs: random.Next(0, maxDelayMs));
+            // The first child is killed only once a save of its own has completed, so the row
+            // always has a saved generation to keep, however slowly a loaded machine runs it.
+            var delay = random.Next(0, maxDelayMs);
+            var run = RunAndKill(path, keyCount, mode, delayMs: delay, afterFirstSave: i == 0);
 
             Assert.Equal(expectedGeneration, run.Ready);
             var log = new Logger();
@@ -400,7 +403,9 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
     /// <param name="PlayMs">From the level's scene load to its line; none when the kill came first.</param>
     private sealed record GameRun(bool Killed, int ExitCode, float? WonSeconds, bool LevelLoaded, double? PlayMs, string Output);
 
-    private static RunResult RunAndKill(string settingsPath, int keyCount, string mode, int delayMs)
+    /// <param name="afterFirstSave">Wait for the child's first completed save, then wait
+    /// <paramref name="delayMs"/> more before the kill.</param>
+    private static RunResult RunAndKill(string settingsPath, int keyCount, string mode, int delayMs, bool afterFirstSave = false)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -422,28 +427,24 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
                 throw new InvalidOperationException($"the crash child failed to start: {first} {child.StandardError.ReadToEnd()}");
             }
 
+            var result = new RunResult { Ready = Number(first) };
+            result.LastWritten = result.Ready;
+            result.LastWriting = result.Ready;
+            if (afterFirstSave)
+            {
+                while (result.LastWritten == result.Ready && child.StandardOutput.ReadLine() is { } early)
+                {
+                    Track(result, early);
+                }
+            }
+
             Thread.Sleep(delayMs);
             child.Kill();
             child.WaitForExit();
 
-            var result = new RunResult { Ready = Number(first) };
-            result.LastWritten = result.Ready;
-            result.LastWriting = result.Ready;
             while (child.StandardOutput.ReadLine() is { } line)
             {
-                if (line.StartsWith(CrashSettings.WritingMarker + " ", StringComparison.Ordinal))
-                {
-                    result.LastWriting = Number(line);
-                    result.KeysOfLastWriting = 0;
-                }
-                else if (line.StartsWith(CrashSettings.KeyMarker + " ", StringComparison.Ordinal))
-                {
-                    result.KeysOfLastWriting++;
-                }
-                else if (line.StartsWith(CrashSettings.WrittenMarker + " ", StringComparison.Ordinal))
-                {
-                    result.LastWritten = Number(line);
-                }
+                Track(result, line);
             }
 
             Assert.True(child.ExitCode != 0 || result.LastWriting == result.LastWritten, "the crash child exited on its own");
@@ -455,6 +456,23 @@ public sealed partial class SettingStoreCrashTests(ITestOutputHelper output) : I
             {
                 child.Kill();
             }
+        }
+    }
+
+    private static void Track(RunResult result, string line)
+    {
+        if (line.StartsWith(CrashSettings.WritingMarker + " ", StringComparison.Ordinal))
+        {
+            result.LastWriting = Number(line);
+            result.KeysOfLastWriting = 0;
+        }
+        else if (line.StartsWith(CrashSettings.KeyMarker + " ", StringComparison.Ordinal))
+        {
+            result.KeysOfLastWriting++;
+        }
+        else if (line.StartsWith(CrashSettings.WrittenMarker + " ", StringComparison.Ordinal))
+        {
+            result.LastWritten = Number(line);
         }
     }
 
