@@ -69,13 +69,18 @@ public sealed partial class ProgramRun : IDisposable
     /// <summary>Starts another program (a player build's, say) the same way, in <paramref name="workingDirectory"/>.</summary>
     public static ProgramRun StartExecutable(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string workingDirectory)
     {
-        var info = new ProcessStartInfo(executable)
+        // Through env, with Ctrl+C's signal back at its default: a test run started in the
+        // background of a non-interactive shell inherits SIGINT ignored, the runtime keeps an
+        // ignored signal ignored, and the program would never hear the Ctrl+C a test sends it.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add(executable);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
