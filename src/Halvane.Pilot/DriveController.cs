@@ -38,9 +38,12 @@ internal sealed class DriveController
     private float _stuckSeconds;
     private int _backOffSide;
 
+    private readonly DriveStyle _style;
+
     /// <param name="blocked">Where the ambulance's nose met something solid earlier in the phase; the route steers round them.</param>
-    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading, PilotTuning tuning, IReadOnlyList<Vector2>? blocked = null)
+    public DriveController(IReadOnlyList<Vector2> route, Vector2 pos, Vector2 heading, PilotTuning tuning, IReadOnlyList<Vector2>? blocked = null, DriveStyle? style = null)
     {
+        _style = style ?? DriveStyle.Expert;
         ArgumentNullException.ThrowIfNull(route);
         ArgumentNullException.ThrowIfNull(tuning);
         TurnRadians = tuning.CarTurnRadians;
@@ -160,7 +163,7 @@ internal sealed class DriveController
     {
         _modeSeconds += dt;
         var s = Project(pos);
-        var lookahead = 3f + (1.1f * MathF.Abs(speed));
+        var lookahead = _style.LookaheadBase + (_style.LookaheadPerSpeed * MathF.Abs(speed));
         var target = PointAt(s + lookahead);
         var toGoal = Goal - pos;
         var left = _along[^1] - s;
@@ -170,7 +173,7 @@ internal sealed class DriveController
         }
 
         var error = Steering.SignedDegrees(heading, target - pos);
-        var steer = MathF.Abs(error) > 1.5f ? MathF.Sign(error) : 0;
+        var steer = MathF.Abs(error) > _style.SteerDeadband ? MathF.Sign(error) : 0;
         if (speed < 0f)
         {
             steer = -steer;
@@ -185,7 +188,7 @@ internal sealed class DriveController
                     break;
                 }
 
-                return new DriveCommand(speed < TurnAroundSpeed, false, _turnSide);
+                return new DriveCommand(speed < _style.TurnAroundSpeed, false, _turnSide);
             case Mode.BackOff:
                 // Reverse a couple of lengths with the wheel the other way, the back of a three-point turn.
                 if (_modeSeconds > 1.6f)
@@ -203,15 +206,21 @@ internal sealed class DriveController
                     Switch(Mode.Follow);
                 }
 
+                // Only ever forward: a stop past the goal, with the button not showing, plans
+                // again from where it stands (a turn-around) rather than reversing.
                 var creep = MathF.Min(4f, MathF.Sqrt(2f * 4f * MathF.Abs(ahead)));
-                return ahead > 0f
-                    ? new DriveCommand(speed < creep, speed > creep + 0.5f, 0)
-                    : new DriveCommand(false, speed > -creep, 0);
+                if (ahead <= 0f)
+                {
+                    NeedsNewPlan = _modeSeconds > 0.6f;
+                    return new DriveCommand(false, false, 0);
+                }
+
+                return new DriveCommand(speed < creep, speed > creep + 0.5f && speed > _style.MinBrakeSpeed, 0);
         }
 
         // Follow: the speed that still lets the ambulance slow down for every bend ahead and
         // stop at the goal, braking a little short of its full force to allow for a tick's delay.
-        var allowed = TopSpeed;
+        var allowed = TopSpeed * _style.TopSpeedFactor;
         var brakeRate = Braking * 0.85f;
         // Off the centre line (after a turn-around, say) the next bend has less room: slower.
         var offLine = Vector2.Distance(pos, PointAt(s));
@@ -219,7 +228,7 @@ internal sealed class DriveController
         for (var i = _segment + 1; i < _path.Count - 1; i++)
         {
             var d = _along[i] - s - _bendEntry[i];
-            var bendSpeed = _bendSpeed[i] * (i == _segment + 1 ? room : 1f);
+            var bendSpeed = _bendSpeed[i] * _style.BendFactor * (i == _segment + 1 ? room : 1f);
             allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * brakeRate * MathF.Max(0f, d))));
         }
 
@@ -228,7 +237,11 @@ internal sealed class DriveController
         var stopAhead = Vector2.Dot(toGoal, heading);
         var lastLeg = _segment >= _path.Count - 2;
         var stopDistance = lastLeg ? MathF.Max(0f, stopAhead) : left;
-        allowed = MathF.Min(allowed, MathF.Sqrt(2f * brakeRate * MathF.Max(0f, stopDistance - 0.4f)));
+        allowed = MathF.Min(allowed, MathF.Sqrt(2f * brakeRate * MathF.Max(0f, stopDistance - _style.StopShort)));
+        if (left < _style.ApproachDistance)
+        {
+            allowed = MathF.Min(allowed, _style.ApproachSpeed);
+        }
         if (MathF.Abs(error) > 70f)
         {
             allowed = MathF.Min(allowed, TurnAroundSpeed + 1f);
@@ -248,7 +261,7 @@ internal sealed class DriveController
         }
 
         var accelerate = !atEnd && speed < allowed - 0.2f;
-        var brake = speed > allowed + 0.3f && speed > 1.05f;
+        var brake = speed > allowed + 0.3f && speed > _style.MinBrakeSpeed;
 
         return new DriveCommand(accelerate, brake, steer);
     }
@@ -368,4 +381,37 @@ internal sealed class DriveController
 
         return _path[^1];
     }
+}
+
+/// <summary>How a driver holds the road: how finely it steers, how hard it takes bends and where it aims its stop.</summary>
+internal sealed record DriveStyle
+{
+    public static DriveStyle Expert { get; } = new();
+
+    /// <summary>Degrees off the chased point before a steering key goes down.</summary>
+    public float SteerDeadband { get; init; } = 1.5f;
+
+    /// <summary>The share of a bend's fastest speed aimed at.</summary>
+    public float BendFactor { get; init; } = 1f;
+
+    /// <summary>The share of the top speed cruised at.</summary>
+    public float TopSpeedFactor { get; init; } = 1f;
+
+    /// <summary>How far before the goal's middle the stop is aimed.</summary>
+    public float StopShort { get; init; } = 0.4f;
+
+    public float LookaheadBase { get; init; } = 3f;
+
+    public float LookaheadPerSpeed { get; init; } = 1.1f;
+
+    /// <summary>Within this distance of the goal along the route, the speed is held to <see cref="ApproachSpeed"/>.</summary>
+    public float ApproachDistance { get; init; }
+
+    public float ApproachSpeed { get; init; } = float.PositiveInfinity;
+
+    /// <summary>The speed a turn-around is driven at: its circle must fit the street.</summary>
+    public float TurnAroundSpeed { get; init; } = 3f;
+
+    /// <summary>Below this speed the brake is never pressed (it would carry on into reversing).</summary>
+    public float MinBrakeSpeed { get; init; } = 1.05f;
 }

@@ -120,7 +120,15 @@ public sealed class PilotHands
                     }
                 }
 
-                if (want != _sent[i] && want == (pass == 1) && now - _changedAt[i] >= _minimumTicks)
+                // A key goes down no sooner than the tick after its opposite came up: the game
+                // takes one tick's presses and releases in its own order, and the steering
+                // released after the other side's press would leave the wheel straight.
+                // Nor while the opposite key is still held: the two steering keys held together
+                // steer straight once either comes up.
+                var opposite = i ^ 1;
+                var steering = i is (int)PilotKey.Left or (int)PilotKey.Right;
+                var afterOpposite = !want || i > (int)PilotKey.Right || (!_sent[opposite] && (!steering || _changedAt[opposite] != now));
+                if (want != _sent[i] && want == (pass == 1) && now - _changedAt[i] >= _minimumTicks && afterOpposite)
                 {
                     _sent[i] = want;
                     _changedAt[i] = now;

@@ -125,6 +125,13 @@ public sealed record PilotTuning
 
     public float RunSpeed { get; init; } = 5f;
 
+    /// <summary>
+    /// The moves walk the doctor relative to the screen (up away from the camera, the view
+    /// taken when the push begins) instead of turning him (left and right) and walking him on
+    /// (up).
+    /// </summary>
+    public bool ScreenRelativeWalk { get; init; }
+
     /// <summary>Degrees per second the doctor turns at the stick's full sideways deflection.</summary>
     public float WalkTurnDegrees { get; init; } = 120f;
 

@@ -1,5 +1,6 @@
 using Halvane.Desktop.Options;
 using Halvane.Framework;
+using Halvane.Pilot;
 
 namespace Halvane.Desktop.Hosting;
 
@@ -79,7 +80,9 @@ internal sealed class AutoplayHook
             return null;
         }
 
-        var play = new Autoplay(host, levels.First, levels.Last);
+        // The novice's braking delays come from the run's seed, so a seed replays the same run.
+        IPilot pilot = options.Pilot == AutoplayPilot.Novice ? new NovicePilot(options.Seed ?? 0) : new ExpertPilot();
+        var play = new Autoplay(host, levels.First, levels.Last, pilot);
         play.LineWritten += line =>
         {
             output.WriteLine(line);

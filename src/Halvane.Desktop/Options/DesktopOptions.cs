@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// </summary>
     public AutoplayLevels? Autoplay { get; init; }
 
+    /// <summary><c>--pilot novice|expert</c>: who plays for <c>--autoplay</c>; the expert when not given.</summary>
+    public AutoplayPilot? Pilot { get; init; }
+
     /// <summary>
     /// <c>--frame-step S</c>: the window counts every drawn frame as S seconds of real time instead
     /// of the time it took, so a window run draws the same frames however busy the machine is
@@ -88,6 +91,9 @@ public sealed record DesktopOptions
           --autoplay LEVEL|all the pilot plays level LEVEL (1 to 10), or every level in turn, and
                                prints a line per level ("level 1: won in 71.3 s of 120 s"); the
                                program then ends, with exit code 1 if a level was lost
+          --pilot novice|expert
+                               who plays for --autoplay: the expert (the default), or the
+                               novice, who plays with a person's reaction time and keys
           --frame-step S       count every drawn frame as S seconds (0 < S <= 0.1) instead of
                                the time it took, so a window run draws the same frames on any
                                machine (screenshot checks)
@@ -178,7 +184,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--version" or "--autoplay" or "--frame-step" or "--frame-delay";
+        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--version" or "--autoplay" or "--frame-step" or "--frame-delay" or "--pilot";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help" or "--version";
 
@@ -223,6 +229,20 @@ public sealed record DesktopOptions
 
                 options = options with { FrameDelay = delay };
                 return true;
+            case "--pilot":
+                switch (value)
+                {
+                    case "expert":
+                        options = options with { Pilot = AutoplayPilot.Expert };
+                        return true;
+                    case "novice":
+                        options = options with { Pilot = AutoplayPilot.Novice };
+                        return true;
+                    default:
+                        error = $"--pilot needs 'novice' or 'expert', not '{Printable(value)}'";
+                        return false;
+                }
+
             case "--autoplay":
                 if (value == "all")
                 {
@@ -263,6 +283,12 @@ public sealed record DesktopOptions
         if (options.Help || options.Version)
         {
             return true;
+        }
+
+        if (options.Pilot is not null && options.Autoplay is null)
+        {
+            error = "--pilot picks who plays for --autoplay; give --autoplay too";
+            return false;
         }
 
         if (options.Headless && options.Frames is null && options.Autoplay is null)
@@ -339,6 +365,13 @@ public sealed record DesktopOptions
 
         return sb.ToString();
     }
+}
+
+/// <summary>Who plays an autoplay run.</summary>
+public enum AutoplayPilot
+{
+    Expert,
+    Novice,
 }
 
 /// <summary>The levels an autoplay run plays, first to last, both included.</summary>

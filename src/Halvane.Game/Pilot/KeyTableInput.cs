@@ -19,6 +19,20 @@ internal sealed class KeyTableInput : IPilotInput
     private readonly bool[] _held = new bool[s_Actions.Length];
     private Vector2 _stick;
     private Vector2 _sentMove;
+    private readonly List<SentInput> _sent = [];
+    private bool _recording;
+    private long _tick;
+    private long _viewTick;
+
+    public IReadOnlyList<SentInput> Sent => _sent;
+
+    /// <summary>Whether the coming tick's input is kept, and the ticks it is stamped with.</summary>
+    public void Record(bool on, long tick, long viewTick)
+    {
+        _recording = on;
+        _tick = tick;
+        _viewTick = viewTick;
+    }
 
     public KeyTableInput(World world) => _world = world;
 
@@ -26,9 +40,20 @@ internal sealed class KeyTableInput : IPilotInput
     {
         _held[(int)key] = down;
         _world.Input.EnqueueAction(s_Actions[(int)key], down);
+        if (_recording)
+        {
+            _sent.Add(new SentInput(_tick, _viewTick, key, down, null));
+        }
     }
 
-    public void Stick(Vector2 deflection) => _stick = deflection;
+    public void Stick(Vector2 deflection)
+    {
+        _stick = deflection;
+        if (_recording)
+        {
+            _sent.Add(new SentInput(_tick, _viewTick, null, false, deflection));
+        }
+    }
 
     /// <summary>Ends the tick's input: the walking direction, when it changed.</summary>
     public void Flush()
@@ -43,3 +68,6 @@ internal sealed class KeyTableInput : IPilotInput
 
     private float Axis(PilotKey plus, PilotKey minus) => (_held[(int)plus] ? 1f : 0f) - (_held[(int)minus] ? 1f : 0f);
 }
+
+/// <summary>One key change or stick move a pilot sent at <paramref name="Tick"/>, holding the view of <paramref name="ViewTick"/>.</summary>
+public readonly record struct SentInput(long Tick, long ViewTick, PilotKey? Key, bool Down, Vector2? Stick);

@@ -38,6 +38,15 @@ public sealed class PilotSeat
 
     public IPilot Pilot { get; }
 
+    /// <summary>Keeps every key and stick move sent in <see cref="Sent"/>, with the tick of the view the pilot had.</summary>
+    public bool RecordInput { get; init; }
+
+    /// <summary>For tests: what the pilot is handed in place of the view (a view with parts hidden, say).</summary>
+    public Func<IPilotView, IPilotView>? ViewFilter { get; init; }
+
+    /// <summary>What the pilot sent, when <see cref="RecordInput"/> is set.</summary>
+    public IReadOnlyList<SentInput> Sent => _input.Sent;
+
     public IReadOnlyList<PilotPhase> Phases => Pilot.Phases;
 
     public void Attach()
@@ -80,7 +89,8 @@ public sealed class PilotSeat
             delayed = Blank;
         }
 
-        Pilot.Step(delayed, now, _input);
+        _input.Record(RecordInput, now, delayed.Tick);
+        Pilot.Step(ViewFilter is null ? delayed : ViewFilter(delayed), now, _input);
         _input.Flush();
     }
 

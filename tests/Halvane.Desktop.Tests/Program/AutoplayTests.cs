@@ -41,6 +41,46 @@ public sealed partial class AutoplayTests : IClassFixture<DisplayFixture>, IDisp
         Assert.Contains("--autoplay", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay", "1" }, null, true)]
+    [InlineData(new[] { "--autoplay", "1", "--pilot", "expert" }, AutoplayPilot.Expert, true)]
+    [InlineData(new[] { "--autoplay", "1", "--pilot", "novice" }, AutoplayPilot.Novice, true)]
+    [InlineData(new[] { "--autoplay", "1", "--pilot", "Novice" }, null, false)]
+    [InlineData(new[] { "--autoplay", "1", "--pilot", "" }, null, false)]
+    [InlineData(new[] { "--pilot", "novice" }, null, false)]
+    public void The_pilot_option_names_the_novice_or_the_expert_and_only_with_autoplay(string[] args, AutoplayPilot? pilot, bool valid)
+    {
+        Assert.Equal(valid, DesktopOptions.TryParse(args, out var options, out var error));
+        if (valid)
+        {
+            Assert.Equal(pilot, options.Pilot);
+        }
+        else
+        {
+            Assert.Contains("--pilot", error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    [InlineData(3, 1)]
+    public void The_novice_wins_headless_with_the_experts_line_form_and_its_own_time(int level, int seed)
+    {
+        string PlayAs(string pilot)
+        {
+            var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pilot", pilot, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, pilot + level)], timeoutSeconds: 240);
+            Assert.True(code == 0, $"{pilot}: exit {code}\n{output}\n{errors}");
+            var line = Assert.Single(Lines(output));
+            Assert.Matches($@"^level {level}: won in \d+\.\d s of \d+ s$", line);
+            return line;
+        }
+
+        var novice = PlayAs("novice");
+        var expert = PlayAs("expert");
+        Assert.NotEqual(expert, novice);
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_line_twice_headless_and_in_the_window()
     {

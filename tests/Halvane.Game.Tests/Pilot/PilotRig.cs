@@ -9,7 +9,7 @@ namespace Halvane.Game.Tests.Pilot;
 internal static class PilotRig
 {
     /// <summary>Plays <paramref name="level"/> with <paramref name="seed"/>; the level table gives every level this much time.</summary>
-    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, PilotSeat>? eachTick = null, Action<LevelRig>? content = null)
+    public static PilotRun Play(int level, int seed, int startDelayTicks = 0, float maxTime = 600f, Action<LevelRig, PilotSeat>? eachTick = null, Action<LevelRig>? content = null, IPilot? pilot = null, Func<IPilotView, IPilotView>? viewFilter = null)
     {
         var rig = new LevelRig(
             c =>
@@ -21,17 +21,19 @@ internal static class PilotRig
         try
         {
             rig.EnterLevel(level);
-            var pilot = new PilotSeat(rig.Host, new ExpertPilot(startDelayTicks));
-            pilot.Attach();
+            var seat = new PilotSeat(rig.Host, pilot ?? new ExpertPilot(startDelayTicks)) { RecordInput = true, ViewFilter = viewFilter };
+            seat.Attach();
             var frames = rig.Headless.FramesFor(maxTime + 5f);
-            for (var i = 0; i < frames && (rig.ResultForm is null || pilot.Phases.Count == 0 || pilot.Phases[^1].EndTick < 0); i++)
+            var slowest = float.PositiveInfinity;
+            for (var i = 0; i < frames && (rig.ResultForm is null || seat.Phases.Count == 0 || seat.Phases[^1].EndTick < 0); i++)
             {
                 rig.StepFrames(1);
-                eachTick?.Invoke(rig, pilot);
+                slowest = MathF.Min(slowest, rig.Main.CurrentGame?.car?.curSpeed ?? 0f);
+                eachTick?.Invoke(rig, seat);
             }
 
-            pilot.Detach();
-            return new PilotRun(rig, pilot, level, seed);
+            seat.Detach();
+            return new PilotRun(rig, seat, level, seed) { SlowestCarSpeed = slowest, MaxTime = maxTime };
         }
         catch
         {
@@ -61,11 +63,16 @@ internal sealed class PilotRun : IDisposable
 
     public bool Won => Rig.Main.isGameSuccess;
 
-    public float Seconds => Rig.Main.CurrentGame is { } g ? 600f - g.gameLevelTime : float.NaN;
+    /// <summary>The ambulance's lowest speed over the run: below zero when it reversed.</summary>
+    public float SlowestCarSpeed { get; init; }
+
+    public float MaxTime { get; init; } = 600f;
+
+    public float Seconds => Rig.Main.CurrentGame is { } g ? MaxTime - g.gameLevelTime : float.NaN;
 
     public string Report()
     {
-        var text = new StringBuilder().Append(CultureInfo.InvariantCulture, $"level {Level} seed {Seed}: {(Won ? "won" : "not won")} in {Seconds:F1} s, player state {Rig.PlayerState}\n");
+        var text = new StringBuilder().Append(CultureInfo.InvariantCulture, $"level {Level} seed {Seed}: {(Won ? "won" : "not won")} in {Seconds:F1} s, player state {Rig.PlayerState}, slowest ambulance speed {SlowestCarSpeed:F2}\n");
         foreach (var p in Pilot.Phases)
         {
             text.Append(CultureInfo.InvariantCulture, $"  {p}  route {string.Join(" ", p.Route.Select(v => $"({v.X:F1},{v.Y:F1})"))}\n");

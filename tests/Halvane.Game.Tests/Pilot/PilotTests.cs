@@ -77,6 +77,7 @@ public sealed class PilotTests
 
                 times.Add(run.Seconds);
                 failures.AddRange(OverBudget(run));
+
                 if (offStreet.Farthest > OffStreet.PavementEdge)
                 {
                     failures.Add($"level {level} seed {seed}: the ambulance drove {offStreet.Farthest:F1} units from a street's centre line, past the pavement, at {offStreet.Where}");
@@ -99,7 +100,7 @@ public sealed class PilotTests
     }
 
     // MaxTime of every row of the shipped Level table.
-    private static Dictionary<int, float> ShippedLimits()
+    internal static Dictionary<int, float> ShippedLimits()
     {
         var path = Path.Combine(AppContext.BaseDirectory, AssetUtility.GetDataTableAsset("Level", false));
         var limits = new Dictionary<int, float>();

@@ -1,0 +1,483 @@
+using System.Numerics;
+
+namespace Halvane.Pilot;
+
+/// <summary>
+/// Plays a level with a person's limits, to show that one can win it: keys only, each on or off
+/// (no stick); everything it does at a tick comes from the screen as it was
+/// <see cref="ReactionTicks"/> ticks before (the game's side hands it nothing newer), and the only
+/// foresight it has is carrying the last poses it saw on at the speed and turn they showed; no
+/// key is held or let go for less than <see cref="ShortestPressSeconds"/>; it starts braking
+/// between <see cref="LateBrakeMinSeconds"/> and <see cref="LateBrakeMaxSeconds"/> later than
+/// the expert's rule would, each delay drawn from its seed; and it finds its way by the route the
+/// minimap draws and the goal's marker, not by any map of its own.
+/// </summary>
+public sealed class NovicePilot : IPilot
+{
+    /// <summary>How old, in ticks, every view it acts on is (0.3 s at 60 ticks a second).</summary>
+    public const int ReactionTicks = 18;
+
+    public const float ShortestPressSeconds = 0.15f;
+    public const float LateBrakeMinSeconds = 0.2f;
+    public const float LateBrakeMaxSeconds = 0.6f;
+
+    // A person drives a little under the limits the expert takes the road at.
+    private static readonly DriveStyle s_Style = new()
+    {
+        SteerDeadband = 4f,
+        BendFactor = 0.8f,
+        TopSpeedFactor = 0.92f,
+        StopShort = 2.5f,
+        LookaheadBase = 6f,
+        LookaheadPerSpeed = 1.3f,
+        MinBrakeSpeed = 2.5f,
+        TurnAroundSpeed = 2f,
+        ApproachDistance = 22f,
+        ApproachSpeed = 4f,
+    };
+
+    private readonly Random _random;
+    private readonly List<PilotPhase> _phases = [];
+    private readonly List<PilotKeyEvent> _keys = [];
+    private readonly List<BrakeReaction> _brakes = [];
+    private readonly List<Vector2> _blocked = [];
+    private readonly Sighting _doctor = new();
+    private readonly Sighting _car = new();
+    private PilotHands? _hands;
+    private PilotTuning _tuning = new();
+    private int _state = -1;
+    private long _phaseStart;
+    private long _now;
+    private long _viewTick;
+    private float _dt = 1f / 60f;
+    private List<Vector2>? _walkRoute;
+    private int _walkNext;
+    private DriveController? _drive;
+    private long _brakeDue = -1;
+    private long _expertBrakeTick = -1;
+    private float _brakeDelay;
+    private int _walkKeys;
+    private Vector2 _pushView;
+    private long _pushStartTick = -1;
+    private bool _pushViewSeen;
+    private long _tappedAt = long.MinValue / 2;
+
+    /// <param name="seed">Draws the braking delays: the same seed plays the same run.</param>
+    public NovicePilot(int seed) => _random = new Random(seed);
+
+    public int ViewDelayTicks => ReactionTicks;
+
+    public IReadOnlyList<PilotPhase> Phases => _phases;
+
+    public IReadOnlyList<PilotKeyEvent> KeyEvents => _keys;
+
+    /// <summary>Every time the expert's rule called for the brake, and when this pilot pressed it.</summary>
+    public IReadOnlyList<BrakeReaction> Brakes => _brakes;
+
+    public void Reset()
+    {
+        _phases.Clear();
+        _blocked.Clear();
+        _state = -1;
+        _walkRoute = null;
+        _drive = null;
+        _doctor.Forget();
+        _car.Forget();
+        _hands?.ReleaseAll();
+    }
+
+    public void Step(IPilotView view, long now, IPilotInput input)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        _now = now;
+        _viewTick = view.Tick;
+        if (_hands is null)
+        {
+            _dt = view.TickSeconds > 0f ? view.TickSeconds : _dt;
+            _hands = new PilotHands((int)MathF.Ceiling((ShortestPressSeconds / _dt) - 1e-3f)) { Record = _keys };
+        }
+
+        _tuning = view.Tuning;
+        _doctor.See(view.Doctor ?? view.Minimap.Doctor, view.Tick, _dt);
+        _car.See(view.Ambulance ?? view.Minimap.Ambulance, view.Tick, _dt);
+        Decide(view);
+        _hands.Flush(input, now, view.Tick);
+    }
+
+    private void Decide(IPilotView view)
+    {
+        var hands = _hands!;
+        if (!view.Playing)
+        {
+            EndPhase();
+            hands.ReleaseAll();
+            return;
+        }
+
+        var state = view.Phase;
+        if (state != _state)
+        {
+            EndPhase();
+            _state = state;
+            _phaseStart = _now;
+            _walkRoute = null;
+            _drive = null;
+            _brakeDue = -1;
+            hands.ReleaseAll();
+        }
+
+        if (view.Covered || state is < 0 or > 5)
+        {
+            hands.ReleaseAll();
+            return;
+        }
+
+        if (state is 1 or 4)
+        {
+            DriveTick(view, state);
+        }
+        else
+        {
+            WalkTick(view, state);
+        }
+    }
+
+    private long Lag => _now - _viewTick;
+
+    private void WalkTick(IPilotView view, int state)
+    {
+        var hands = _hands!;
+        var goal = view.Goal?.Position ?? view.Minimap.Goal;
+        if (_doctor.Predict(Lag) is not { } doctor || goal is not { } goalPos)
+        {
+            return;
+        }
+
+        var offered = (view.Controls & PilotControls.Interact) != 0;
+        hands.Hold(PilotKey.Run, true);
+        if (state != 5 && offered)
+        {
+            SetWalkKeys(0);
+            TapInteract();
+            return;
+        }
+
+        if (_walkRoute is null || Vector2.Distance(_walkRoute[^1], goalPos) > 0.5f)
+        {
+            var car = view.Ambulance ?? view.Minimap.Ambulance;
+            var reach = _tuning.GoalReach;
+            List<Vector2> route;
+            if (state != 5 && MathF.Abs(doctor.Position.X - goalPos.X) < reach && MathF.Abs(doctor.Position.Y - goalPos.Y) < reach)
+            {
+                // The goal came to where the doctor stands: step out and walk back in.
+                var away = car is { } c && Vector2.DistanceSquared(goalPos, c.Position) > 1e-4f ? Vector2.Normalize(goalPos - c.Position) : -doctor.Heading;
+                route = [doctor.Position, goalPos + (away * 3.5f), goalPos];
+            }
+            else
+            {
+                route = WalkController.Plan(doctor.Position, goalPos, car, _tuning);
+            }
+
+            _walkRoute = route;
+            _walkNext = 1;
+            StartPhase(state, route, doctor.Heading, walking: true);
+        }
+
+        while (_walkNext < _walkRoute.Count - 1 && Vector2.Distance(doctor.Position, _walkRoute[_walkNext]) < 1f)
+        {
+            _walkNext++;
+        }
+
+        var target = _walkRoute[_walkNext];
+        var to = target - doctor.Position;
+        var last = _walkNext == _walkRoute.Count - 1;
+        var inside = MathF.Abs(to.X) < _tuning.GoalReach - 0.4f && MathF.Abs(to.Y) < _tuning.GoalReach - 0.4f;
+        if (last && inside)
+        {
+            // Deep enough in: stand and wait for the button.
+            SetWalkKeys(0);
+            return;
+        }
+
+        if (_tuning.ScreenRelativeWalk)
+        {
+            ScreenWalk(view, to);
+        }
+        else
+        {
+            TankWalk(doctor.Heading, to);
+        }
+    }
+
+    // Left and right turn the doctor, up walks him on.
+    private void TankWalk(Vector2 heading, Vector2 to)
+    {
+        var error = Steering.SignedDegrees(heading, to);
+        var turn = MathF.Abs(error) > 12f ? MathF.Sign(error) : 0;
+
+        // Facing away, the two ways round are alike: keep turning the way already begun.
+        var turning = (_walkKeys & 8) != 0 ? 1 : (_walkKeys & 4) != 0 ? -1 : 0;
+        if (turning != 0 && MathF.Abs(error) > 60f)
+        {
+            turn = turning;
+        }
+
+        var forward = MathF.Abs(error) < 50f;
+        SetWalkKeys((forward ? 1 : 0) | (turn > 0 ? 8 : 0) | (turn < 0 ? 4 : 0));
+    }
+
+    // The moves walk the doctor on the screen, in the view taken when the push began: of the eight
+    // ways two keys give, the nearest the way to go; another only once it is clearly better.
+    private void ScreenWalk(IPilotView view, Vector2 to)
+    {
+        // The push keeps the view it began in, which shows once the screen of that tick is seen.
+        if (_walkKeys == 0 || (!_pushViewSeen && view.Tick >= _pushStartTick))
+        {
+            _pushView = view.Camera.Heading;
+            _pushViewSeen = _walkKeys != 0;
+        }
+
+        var forward = _pushView.LengthSquared() > 1e-6f ? Vector2.Normalize(_pushView) : Vector2.UnitY;
+        var right = new Vector2(forward.Y, -forward.X);
+        var best = 0;
+        var bestError = float.PositiveInfinity;
+        var currentError = float.PositiveInfinity;
+        for (var keys = 1; keys < 16; keys++)
+        {
+            var y = ((keys & 1) != 0 ? 1f : 0f) - ((keys & 2) != 0 ? 1f : 0f);
+            var x = ((keys & 8) != 0 ? 1f : 0f) - ((keys & 4) != 0 ? 1f : 0f);
+            if ((keys & 3) == 3 || (keys & 12) == 12 || (x == 0f && y == 0f))
+            {
+                continue;
+            }
+
+            var dir = (forward * y) + (right * x);
+            var error = MathF.Abs(Steering.SignedDegrees(dir, to));
+            if (error < bestError)
+            {
+                bestError = error;
+                best = keys;
+            }
+
+            if (keys == _walkKeys)
+            {
+                currentError = error;
+            }
+        }
+
+        SetWalkKeys(currentError < bestError + 20f && currentError < 35f ? _walkKeys : best);
+    }
+
+    // Bits: 1 up, 2 down, 4 left, 8 right.
+    private void SetWalkKeys(int keys)
+    {
+        var hands = _hands!;
+        if (keys != 0 && _walkKeys == 0)
+        {
+            _pushStartTick = _now;
+            _pushViewSeen = false;
+        }
+
+        _walkKeys = keys;
+        hands.Hold(PilotKey.Up, (keys & 1) != 0);
+        hands.Hold(PilotKey.Down, (keys & 2) != 0);
+        hands.Hold(PilotKey.Left, (keys & 4) != 0);
+        hands.Hold(PilotKey.Right, (keys & 8) != 0);
+    }
+
+    private void DriveTick(IPilotView view, int state)
+    {
+        var hands = _hands!;
+        var goal = view.Goal?.Position ?? view.Minimap.Goal;
+        if (_car.Predict(Lag) is not { } car || goal is not { } goalPos)
+        {
+            return;
+        }
+
+        var speed = _car.PredictSpeed(Lag);
+        if ((view.Controls & PilotControls.Interact) != 0 && _car.Still)
+        {
+            hands.Drive(default);
+            TapInteract();
+            return;
+        }
+
+        if (_drive is null || _drive.NeedsNewPlan || Vector2.Distance(_drive.Goal, goalPos) > 0.5f)
+        {
+            var planned = view.Minimap.Route;
+            if (planned.Count < 2 || Vector2.Distance(planned[^1], goalPos) > 0.5f)
+            {
+                return;
+            }
+
+            var route = RouteLine.From(planned, car.Position);
+            var first = _drive is null;
+            if (_drive?.HitSpot is { } spot)
+            {
+                _blocked.Add(spot);
+            }
+
+            _drive = new DriveController(route, car.Position, car.Heading, _tuning, _blocked, s_Style);
+            if (first)
+            {
+                StartPhase(state, route, car.Heading, walking: false);
+            }
+        }
+
+        var command = _drive.Step(car.Position, car.Heading, speed, _dt);
+        if (command.Brake && !hands.IsDown(PilotKey.Down))
+        {
+            // The expert would brake now; a person's foot gets there a little later.
+            if (_brakeDue < 0)
+            {
+                _brakeDelay = LateBrakeMinSeconds + ((float)_random.NextDouble() * (LateBrakeMaxSeconds - LateBrakeMinSeconds));
+                _brakeDue = _now + (long)MathF.Ceiling(_brakeDelay / _dt);
+                _expertBrakeTick = _now;
+            }
+
+            if (_now < _brakeDue)
+            {
+                command = command with { Brake = false, Accelerate = hands.IsDown(PilotKey.Up) };
+            }
+            else
+            {
+                _brakes.Add(new BrakeReaction(_expertBrakeTick, _now, _brakeDelay));
+                _brakeDue = -1;
+            }
+        }
+        else if (!command.Brake)
+        {
+            _brakeDue = -1;
+        }
+
+        hands.Drive(command);
+    }
+
+    // Once pressed, the button is not pressed again until the screen after the press is seen.
+    private void TapInteract()
+    {
+        if (_viewTick > _tappedAt + 1)
+        {
+            _hands!.Tap(PilotKey.Interact);
+            _tappedAt = _now;
+        }
+    }
+
+    private void StartPhase(int state, IReadOnlyList<Vector2> route, Vector2 heading, bool walking)
+    {
+        if (_phases.Count > 0 && _phases[^1].State == state && _phases[^1].EndTick < 0)
+        {
+            return;
+        }
+
+        var afterLoading = state > 0;
+        var reference = walking ? ReferenceTime.Walk(route, heading, afterLoading, _tuning) : ReferenceTime.Drive(route, heading, afterLoading, _tuning);
+        _phases.Add(new PilotPhase(state, _phaseStart, [.. route], reference, _dt));
+    }
+
+    private void EndPhase()
+    {
+        if (_phases.Count > 0 && _phases[^1].EndTick < 0)
+        {
+            _phases[^1].EndTick = _now;
+        }
+    }
+
+    /// <summary>
+    /// The last poses seen of one body, carried on: where it will be after a lag at the speed
+    /// and the turn between the last two sightings, and its speed at the change of speed
+    /// between the last three.
+    /// </summary>
+    private sealed class Sighting
+    {
+        private PilotPose _last;
+        private long _lastTick = -1;
+        private Vector2 _velocity;
+        private float _turnPerTick;
+        private float _speed;
+        private float _speedChangePerTick;
+        private int _seen;
+
+        /// <summary>The last two sightings stood still.</summary>
+        public bool Still => _seen >= 2 && MathF.Abs(_speed) < 0.01f;
+
+        public void Forget()
+        {
+            _seen = 0;
+            _lastTick = -1;
+        }
+
+        public void See(PilotPose? pose, long tick, float dt)
+        {
+            if (pose is not { } p)
+            {
+                Forget();
+                return;
+            }
+
+            if (_seen > 0 && tick > _lastTick)
+            {
+                var ticks = tick - _lastTick;
+                var v = (p.Position - _last.Position) / ticks;
+                if (v.Length() > 2f)
+                {
+                    // A jump (a new body in its place): start again from here.
+                    _seen = 0;
+                }
+                else
+                {
+                    var speed = Vector2.Dot(v, _last.Heading) / dt;
+                    _speedChangePerTick = _seen >= 2 ? (speed - _speed) / ticks : 0f;
+                    _speed = speed;
+                    _velocity = v;
+                    _turnPerTick = Steering.SignedDegrees(_last.Heading, p.Heading) / ticks;
+                }
+            }
+
+            if (_seen == 0)
+            {
+                _velocity = Vector2.Zero;
+                _turnPerTick = 0f;
+                _speed = 0f;
+                _speedChangePerTick = 0f;
+            }
+
+            if (tick != _lastTick)
+            {
+                _seen++;
+            }
+
+            _last = p;
+            _lastTick = tick;
+        }
+
+        public PilotPose? Predict(long lag)
+        {
+            if (_seen == 0)
+            {
+                return null;
+            }
+
+            var turn = _turnPerTick * lag * MathF.PI / 180f;
+            var heading = Rotate(_last.Heading, turn);
+
+            // Along the arc the turn and the speed make, as the middle heading's chord.
+            var mid = Rotate(_last.Heading, turn / 2f);
+            var travel = _velocity.Length() * lag * MathF.Sign(Vector2.Dot(_velocity, _last.Heading) + 1e-6f);
+            return new PilotPose(_last.Position + (mid * travel), heading);
+        }
+
+        public float PredictSpeed(long lag) => _speed + (_speedChangePerTick * lag);
+
+        // Turning right (clockwise from above) takes +z toward +x.
+        private static Vector2 Rotate(Vector2 v, float radians)
+        {
+            var c = MathF.Cos(radians);
+            var s = MathF.Sin(radians);
+            return new Vector2((v.X * c) + (v.Y * s), (-v.X * s) + (v.Y * c));
+        }
+    }
+}
+
+/// <summary>One brake: the tick the expert's rule called for it, the tick it went down, the delay drawn.</summary>
+public readonly record struct BrakeReaction(long ExpertTick, long BrakeTick, float DelaySeconds);
