@@ -230,11 +230,12 @@ public sealed class NovicePilot : IPilot
     // ways two keys give, the nearest the way to go; another only once it is clearly better.
     private void ScreenWalk(IPilotView view, Vector2 to)
     {
-        // The push keeps the view it began in, which shows once the screen of that tick is seen.
-        if (_walkKeys == 0 || (!_pushViewSeen && view.Tick >= _pushStartTick))
+        // The push keeps the view it began in, which shows once the screen of that tick is seen;
+        // until then the latest view seen stands in for it.
+        if (!_pushViewSeen)
         {
             _pushView = view.Camera.Heading;
-            _pushViewSeen = _walkKeys != 0;
+            _pushViewSeen = _walkKeys != 0 && view.Tick >= _pushStartTick;
         }
 
         var forward = _pushView.LengthSquared() > 1e-6f ? Vector2.Normalize(_pushView) : Vector2.UnitY;
@@ -268,11 +269,12 @@ public sealed class NovicePilot : IPilot
         SetWalkKeys(currentError < bestError + 20f && currentError < 35f ? _walkKeys : best);
     }
 
-    // Bits: 1 up, 2 down, 4 left, 8 right.
+    // Bits: 1 up, 2 down, 4 left, 8 right. A new way of the keys is a new push: the stick
+    // takes the view's frame again (the eight ways lie further apart than the frame is kept for).
     private void SetWalkKeys(int keys)
     {
         var hands = _hands!;
-        if (keys != 0 && _walkKeys == 0)
+        if (keys != 0 && keys != _walkKeys)
         {
             _pushStartTick = _now;
             _pushViewSeen = false;
