@@ -61,6 +61,9 @@ public sealed class NovicePilot : IPilot
     private long _pushStartTick = -1;
     private bool _pushViewSeen;
     private long _tappedAt = long.MinValue / 2;
+    private int _stillTicks;
+    private long _backUntil = -1;
+    private Vector2 _back;
 
     /// <param name="seed">Draws the braking delays: the same seed plays the same run.</param>
     public NovicePilot(int seed) => _random = new Random(seed);
@@ -201,7 +204,25 @@ public sealed class NovicePilot : IPilot
 
         if (_tuning.ScreenRelativeWalk)
         {
-            ScreenWalk(view, to);
+            // Making no headway (the push object caught on the ambulance's corner, a passer-by):
+            // a step back and to the side, then on.
+            var moved = _doctor.PredictSpeed(0);
+            if (_walkKeys != 0 && MathF.Abs(moved) < 0.5f && _backUntil < _now)
+            {
+                _stillTicks++;
+                if (_stillTicks * _dt > 0.5f)
+                {
+                    _stillTicks = 0;
+                    _backUntil = _now + (long)(0.45f / _dt);
+                    _back = (-Vector2.Normalize(to) * 0.8f) + (new Vector2(to.Y, -to.X) / to.Length() * 0.6f);
+                }
+            }
+            else
+            {
+                _stillTicks = 0;
+            }
+
+            ScreenWalk(view, _backUntil >= _now ? _back : to);
         }
         else
         {
