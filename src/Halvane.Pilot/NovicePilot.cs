@@ -490,7 +490,7 @@ public sealed class NovicePilot : IPilot
             return new PilotPose(_last.Position + (mid * travel), heading);
         }
 
-        public float PredictSpeed(long lag) => _speed + (_speedChangePerTick * lag);
+        public float PredictSpeed(long lag) => _speed + (MathF.Min(0f, _speedChangePerTick) * lag * 0.5f);
 
         // Turning right (clockwise from above) takes +z toward +x.
         private static Vector2 Rotate(Vector2 v, float radians)
