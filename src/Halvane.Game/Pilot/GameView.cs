@@ -19,12 +19,16 @@ internal sealed class GameView
     public const string PersonControlPath = GameFormName + "/" + GameForm.PersonControlName;
     public const string CarControlPath = GameFormName + "/" + GameForm.CarControlName;
 
+    // The share of the way from a body to the camera that a solid must stand on to hide it.
+    private const float SightShare = 0.8f;
+
     // The screen's shape the visibility is judged for, when no window tells it.
     private const float Aspect = 16f / 9f;
 
     private readonly GameHost _host;
     private readonly PilotFrame _frame = new();
-    private readonly RouteGuide _guide = new();
+    private PilotStreet[] _streets = [];
+    private RoadGraph? _streetsOf;
     private int _carId = int.MinValue;
     private bool _doctorSized;
     private PilotTuning _tuning = new();
@@ -56,7 +60,6 @@ internal sealed class GameView
             _carId = carId;
             _doctorSized = false;
             _tuning = TuningOf(car, goal);
-            _guide.SetStreets(RoadGraphLoader.FromWorld(_host.World));
         }
 
         if (!_doctorSized && doctor?.GetComponent<Collider>() is { } doctorBody)
@@ -66,23 +69,33 @@ internal sealed class GameView
         }
 
         f.Tuning = _tuning;
-        f.Streets = _guide.Streets;
+        var guidance = (_host.Procedure.CurrentProcedure as ProcedureMain)?.CurrentGame?.Guidance;
+        f.Streets = StreetsOf(guidance?.Graph);
 
         var camera = _host.World.Cameras.Active;
         f.Camera = camera is null ? default : Pose(camera.SceneObject);
         f.MapDoctor = doctor is { ActiveInHierarchy: true } ? Pose(doctor) : null;
         f.MapAmbulance = car is null ? null : Pose(car);
         f.MapGoal = goal is null ? null : Ground(goal.Transform.Position);
-        f.Doctor = Visible(camera, f.MapDoctor, 1f);
-        f.Ambulance = Visible(camera, f.MapAmbulance, 1f);
-        f.Goal = Visible(camera, goal is null ? null : Pose(goal), 0.2f);
+        f.Doctor = Visible(camera, f.MapDoctor, 1f, doctor);
+        f.Ambulance = Visible(camera, f.MapAmbulance, 1f, car);
+        f.Goal = Visible(camera, goal is null ? null : Pose(goal), 0.2f, goal);
 
         var driving = f.Phase is 1 or 4;
         var player = driving ? f.MapAmbulance : f.MapDoctor;
         f.Arrow = player is { } p && f.MapGoal is { } g && ArrowShows(driving ? car : doctor) && Vector2.DistanceSquared(g, p.Position) > 1e-6f
             ? Vector2.Normalize(g - p.Position)
             : null;
-        _guide.Update(player?.Position, f.MapGoal, _tuning.RoadHalfWidth, f.RoutePoints);
+        // The route the minimap and the line on the road show, from the player's end onward.
+        f.RoutePoints.Clear();
+        if (guidance is not null)
+        {
+            foreach (var point in guidance.Route)
+            {
+                f.RoutePoints.Add(point);
+            }
+        }
+
         OnScreen(camera, f.RoutePoints, f.RouteLinePoints);
         return f;
     }
@@ -94,6 +107,23 @@ internal sealed class GameView
         var fwd = o.Transform.Forward;
         var g = new Vector2(fwd.X, fwd.Z);
         return new PilotPose(Ground(o.Transform.Position), g.LengthSquared() > 1e-8f ? Vector2.Normalize(g) : Vector2.UnitY);
+    }
+
+    // The streets of the town's graph as the minimap draws them, made once per graph.
+    private IReadOnlyList<PilotStreet> StreetsOf(RoadGraph? graph)
+    {
+        if (graph != _streetsOf)
+        {
+            _streetsOf = graph;
+            _streets = graph is null ? [] : new PilotStreet[graph.Streets.Count];
+            for (var i = 0; i < _streets.Length; i++)
+            {
+                var (a, b) = graph!.Streets[i];
+                _streets[i] = new PilotStreet(graph.Nodes[a], graph.Nodes[b]);
+            }
+        }
+
+        return _streets;
     }
 
     private PilotControls ControlsShown()
@@ -119,15 +149,26 @@ internal sealed class GameView
 
     private static bool ArrowShows(SceneObject? holder) => holder?.FindChild(Car.ArrowName) is { ActiveInHierarchy: true };
 
-    // A body is on screen when its middle lies inside the camera's view.
-    private static PilotPose? Visible(Camera? camera, PilotPose? pose, float height)
+    // A body is on screen when its middle lies inside the camera's view and no solid taller
+    // than that middle stands on the ground between it and the camera (the last stretch before
+    // the camera left out: a low hedge under a raised camera hides nothing).
+    private PilotPose? Visible(Camera? camera, PilotPose? pose, float height, SceneObject? body)
     {
         if (pose is not { } p || camera is null)
         {
             return null;
         }
 
-        return InView(camera, new Vector3(p.Position.X, height, p.Position.Y)) ? p : null;
+        if (!InView(camera, new Vector3(p.Position.X, height, p.Position.Y)))
+        {
+            return null;
+        }
+
+        var eye = Ground(camera.SceneObject.Transform.Position);
+        var towards = Vector2.Lerp(p.Position, eye, SightShare);
+        var hidden = Vector2.DistanceSquared(towards, p.Position) > 1e-4f
+            && _host.World.Physics.FirstSolidOnPath(p.Position, towards, 0.05f, height, height + 0.1f, body) is not null;
+        return hidden ? null : p;
     }
 
     private static bool InView(Camera camera, Vector3 point)

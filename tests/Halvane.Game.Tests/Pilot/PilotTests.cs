@@ -77,6 +77,10 @@ public sealed class PilotTests
 
                 times.Add(run.Seconds);
                 failures.AddRange(OverBudget(run));
+                if (run.SlowestCarSpeed < 0f)
+                {
+                    failures.Add($"level {level} seed {seed}: the ambulance reversed (speed {run.SlowestCarSpeed:F2})");
+                }
 
                 if (offStreet.Farthest > OffStreet.PavementEdge)
                 {
