@@ -30,7 +30,7 @@ public sealed class NovicePilot : IPilot
         StopShort = 2.5f,
         LookaheadBase = 6f,
         LookaheadPerSpeed = 1.3f,
-        MinBrakeSpeed = 2.5f,
+        MinBrakeSpeed = 3.5f,
         TurnAroundSpeed = 2f,
         ApproachDistance = 22f,
         ApproachSpeed = 4f,
