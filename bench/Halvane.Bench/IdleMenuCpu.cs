@@ -45,7 +45,8 @@ internal static class IdleMenuCpu
 
         if (args.Length >= 3 && args[0] == ChildCommand)
         {
-            exitCode = Measure(capped: args[1].StartsWith("capped", StringComparison.Ordinal), multisampling: args[1].EndsWith("msaa", StringComparison.Ordinal), double.Parse(args[2], CultureInfo.InvariantCulture));
+            var paced = args[1].StartsWith("paced", StringComparison.Ordinal);
+            exitCode = Measure(capped: paced || args[1].StartsWith("capped", StringComparison.Ordinal), paced, multisampling: args[1].EndsWith("msaa", StringComparison.Ordinal), double.Parse(args[2], CultureInfo.InvariantCulture));
             return true;
         }
 
@@ -58,7 +59,7 @@ internal static class IdleMenuCpu
         Console.WriteLine();
         Console.WriteLine("| Window | Multisampling | Frames per second | CPU time per second |");
         Console.WriteLine("|---|---|---:|---:|");
-        foreach (var mode in new[] { "uncapped-msaa", "capped-msaa", "uncapped", "capped" })
+        foreach (var mode in new[] { "uncapped-msaa", "capped-msaa", "paced-msaa", "uncapped", "capped", "paced" })
         {
             var info = new ProcessStartInfo(Environment.ProcessPath!)
             {
@@ -91,7 +92,7 @@ internal static class IdleMenuCpu
         return 0;
     }
 
-    private static int Measure(bool capped, bool multisampling, double seconds)
+    private static int Measure(bool capped, bool paced, bool multisampling, double seconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "halvane-idle-cpu-" + Guid.NewGuid().ToString("N"));
         try
@@ -100,6 +101,22 @@ internal static class IdleMenuCpu
             var options = new DesktopOptions { DataDir = data, Seed = 1 };
             using var host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null), out var nativeHost);
             using var frame = new DesktopFrame(host, nativeHost);
+            if (paced)
+            {
+                frame.DrawPacing = new WindowPacing(new ScreenActivity(host));
+            }
+
+            // Each frame's real time from a clock of its own, as the program's loop measures it:
+            // a frame the pacing skips never reaches the window library's frame timer.
+            var clock = Stopwatch.StartNew();
+            var last = TimeSpan.Zero;
+            float RealSeconds()
+            {
+                var now = clock.Elapsed;
+                var seconds = (float)(now - last).TotalSeconds;
+                last = now;
+                return seconds;
+            }
 
             // Until the menu is open and its fade-in and the ads call are long over.
             var settle = Stopwatch.StartNew();
@@ -111,7 +128,7 @@ internal static class IdleMenuCpu
                     return 1;
                 }
 
-                frame.Run();
+                frame.Run(RealSeconds());
                 window.WaitForNextFrame();
             }
 
@@ -122,15 +139,15 @@ internal static class IdleMenuCpu
             var frames = 0;
             while (wall.Elapsed.TotalSeconds < seconds)
             {
-                frame.Run();
+                frame.Run(RealSeconds());
                 window.WaitForNextFrame();
-                frames++;
+                frames += frame.LastFrameDrawn ? 1 : 0;
             }
 
             process.Refresh();
             var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
             var elapsed = wall.Elapsed.TotalSeconds;
-            var name = capped ? $"capped at {window.FrameRate} fps" : "uncapped (before)";
+            var name = paced ? $"paced: still screens at {FramePacer.StillFrameRate:0} fps" : capped ? $"capped at {window.FrameRate} fps" : "uncapped";
             Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"| {name} | {(multisampling ? "4×" : "off")} | {frames / elapsed:0} | {cpu / elapsed:0.00} s |"));
             return 0;
         }

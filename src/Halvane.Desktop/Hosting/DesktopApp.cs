@@ -22,6 +22,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly GameHost _host;
     private readonly DesktopFrame _frame;
     private readonly AutoplayHook? _autoplay;
+    private readonly ScreenActivity _screen;
+    private readonly AwayPause _awayPause = new();
     private volatile bool _stopSignalled;
     private bool _disposed;
 
@@ -48,6 +50,8 @@ internal sealed class DesktopApp : IDisposable
                 StateShots = options.ShotsPerState is { } shots ? new StateShots(_host, shots) : null,
                 HurriesStartup = options.FrameStep is null,
             };
+            _screen = new ScreenActivity(_host);
+            _frame.DrawPacing = new WindowPacing(_screen);
             _autoplay = AutoplayHook.Start(_host, options, Console.Out);
             CrashReport.Probe("startup");
             if (startFault is not null)
@@ -113,6 +117,16 @@ internal sealed class DesktopApp : IDisposable
         var frames = 0;
         var stopLogged = false;
         var ending = AutoplayHook.Ending.Quit;
+        var wasAway = false;
+        var wasHidden = false;
+        var hiddenSince = TimeSpan.Zero;
+        var hiddenFrames = 0;
+        var drawnBeforeHidden = 0L;
+        var pacer = _frame.DrawPacing!.Pacer;
+        // The frame's real time is measured here: a frame that is not drawn never reaches the
+        // window library's own frame timer.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastFrame = TimeSpan.Zero;
         while (true)
         {
             if (X11Watch.WindowLost)
@@ -152,28 +166,51 @@ internal sealed class DesktopApp : IDisposable
 
             DesktopWindow.HandleWindowKeys();
             var shot = last ? _options.Screenshot : null;
-            if (_options.FrameStep is { } frameStep)
+            var now = clock.Elapsed;
+            var realSeconds = frames == 0 ? 0f : (float)(now - lastFrame).TotalSeconds;
+            lastFrame = now;
+
+            // The pilot plays on whether or not anyone watches; a player who left is paused for.
+            var hidden = WindowPacing.WindowHidden;
+            if (hidden != wasHidden)
             {
-                _frame.Run(frameStep, step: !closing, screenshot: shot);
+                wasHidden = hidden;
+                if (hidden)
+                {
+                    (hiddenSince, hiddenFrames, drawnBeforeHidden) = (now, 0, pacer.DrawnFrames);
+                    _host.Log.Info("The window is minimised or hidden: nothing is drawn until it shows again.");
+                }
+                else
+                {
+                    _host.Log.Info($"The window shows again after {(now - hiddenSince).TotalSeconds:0.0} s: {hiddenFrames} frames ran meanwhile, {pacer.DrawnFrames - drawnBeforeHidden} drawn.");
+                }
             }
-            else
+
+            hiddenFrames += hidden ? 1 : 0;
+            var away = _autoplay is null && (hidden || !Raylib.IsWindowFocused());
+            if (away != wasAway)
             {
-                _frame.Run(step: !closing, screenshot: shot);
+                wasAway = away;
+                _host.Log.Info(away ? "The player left the window (minimised, hidden or without the focus); a level in play pauses." : "The player is back in the window.");
             }
+
+            _awayPause.BeforeTicks(now.TotalSeconds, away, _screen.LevelInPlay, world.Ui.Actions.TargetOf(Engine.UiActions.Pause) is not null, world.Input);
+            _frame.Run(_options.FrameStep ?? realSeconds, step: !closing, screenshot: shot);
+            _awayPause.AfterTicks(_frame.LastFrameTicks);
             frames++;
             if (_options.FrameDelay is { } delay)
             {
                 Thread.Sleep(delay);
             }
 
-            _window.WaitForNextFrame();
+            _window.WaitForNextFrame(hidden);
             if (last)
             {
                 break;
             }
         }
 
-        _host.Log.Info($"Window closed after {frames} frames.");
+        _host.Log.Info($"Window closed after {frames} frames ({pacer.DrawnFrames} drawn).");
         _host.Log.Info(_frame.Pacing.Summary());
         if (_frame.Faults.Shown)
         {

@@ -32,6 +32,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly Action<long> _capturePoses;
     private bool _holdBackInput;
     private bool _firstFormFrameLogged;
+    private float _undrawnSeconds;
     private bool _disposed;
 
     /// <summary>
@@ -122,6 +123,16 @@ internal sealed class DesktopFrame : IDisposable
     public FramePacing Pacing { get; } = new();
 
     /// <summary>
+    /// Decides after each frame's ticks whether the frame is drawn (a still menu draws less often,
+    /// a minimised window not at all); none draws every frame. A frame with a screenshot, and every
+    /// frame while state shots are taken, is drawn whatever it says.
+    /// </summary>
+    public WindowPacing? DrawPacing { get; set; }
+
+    /// <summary>Whether the last frame was drawn (a frame the pacing skipped only read input and ran ticks).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>
     /// Runs one frame of the real time Raylib measured since the last one. With
     /// <paramref name="step"/> false the game does not advance (the last frame drawn after the
     /// window was asked to close). <paramref name="screenshot"/> names a PNG file that receives
@@ -139,6 +150,7 @@ internal sealed class DesktopFrame : IDisposable
         world.Application.SetScreenSize(width, height);
 
         var input = new InputState { Pointer = new System.Numerics.Vector2(float.NaN) };
+        var keyChanges = false;
         if (ReadsDevices)
         {
             // Every key change of the frame in turn, so a tap shorter than the frame still
@@ -151,6 +163,7 @@ internal sealed class DesktopFrame : IDisposable
             }
 
             input = states[^1];
+            keyChanges = states.Length > 1;
         }
 
         // The key help takes a strip the canvas leaves free, so it never covers a control; it
@@ -180,17 +193,34 @@ internal sealed class DesktopFrame : IDisposable
             // State shots give every tick a frame of its own and show that tick as it is.
             world.Poses.Fraction = StateShots is null ? (float)(_host.PendingSeconds / _host.Options.FixedStep) : 1f;
             Faults.Update(realSeconds);
-            if (hurried > 0)
-            {
-                Pacing.Restart();
-            }
-            else
-            {
-                Pacing.Add(seconds, ShownSeconds(), _host.Options.FixedStep);
-            }
         }
 
         var stateShots = StateShots?.Due();
+        var paced = DrawPacing?.ShouldDraw(input, keyChanges, NativeHost.Overlay.IsShowing, Faults.Shown) ?? true;
+        LastFrameDrawn = paced || screenshot is not null || StateShots is not null;
+        if (step)
+        {
+            // Only pictures count: a frame the pacing left undrawn adds its time to the next one.
+            _undrawnSeconds += seconds;
+            if (hurried > 0)
+            {
+                Pacing.Restart();
+                _undrawnSeconds = 0;
+            }
+            else if (LastFrameDrawn)
+            {
+                Pacing.Add(_undrawnSeconds, ShownSeconds(), _host.Options.FixedStep);
+                _undrawnSeconds = 0;
+            }
+        }
+        if (!LastFrameDrawn)
+        {
+            // Drawing is what a skipped frame leaves out; the window's events are still taken in,
+            // as the buffer swap would have, so the next frame reads fresh input.
+            Raylib.PollInputEvents();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Draw(width, height, input);
         CrashReport.Probe("draw");

@@ -27,6 +27,14 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The frame rate of the cap where the monitor does not give its refresh rate.</summary>
     public const int FallbackFrameRate = 60;
 
+    /// <summary>
+    /// Loop iterations a second while nothing of the window can be seen (minimised or hidden):
+    /// enough for the game's fixed ticks to keep their rate (a frame runs at most six) and for a
+    /// close, a signal or a host message to be answered at once, little enough to cost next to
+    /// nothing.
+    /// </summary>
+    public const int HiddenLoopRate = 20;
+
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly bool _frameCap;
     private long _nextFrameTicks;
@@ -39,7 +47,9 @@ internal sealed class DesktopWindow : IDisposable
     public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true, bool? frameCap = null)
     {
         _frameCap = frameCap ?? vsync;
-        var flags = ConfigFlags.ResizableWindow;
+        // The window library would otherwise stop in its event wait while the window is
+        // minimised, and with it the game's ticks, the countdown and the answer to a signal.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -98,11 +108,12 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Call once per frame after it is drawn: sleeps until the next frame is due at
-    /// <see cref="FrameRate"/>. A frame that ran late starts the schedule again from now rather
-    /// than hurrying the next ones. The refresh rate is looked up again about once a second, so a
-    /// window moved to another monitor follows it.
+    /// <see cref="FrameRate"/>, or at <see cref="HiddenLoopRate"/> when <paramref name="hidden"/>
+    /// (the window is minimised or hidden). A frame that ran late starts the schedule again from
+    /// now rather than hurrying the next ones. The refresh rate is looked up again about once a
+    /// second, so a window moved to another monitor follows it.
     /// </summary>
-    public void WaitForNextFrame()
+    public void WaitForNextFrame(bool hidden = false)
     {
         if (!_frameCap)
         {
@@ -115,7 +126,7 @@ internal sealed class DesktopWindow : IDisposable
             FrameRate = MonitorFrameRate();
         }
 
-        var period = System.Diagnostics.Stopwatch.Frequency / FrameRate;
+        var period = System.Diagnostics.Stopwatch.Frequency / (hidden ? Math.Min(HiddenLoopRate, FrameRate) : FrameRate);
         var now = _clock.ElapsedTicks;
         _nextFrameTicks += period;
         if (now - _nextFrameTicks > period)

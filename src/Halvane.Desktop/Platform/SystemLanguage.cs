@@ -3,15 +3,33 @@ using Halvane.Framework;
 namespace Halvane.Desktop.Platform;
 
 /// <summary>
-/// The operating system's language as the game's language enumeration, read from the POSIX
-/// locale variables (LC_ALL, LC_MESSAGES, LANG, then the first entry of LANGUAGE) since the
-/// program runs with invariant globalisation. Unknown or absent locales give Unspecified.
+/// The operating system's language as the game's language enumeration: on Windows and macOS the
+/// first of the player's preferred languages that the game knows (<see cref="OsLanguages"/>),
+/// then, there as on every other system, the POSIX locale variables (LC_ALL, LC_MESSAGES, LANG,
+/// then the first entry of LANGUAGE), since the program runs with invariant globalisation.
+/// Unknown or absent locales give Unspecified.
 /// </summary>
 internal static class SystemLanguage
 {
-    public static Language Detect(Func<string, string?> getEnvironment)
+    /// <summary>The system's language from its own setting where it has one, else from the locale variables.</summary>
+    public static Language Detect(Func<string, string?> getEnvironment) => Detect(getEnvironment, OsLanguages.Read());
+
+    /// <summary>
+    /// The language of the first entry of <paramref name="osLanguages"/> that maps to one,
+    /// else the one of the locale variables read through <paramref name="getEnvironment"/>.
+    /// </summary>
+    public static Language Detect(Func<string, string?> getEnvironment, IReadOnlyList<string> osLanguages)
     {
         ArgumentNullException.ThrowIfNull(getEnvironment);
+        ArgumentNullException.ThrowIfNull(osLanguages);
+        foreach (var name in osLanguages)
+        {
+            if (!string.IsNullOrWhiteSpace(name) && FromLocale(name) is var language and not Language.Unspecified)
+            {
+                return language;
+            }
+        }
+
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var value = getEnvironment(name);

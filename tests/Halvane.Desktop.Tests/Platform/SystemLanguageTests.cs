@@ -39,4 +39,62 @@ public sealed class SystemLanguageTests
         Assert.Equal(Language.French, SystemLanguage.Detect(n => n == "LANGUAGE" ? "fr:en" : null));
         Assert.Equal(Language.Unspecified, SystemLanguage.Detect(_ => null));
     }
+
+    // What Windows and macOS hand back: BCP 47 names, scripts before regions.
+    [Theory]
+    [InlineData("zh-Hans-CN", Language.ChineseSimplified)]
+    [InlineData("zh-Hans-HK", Language.ChineseSimplified)]
+    [InlineData("zh-Hant-HK", Language.ChineseTraditional)]
+    [InlineData("zh-Hant", Language.ChineseTraditional)]
+    [InlineData("zh-TW", Language.ChineseTraditional)]
+    [InlineData("zh-CN", Language.ChineseSimplified)]
+    [InlineData("ko-KR", Language.Korean)]
+    [InlineData("en-GB", Language.English)]
+    [InlineData("pt-BR", Language.PortugueseBrazil)]
+    [InlineData("sr-Latn-RS", Language.SerbianLatin)]
+    [InlineData("sr-Cyrl-RS", Language.SerbianCyrillic)]
+    [InlineData("nb", Language.Norwegian)]
+    public void Operating_system_language_names_map_to_the_game_languages(string name, Language expected)
+    {
+        Assert.Equal(expected, SystemLanguage.FromLocale(name));
+        Assert.Equal(expected, SystemLanguage.Detect(_ => "fr_FR.UTF-8", [name]));
+    }
+
+    [Fact]
+    public void The_systems_own_list_comes_before_the_locale_variables_and_unknown_entries_are_passed_over()
+    {
+        var env = new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8" };
+        string? Env(string n) => env.GetValueOrDefault(n);
+
+        // A terminal on macOS sets LANG whatever the system's language; the system's list wins.
+        Assert.Equal(Language.Korean, SystemLanguage.Detect(Env, ["ko-KR", "en-US"]));
+        Assert.Equal(Language.ChineseTraditional, SystemLanguage.Detect(Env, ["tlh", "", "  ", "zh-Hant-TW"]));
+
+        // Nothing the game knows in the list, or no list: the locale variables decide.
+        Assert.Equal(Language.German, SystemLanguage.Detect(Env, ["tlh", "x-unknown"]));
+        Assert.Equal(Language.German, SystemLanguage.Detect(Env, []));
+        Assert.Equal(Language.Unspecified, SystemLanguage.Detect(_ => null, []));
+    }
+
+    [Fact]
+    public void The_windows_list_of_names_is_split_at_its_nul_characters_and_ends_at_the_empty_one()
+    {
+        Assert.Equal(["en-US", "de-DE"], OsLanguages.SplitMultiString("en-US\0de-DE\0\0"));
+        Assert.Equal(["zh-TW"], OsLanguages.SplitMultiString("zh-TW\0\0garbage\0"));
+        Assert.Equal(["ko-KR"], OsLanguages.SplitMultiString("ko-KR"));
+        Assert.Empty(OsLanguages.SplitMultiString("\0\0"));
+        Assert.Empty(OsLanguages.SplitMultiString(string.Empty));
+    }
+
+    [Fact]
+    public void On_other_systems_the_list_is_empty_and_asking_for_it_does_not_fail()
+    {
+        var names = OsLanguages.Read();
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Assert.Empty(names);
+        }
+
+        Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+    }
 }
