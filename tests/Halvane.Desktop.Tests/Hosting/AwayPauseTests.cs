@@ -25,7 +25,9 @@ public sealed class AwayPauseTests : IDisposable
 
     public AwayPauseTests()
     {
-        var options = new DesktopOptions { DataDir = _data, Seed = Seed, Headless = true };
+        // Loose content files: the asset manifest's check is not what this is about, and the other
+        // tests' runs share the build's content folder.
+        var options = new DesktopOptions { DataDir = _data, Seed = Seed, Headless = true, EditorResources = true };
         var env = new Dictionary<string, string?> { ["LANG"] = "en_US.UTF-8" };
         _host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null) with { ConsoleLog = false, FileLog = false, LogSinks = [_log] }, out _, name => env.GetValueOrDefault(name));
         _ = new ActionMapper(_host.World);
@@ -106,7 +108,7 @@ public sealed class AwayPauseTests : IDisposable
     {
         for (var i = 0; !condition(); i++)
         {
-            Assert.True(i < maxTicks, $"no {what} after {maxTicks} ticks (procedure {_host.Procedure.CurrentProcedure?.GetType().Name})");
+            Assert.True(i < maxTicks, $"no {what} after {maxTicks} ticks (procedure {_host.Procedure.CurrentProcedure?.GetType().Name}; {string.Join("; ", _log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message))})");
             Step(1, away);
         }
     }
