@@ -44,6 +44,8 @@ internal sealed class DesktopApp : IDisposable
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             CrashReport.GlRenderer = GlInfo.Describe();
             _host.Log.Info($"GL renderer: {CrashReport.GlRenderer ?? "unknown"}.");
+            InputMapper.Log = _host.Log;
+            GamepadMappings.Load(_host.DataDirectory, _host.Log, Raylib.SetGamepadMappings);
             _frame = new DesktopFrame(_host, nativeHost)
             {
                 FrameReportFile = options.FrameReport,

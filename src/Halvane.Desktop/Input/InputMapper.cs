@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Halvane.Desktop.Input;
 
 /// <summary>
-/// Reads the mouse, the keyboard and the first gamepad through Raylib into the frame's
-/// <see cref="InputState"/>s (see <see cref="FrameInput"/>: the keys through Raylib's key-pressed
+/// Reads the mouse, the keyboard and every connected gamepad (<see cref="Gamepads"/>) through
+/// Raylib into the frame's <see cref="InputState"/>s (see <see cref="FrameInput"/>: the keys through Raylib's key-pressed
 /// queue as well as their states, so a tap shorter than a frame is not lost), the keys and
 /// buttons through the <see cref="KeyMap"/>. Call once per frame, after Raylib has polled the
 /// frame's events (after EndDrawing). Allocates nothing.
@@ -14,9 +14,17 @@ internal static class InputMapper
     // Raylib keeps at most 16 presses a frame.
     private const int MaxPressed = 32;
 
-    private static readonly RaylibInput Raw = new();
+    private static readonly Gamepads Pads = new(new RaylibGamepadSlots());
+    private static readonly RaylibInput Raw = new(Pads);
     private static readonly FrameInput Frame = new();
     private static readonly KeyboardKey[] Pressed = new KeyboardKey[MaxPressed];
+
+    /// <summary>Where gamepad connections are logged.</summary>
+    public static Engine.Logger? Log
+    {
+        get => Pads.Log;
+        set => Pads.Log = value;
+    }
 
     // Which device spoke last; kept while nothing is held, so the key help does not flicker.
     private static bool s_fromGamepad;
@@ -48,6 +56,7 @@ internal static class InputMapper
     /// <summary>The frame's states in order; the last is the full state now.</summary>
     public static ReadOnlySpan<InputState> Read()
     {
+        Pads.Refresh();
         TakePresses();
         s_taken = false;
         var count = s_pressedCount;
@@ -91,16 +100,14 @@ internal static class InputMapper
         }
     }
 
-    private sealed class RaylibInput : IRawInput
+    private sealed class RaylibInput(Gamepads pads) : IRawInput
     {
-        private const int Pad = 0;
-
-        public bool IsGamepadAvailable => Raylib.IsGamepadAvailable(Pad);
+        public bool IsGamepadAvailable => pads.IsAnyAvailable;
 
         public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
-        public bool IsButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
+        public bool IsButtonDown(GamepadButton button) => pads.IsButtonDown(button);
 
-        public float Axis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
+        public float Axis(GamepadAxis axis) => pads.Axis(axis);
     }
 }
