@@ -24,6 +24,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly AutoplayHook? _autoplay;
     private readonly ScreenActivity _screen;
     private readonly AwayPause _awayPause = new();
+    private ScreenRect _windowed;
     private volatile bool _stopSignalled;
     private bool _disposed;
 
@@ -40,10 +41,17 @@ internal sealed class DesktopApp : IDisposable
             _host.Log.Write(silent ? LogLevel.Warning : LogLevel.Info, audioReport);
             var quality = _host.World.Application.QualityLevel;
             var multisampling = DesktopWindow.MultisamplingFor(quality);
-            _window = new DesktopWindow(multisampling: multisampling);
+            var placement = WindowPlacement.Read(_host.Setting);
+            _window = new DesktopWindow(multisampling: multisampling, placement: placement);
+            _windowed = _window.OpenedBounds;
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             CrashReport.GlRenderer = GlInfo.Describe();
             _host.Log.Info($"GL renderer: {CrashReport.GlRenderer ?? "unknown"}.");
+            if (_window.PlacementReport is { } report)
+            {
+                _host.Log.Info($"Window placed: {report}.");
+            }
+
             InputMapper.Log = _host.Log;
             GamepadMappings.Load(_host.DataDirectory, _host.Log, Raylib.SetGamepadMappings);
             _frame = new DesktopFrame(_host, nativeHost)
@@ -200,6 +208,11 @@ internal sealed class DesktopApp : IDisposable
             _frame.Run(_options.FrameStep ?? realSeconds, step: !closing, screenshot: shot);
             _awayPause.AfterTicks(_frame.LastFrameTicks);
             frames++;
+            if (frames % WindowCheckFrames == 0 && !hidden)
+            {
+                RememberWindow();
+            }
+
             if (_options.FrameDelay is { } delay)
             {
                 Thread.Sleep(delay);
@@ -212,6 +225,11 @@ internal sealed class DesktopApp : IDisposable
             }
         }
 
+        if (!X11Watch.WindowLost)
+        {
+            RememberWindow();
+        }
+
         _host.Log.Info($"Window closed after {frames} frames ({pacer.DrawnFrames} drawn).");
         _host.Log.Info(_frame.Pacing.Summary());
         if (_frame.Faults.Shown)
@@ -222,6 +240,24 @@ internal sealed class DesktopApp : IDisposable
 
         var code = _autoplay?.ExitCodeAtEnd(ending) ?? 0;
         return _frame.ScreenshotFailed ? Program.FailureExitCode : code;
+    }
+
+    // How often the window's size, position and full-screen state are compared with the saved ones.
+    private const int WindowCheckFrames = 30;
+
+    /// <summary>Saves the window's size and position while windowed, and whether it is full-screen, when they changed.</summary>
+    private void RememberWindow()
+    {
+        var fullscreen = DesktopWindow.IsFullscreen;
+        if (!fullscreen && !WindowPacing.WindowHidden && !Raylib.IsWindowMaximized())
+        {
+            _windowed = DesktopWindow.Bounds;
+        }
+
+        if (_windowed.Width > 0 && _windowed.Height > 0)
+        {
+            WindowPlacement.Write(_host.Setting, _windowed, fullscreen);
+        }
     }
 
     private void OnStopSignal(PosixSignalContext context)

@@ -44,7 +44,8 @@ internal sealed class DesktopWindow : IDisposable
     /// <param name="vsync">Off only for benchmarks and tests, which measure the frame, not the display.</param>
     /// <param name="multisampling">4× multisampling; fixed for the window's life.</param>
     /// <param name="frameCap">Whether <see cref="WaitForNextFrame"/> holds frames to the refresh rate; none: as <paramref name="vsync"/>.</param>
-    public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true, bool? frameCap = null)
+    /// <param name="placement">The size, position and full-screen state to open with (the saved ones); none opens as a first start does.</param>
+    public DesktopWindow(bool vsync = true, bool hidden = false, bool multisampling = true, bool? frameCap = null, (ScreenRect? Bounds, bool Fullscreen)? placement = null)
     {
         _frameCap = frameCap ?? vsync;
         // The window library would otherwise stop in its event wait while the window is
@@ -76,8 +77,72 @@ internal sealed class DesktopWindow : IDisposable
         _open = true;
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Restore(placement?.Bounds, placement?.Fullscreen ?? false);
+
         FrameRate = MonitorFrameRate();
+    }
+
+    /// <summary>How the window was put back at start-up ("where it was", "centred", ...), for the log; none when nothing was saved.</summary>
+    public string? PlacementReport { get; private set; }
+
+    /// <summary>The window's full-screen state (borderless or exclusive).</summary>
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>The window's rectangle on the desktop: its position and its size.</summary>
+    public static ScreenRect Bounds
+    {
+        get
+        {
+            var position = Raylib.GetWindowPosition();
+            return new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>The rectangles of the monitors connected now.</summary>
+    public static IReadOnlyList<ScreenRect> Monitors()
+    {
+        var count = Raylib.GetMonitorCount();
+        var monitors = new List<ScreenRect>(Math.Max(0, count));
+        for (var i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var (w, h) = (Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (w > 0 && h > 0)
+            {
+                monitors.Add(new ScreenRect((int)at.X, (int)at.Y, w, h));
+            }
+        }
+
+        return monitors;
+    }
+
+    /// <summary>The window's windowed rectangle as it opened (before going full-screen, when it did).</summary>
+    public ScreenRect OpenedBounds { get; private set; }
+
+    private void Restore(ScreenRect? saved, bool fullscreen)
+    {
+        OpenedBounds = Bounds;
+        if (saved is not null)
+        {
+            var (bounds, centred) = WindowPlacement.Place(saved, Monitors(), (DefaultWidth, DefaultHeight));
+            if ((bounds.Width, bounds.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                Raylib.SetWindowSize(bounds.Width, bounds.Height);
+            }
+
+            Raylib.SetWindowPosition(bounds.X, bounds.Y);
+            OpenedBounds = bounds;
+            PlacementReport = centred
+                ? $"the saved window at {saved} would be off every screen: opened centred, {bounds.Width}×{bounds.Height} at ({bounds.X}, {bounds.Y})"
+                : $"{bounds.Width}×{bounds.Height} at ({bounds.X}, {bounds.Y}), as it was left";
+        }
+
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            PlacementReport = (PlacementReport is null ? string.Empty : PlacementReport + "; ") + "full-screen, as it was left";
+        }
     }
 
     /// <summary>

@@ -65,6 +65,25 @@ internal static class XDoTool
     public static void TakeWindowAway(string display, string window, bool killClient) =>
         Check(Run(display, killClient ? "windowkill" : "windowclose", window));
 
+    /// <summary>The window's position on the screen and its size.</summary>
+    public static (int X, int Y, int Width, int Height) Geometry(string display, string window)
+    {
+        var (code, output) = Run(display, "getwindowgeometry", "--shell", window);
+        Check((code, output));
+        var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('=', 2))
+            .Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture), StringComparer.Ordinal);
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Resizes the window and moves it, as a player dragging its edges and its title would.</summary>
+    public static void MoveAndResize(string display, string window, int x, int y, int width, int height)
+    {
+        Check(Run(display, "windowsize", "--sync", window, X(width), X(height)));
+        Check(Run(display, "windowmove", "--sync", window, X(x), X(y)));
+    }
+
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void Check((int Code, string Output) result)
