@@ -47,6 +47,11 @@ internal sealed class DesktopApp : IDisposable
             _host.Log.Info($"Window open at quality level {quality}: multisampling {(multisampling ? "4×" : "off")}.");
             CrashReport.GlRenderer = GlInfo.Describe();
             _host.Log.Info($"GL renderer: {CrashReport.GlRenderer ?? "unknown"}.");
+            if (_window.ScaleFactor != 1f)
+            {
+                _host.Log.Info($"High DPI: scale factor {_window.ScaleFactor:0.##}; the window is {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()} pixels for {_window.Width}×{_window.Height} of layout.");
+            }
+
             if (_window.PlacementReport is { } report)
             {
                 _host.Log.Info($"Window placed: {report}.");

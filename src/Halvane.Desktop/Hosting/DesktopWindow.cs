@@ -50,7 +50,9 @@ internal sealed class DesktopWindow : IDisposable
         _frameCap = frameCap ?? vsync;
         // The window library would otherwise stop in its event wait while the window is
         // minimised, and with it the game's ticks, the countdown and the answer to a signal.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // High DPI: the window opens at its size times the monitor's scale factor and everything
+        // is drawn at the framebuffer's full resolution (see ScaleFactor).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
         if (multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -77,7 +79,9 @@ internal sealed class DesktopWindow : IDisposable
         _open = true;
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        ScaleFactor = ReadScaleFactor();
+        var (minWidth, minHeight) = ToWindowUnits(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         Restore(placement?.Bounds, placement?.Fullscreen ?? false);
 
         FrameRate = MonitorFrameRate();
@@ -85,6 +89,32 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>How the window was put back at start-up ("where it was", "centred", ...), for the log; none when nothing was saved.</summary>
     public string? PlacementReport { get; private set; }
+
+    /// <summary>
+    /// The monitor's scale factor as the window library reports it when the window opens (2 on a
+    /// display set to 192 dpi; 1 where it says nothing). The program lays out and draws in window
+    /// units (<see cref="Width"/>, <see cref="Height"/>, the pointer), which the library maps onto
+    /// the framebuffer's pixels, so the canvas grows with the factor and text, drawn straight into
+    /// the larger framebuffer from the font's 64-pixel atlas, stays sharp; screenshots have the
+    /// framebuffer's pixels.
+    /// </summary>
+    public float ScaleFactor { get; private set; }
+
+    private static float ReadScaleFactor()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        return float.IsFinite(scale.X) && scale.X is >= 0.5f and <= 8f ? scale.X : 1f;
+    }
+
+    // Window sizes the library is given (its minimum, a saved size) are in the desktop's
+    // coordinates: pixels on Windows and X11, where the drawing is scaled by the factor, and
+    // points on macOS, where the system scales.
+    private (int Width, int Height) ToWindowUnits(int width, int height) =>
+        OperatingSystem.IsMacOS() ? (width, height) : ((int)MathF.Round(width * ScaleFactor), (int)MathF.Round(height * ScaleFactor));
+
+    /// <summary>The window's size in the desktop's coordinates (what the library's size call takes).</summary>
+    public static (int Width, int Height) DesktopSize =>
+        OperatingSystem.IsMacOS() ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>The window's full-screen state (borderless or exclusive).</summary>
     public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -95,7 +125,8 @@ internal sealed class DesktopWindow : IDisposable
         get
         {
             var position = Raylib.GetWindowPosition();
-            return new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var (width, height) = DesktopSize;
+            return new ScreenRect((int)position.X, (int)position.Y, width, height);
         }
     }
 
@@ -125,8 +156,8 @@ internal sealed class DesktopWindow : IDisposable
         OpenedBounds = Bounds;
         if (saved is not null)
         {
-            var (bounds, centred) = WindowPlacement.Place(saved, Monitors(), (DefaultWidth, DefaultHeight));
-            if ((bounds.Width, bounds.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            var (bounds, centred) = WindowPlacement.Place(saved, Monitors(), DesktopSize);
+            if ((bounds.Width, bounds.Height) != DesktopSize)
             {
                 Raylib.SetWindowSize(bounds.Width, bounds.Height);
             }

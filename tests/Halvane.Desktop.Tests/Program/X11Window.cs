@@ -32,6 +32,41 @@ internal static partial class X11Window
     public static void Focus(string display, string window) =>
         With(display, d => _ = XSetInputFocus(d, ParseWindow(window), revertTo: 2, 0));
 
+    /// <summary>
+    /// Sets the display's resource database (the root window's RESOURCE_MANAGER text, which is
+    /// what xrdb writes; "Xft.dpi:\t192" asks for a scale factor of 2) and keeps a connection open
+    /// until disposed: the server forgets it when its last client leaves.
+    /// </summary>
+    public static IDisposable HoldResources(string display, string resources)
+    {
+        var d = XOpenDisplay(display);
+        if (d == 0)
+        {
+            throw new InvalidOperationException($"The X display {display} cannot be opened.");
+        }
+
+        var atom = XInternAtom(d, "RESOURCE_MANAGER", 0);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(resources);
+        const nuint XaString = 31;
+        _ = XChangePropertyBytes(d, XDefaultRootWindow(d), atom, XaString, 8, PropModeReplace, bytes, bytes.Length);
+        _ = XSync(d, 0);
+        return new Connection(d);
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0)
+            {
+                _ = XCloseDisplay(_display);
+                _display = 0;
+            }
+        }
+    }
+
     private static nuint ParseWindow(string window) => nuint.Parse(window, CultureInfo.InvariantCulture);
 
     private static void With(string display, Action<nint> act)
@@ -67,6 +102,9 @@ internal static partial class X11Window
 
     [LibraryImport(LibX11)]
     private static partial int XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, [In] nint[] data, int elements);
+
+    [LibraryImport(LibX11, EntryPoint = "XChangeProperty")]
+    private static partial int XChangePropertyBytes(nint display, nuint window, nuint property, nuint type, int format, int mode, [In] byte[] data, int elements);
 
     [LibraryImport(LibX11)]
     private static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);

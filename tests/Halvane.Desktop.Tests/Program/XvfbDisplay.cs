@@ -13,7 +13,8 @@ public sealed class XvfbDisplay : IDisposable
 
     private readonly Process _process;
 
-    public XvfbDisplay()
+    /// <param name="screen">The screen's size, "WIDTHxHEIGHT".</param>
+    public XvfbDisplay(string screen = "1280x720")
     {
         var xvfb = FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed: the window tests need a virtual display. Run ./test.sh, which installs xvfb and Mesa.");
@@ -32,7 +33,7 @@ public sealed class XvfbDisplay : IDisposable
                 continue;
             }
 
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 {screen}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
