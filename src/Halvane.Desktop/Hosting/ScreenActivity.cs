@@ -51,7 +51,23 @@ internal sealed class ScreenActivity
             return true;
         }
 
-        return LevelInPlay || _host.UI.HasUIForm(UIFormId.LoadingForm);
+        return LevelInPlay || LoadingCoverShown();
+    }
+
+    // The loading cover is the top form of its group while it shows (looked up by the form's
+    // logic: the form table's lookup builds the asset name anew on every call).
+    private bool LoadingCoverShown()
+    {
+        var groups = _host.UI.GetAllUIGroups();
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].CurrentUIForm?.Logic is LoadingForm)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A form opened, closed or came to the top of its group since the last call.</summary>
