@@ -128,7 +128,7 @@ public sealed record PilotTuning
     /// <summary>
     /// The moves walk the doctor relative to the screen (up away from the camera, the view
     /// taken when the push begins) instead of turning him (left and right) and walking him on
-    /// (up).
+    /// (up). The game's view sets it when the walking joystick reads pushes on the screen.
     /// </summary>
     public bool ScreenRelativeWalk { get; init; }
 
