@@ -42,6 +42,24 @@ internal static class Program
             return 0;
         }
 
+        if (options.Replay is { } replayPath)
+        {
+            // Read whole before anything starts: a file that cannot be played is refused, never half played.
+            if (!ReplayFile.TryLoad(replayPath, out var replay, out var why))
+            {
+                Console.Error.WriteLine($"Halvane.Desktop: {why}");
+                return UsageExitCode;
+            }
+
+            if (replay.Rules != Constant.RulesNumber)
+            {
+                Console.Error.WriteLine($"Halvane.Desktop: replay '{replayPath}' was recorded under rules {replay.Rules}, this build plays rules {Constant.RulesNumber}: the run cannot be played again here");
+                return UsageExitCode;
+            }
+
+            options = options with { Seed = replay.Seed, Autoplay = new AutoplayLevels(replay.Level, replay.Level), ReplayData = replay };
+        }
+
         // The game runs on the main thread only; a fault on any other thread still leaves a report.
         s_options = options;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;

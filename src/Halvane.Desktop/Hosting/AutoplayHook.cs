@@ -17,12 +17,14 @@ internal sealed class AutoplayHook
     private readonly Autoplay _play;
     private readonly GameHost _host;
     private readonly TextWriter _output;
+    private readonly ReplayPlayer? _replay;
 
-    private AutoplayHook(Autoplay play, GameHost host, TextWriter output)
+    private AutoplayHook(Autoplay play, GameHost host, TextWriter output, ReplayPlayer? replay)
     {
         _play = play;
         _host = host;
         _output = output;
+        _replay = replay;
     }
 
     /// <summary>How a run with autoplay ended, as far as autoplay's exit code cares.</summary>
@@ -53,6 +55,11 @@ internal sealed class AutoplayHook
     /// </summary>
     public int ExitCodeAtEnd(Ending ending)
     {
+        if (_replay?.DivergedAt is not null)
+        {
+            return Program.FailureExitCode;
+        }
+
         if (_play.IsFinished)
         {
             return _play.AllWon ? 0 : Program.FailureExitCode;
@@ -80,11 +87,38 @@ internal sealed class AutoplayHook
             return null;
         }
 
+        // A replay plays through the pilots' seat as the recorded pilot did; a recording watches the pilot's hands.
         // The novice's braking delays come from the run's seed, so a seed replays the same run.
         IPilot pilot = options.Pilot == AutoplayPilot.Novice ? new NovicePilot(options.Seed ?? 0) : new ExpertPilot();
-        var play = new Autoplay(host, levels.First, levels.Last, pilot);
+        var replay = options.ReplayData is { } file ? new ReplayPlayer(host, file) : null;
+        var recorder = replay is null && options.Record is not null ? new ReplayRecorder(host, pilot, levels.First, ProgramInfo.Version) : null;
+        var play = new Autoplay(host, levels.First, levels.Last, (IPilot?)replay ?? recorder ?? pilot);
+        if (replay is not null)
+        {
+            replay.Diverged += tick =>
+            {
+                var message = $"replay '{options.Replay}': the run went another way than the recorded one at tick {tick}: {replay.Divergence}";
+                Console.Error.WriteLine($"Halvane.Desktop: {message}");
+                host.Log.Error(message);
+                play.Detach();
+                host.World.Application.Quit();
+            };
+        }
+
         play.LineWritten += line =>
         {
+            replay?.Finish();
+            if (replay?.DivergedAt is not null)
+            {
+                return;
+            }
+
+            if (recorder is not null)
+            {
+                recorder.Finish();
+                Save(recorder.File, options.Record!, host);
+            }
+
             output.WriteLine(line);
             output.Flush();
             host.Log.Info($"Autoplay: {line}");
@@ -94,7 +128,22 @@ internal sealed class AutoplayHook
             }
         };
         play.Attach();
-        return new AutoplayHook(play, host, output);
+        return new AutoplayHook(play, host, output, replay);
+    }
+
+    private static void Save(ReplayFile file, string path, GameHost host)
+    {
+        try
+        {
+            file.Save(path);
+            host.Log.Info($"Replay of level {file.Level} written to '{path}' ({file.Inputs.Count} inputs, {file.Checks.Count} digests).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The run itself stands: its line is printed; only its replay is missing.
+            Console.Error.WriteLine($"Halvane.Desktop: the replay could not be written to '{path}': {ex.Message}");
+            host.Log.Error($"The replay could not be written to '{path}': {ex.Message}");
+        }
     }
 
     private float PlayedSeconds()

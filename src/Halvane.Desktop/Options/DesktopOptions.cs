@@ -50,6 +50,15 @@ public sealed record DesktopOptions
     /// <summary><c>--pilot novice|expert</c>: who plays for <c>--autoplay</c>; the expert when not given.</summary>
     public AutoplayPilot? Pilot { get; init; }
 
+    /// <summary><c>--record FILE</c>: with <c>--autoplay LEVEL</c>, the level's run is written to FILE as a replay.</summary>
+    public string? Record { get; init; }
+
+    /// <summary><c>--replay FILE</c>: plays a recorded run back (its level and seed come from the file).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>The replay read from <see cref="Replay"/> before the game starts.</summary>
+    public ReplayFile? ReplayData { get; init; }
+
     /// <summary>
     /// <c>--frame-step S</c>: the window counts every drawn frame as S seconds of real time instead
     /// of the time it took, so a window run draws the same frames however busy the machine is
@@ -94,6 +103,10 @@ public sealed record DesktopOptions
           --pilot novice|expert
                                who plays for --autoplay: the expert (the default), or the
                                novice, who plays with a person's reaction time and keys
+          --record FILE        with --autoplay LEVEL: write the level's run to FILE as a replay
+          --replay FILE        play a recorded run back (level and seed from the file) and print
+                               its line; exit code 1 if it was lost or the run went another way
+                               than the recorded one, 2 if the file cannot be played
           --frame-step S       count every drawn frame as S seconds (0 < S <= 0.1) instead of
                                the time it took, so a window run draws the same frames on any
                                machine (screenshot checks)
@@ -184,7 +197,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--seed" or "--headless" or "--frames"
-        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--version" or "--autoplay" or "--frame-step" or "--frame-delay" or "--pilot";
+        or "--screenshot" or "--frame-report" or "--shots-per-state" or "--content" or "--editor-resources" or "--help" or "--version" or "--autoplay" or "--frame-step" or "--frame-delay" or "--pilot" or "--record" or "--replay";
 
     private static bool IsFlag(string name) => name is "--headless" or "--editor-resources" or "--help" or "--version";
 
@@ -272,6 +285,8 @@ public sealed record DesktopOptions
             "--screenshot" => options with { Screenshot = value },
             "--frame-report" => options with { FrameReport = value },
             "--shots-per-state" => options with { ShotsPerState = value },
+            "--record" => options with { Record = value },
+            "--replay" => options with { Replay = value },
             _ => options with { Content = value },
         };
         return true;
@@ -291,10 +306,28 @@ public sealed record DesktopOptions
             return false;
         }
 
-        if (options.Headless && options.Frames is null && options.Autoplay is null)
+        if (options.Replay is not null && (options.Autoplay is not null || options.Seed is not null || options.Record is not null || options.Pilot is not null))
+        {
+            // The file says which level and seed and what was pressed; a second say would only make a run that differs.
+            error = "--replay takes the level and the seed from its file; it cannot be used with --autoplay, --seed, --pilot or --record";
+            return false;
+        }
+
+        if (options.Record is not null && options.Autoplay is null)
+        {
+            error = "--record needs --autoplay LEVEL";
+            return false;
+        }
+        else if (options.Record is not null && options.Autoplay is { } one && one.First != one.Last)
+        {
+            error = "--record records one level: give --autoplay LEVEL, not all";
+            return false;
+        }
+
+        if (options.Headless && options.Frames is null && options.Autoplay is null && options.Replay is null)
         {
             // A headless run has no window to close: without a frame budget it would never end.
-            error = "--headless needs --frames N (or --autoplay)";
+            error = "--headless needs --frames N (or --autoplay or --replay)";
             return false;
         }
 

@@ -3,6 +3,12 @@ namespace Halvane;
 /// <summary>Every key and id the parts of the game share, each defined once.</summary>
 public static partial class Constant
 {
+    /// <summary>
+    /// The number of the game's rules: raise it whenever a rule constant or a level's content
+    /// changes, so a replay recorded under other rules is refused instead of played wrong.
+    /// </summary>
+    public const int RulesNumber = 1;
+
     /// <summary>Names of integer nodes of the data-node tree.</summary>
     public static class DataNode
     {

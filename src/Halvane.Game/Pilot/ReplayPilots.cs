@@ -1,0 +1,215 @@
+using System.Numerics;
+using Halvane.Framework;
+using Halvane.Pilot;
+
+namespace Halvane;
+
+/// <summary>
+/// Sits between a pilot and its seat and writes down what the pilot's hands do, tick by tick,
+/// into a <see cref="ReplayFile"/>: the keys held and the stick after each step (a new entry only
+/// when they changed), and the state's digest every <see cref="ReplayFile.DigestInterval"/> ticks.
+/// The lists are made large up front, so a tick adds nothing in the common case.
+/// </summary>
+public sealed class ReplayRecorder : IPilot
+{
+    private readonly GameHost _host;
+    private readonly IPilot _inner;
+    private readonly WatchedInput _watch = new();
+    private int _lastKeys = -1;
+    private Vector2 _lastStick;
+
+    public ReplayRecorder(GameHost host, IPilot inner, int level, string version)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(inner);
+        _host = host;
+        _inner = inner;
+        File = new ReplayFile { Version = version, Level = level, Seed = host.Options.Seed };
+        File.Inputs.Capacity = 8192;
+        File.Checks.Capacity = 1024;
+    }
+
+    public ReplayFile File { get; }
+
+    public int ViewDelayTicks => _inner.ViewDelayTicks;
+
+    public IReadOnlyList<PilotPhase> Phases => _inner.Phases;
+
+    public IReadOnlyList<PilotKeyEvent> KeyEvents => _inner.KeyEvents;
+
+    public void Step(IPilotView view, long now, IPilotInput input)
+    {
+        if (now % ReplayFile.DigestInterval == 0)
+        {
+            File.Checks.Add(new ReplayCheck(now, ReplayDigest.Of(_host)));
+        }
+
+        _watch.Target = input;
+        _inner.Step(view, now, _watch);
+        if (_watch.Keys != _lastKeys || _watch.StickAt != _lastStick)
+        {
+            _lastKeys = _watch.Keys;
+            _lastStick = _watch.StickAt;
+            File.Inputs.Add(new ReplayInput(now, _lastKeys, _lastStick));
+        }
+    }
+
+    /// <summary>The result is known: the tick and the digest it came with close the file.</summary>
+    public void Finish() => File.End = new ReplayCheck(_host.FrameCount, ReplayDigest.Of(_host));
+
+    public void Reset() => _inner.Reset();
+
+    // Passes the keys on and remembers what is held.
+    private sealed class WatchedInput : IPilotInput
+    {
+        public IPilotInput? Target { get; set; }
+
+        public int Keys { get; private set; }
+
+        public Vector2 StickAt { get; private set; }
+
+        public void Key(PilotKey key, bool down)
+        {
+            Keys = down ? Keys | (1 << (int)key) : Keys & ~(1 << (int)key);
+            Target?.Key(key, down);
+        }
+
+        public void Stick(Vector2 deflection)
+        {
+            StickAt = deflection;
+            Target?.Stick(deflection);
+        }
+    }
+}
+
+/// <summary>
+/// Plays a <see cref="ReplayFile"/> back through the pilots' input sink, as the recorded pilot's
+/// hands pressed it: at each tick the keys that changed (the ones let go first) and the stick.
+/// At each digest tick it compares the state's digest with the file's, and at the result the tick
+/// and the digest the run ended with; at the first difference it stops pressing anything and says
+/// which tick it was (<see cref="DivergedAt"/>).
+/// </summary>
+public sealed class ReplayPlayer : IPilot
+{
+    private readonly GameHost _host;
+    private readonly ReplayFile _file;
+    private int _input = -1;
+    private int _check;
+    private int _sentKeys;
+    private Vector2 _sentStick;
+
+    public ReplayPlayer(GameHost host, ReplayFile file)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(file);
+        _host = host;
+        _file = file;
+    }
+
+    /// <summary>The first tick the run went another way than the recorded one; none while they agree.</summary>
+    public long? DivergedAt { get; private set; }
+
+    /// <summary>What differed at <see cref="DivergedAt"/>.</summary>
+    public string Divergence { get; private set; } = "";
+
+    /// <summary>Raised once, at the first difference.</summary>
+    public event Action<long>? Diverged;
+
+    public int ViewDelayTicks => 0;
+
+    public IReadOnlyList<PilotPhase> Phases => [];
+
+    public IReadOnlyList<PilotKeyEvent> KeyEvents => [];
+
+    public void Step(IPilotView view, long now, IPilotInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (DivergedAt is not null)
+        {
+            return;
+        }
+
+        if (now > _file.End.Tick)
+        {
+            Differ(_file.End.Tick, "the recorded run had its result by then");
+            return;
+        }
+
+        var checks = _file.Checks;
+        while (_check < checks.Count && checks[_check].Tick < now)
+        {
+            _check++;
+        }
+
+        if (_check < checks.Count && checks[_check].Tick == now)
+        {
+            var digest = ReplayDigest.Of(_host);
+            if (digest != checks[_check].Digest)
+            {
+                Differ(now, $"the state's digest is {digest:x16}, the recorded run's {checks[_check].Digest:x16}");
+                return;
+            }
+        }
+
+        var inputs = _file.Inputs;
+        while (_input + 1 < inputs.Count && inputs[_input + 1].FromTick <= now)
+        {
+            _input++;
+        }
+
+        var keys = _input < 0 ? 0 : inputs[_input].Keys;
+        var stick = _input < 0 ? Vector2.Zero : inputs[_input].Stick;
+        Press(input, keys, down: false);
+        Press(input, keys, down: true);
+        _sentKeys = keys;
+        if (stick != _sentStick)
+        {
+            _sentStick = stick;
+            input.Stick(stick);
+        }
+    }
+
+    /// <summary>The run has its result: it must come at the recorded tick with the recorded state.</summary>
+    public void Finish()
+    {
+        if (DivergedAt is not null)
+        {
+            return;
+        }
+
+        var now = _host.FrameCount;
+        var digest = ReplayDigest.Of(_host);
+        if (now != _file.End.Tick)
+        {
+            Differ(Math.Min(now, _file.End.Tick), $"the result came at tick {now}, in the recorded run at tick {_file.End.Tick}");
+        }
+        else if (digest != _file.End.Digest)
+        {
+            Differ(now, $"the state's digest at the result is {digest:x16}, the recorded run's {_file.End.Digest:x16}");
+        }
+    }
+
+    public void Reset()
+    {
+    }
+
+    private void Press(IPilotInput input, int keys, bool down)
+    {
+        var changed = keys ^ _sentKeys;
+        for (var i = 0; i < 6; i++)
+        {
+            var bit = 1 << i;
+            if ((changed & bit) != 0 && ((keys & bit) != 0) == down)
+            {
+                input.Key((PilotKey)i, down);
+            }
+        }
+    }
+
+    private void Differ(long tick, string what)
+    {
+        DivergedAt = tick;
+        Divergence = what;
+        Diverged?.Invoke(tick);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Halvane.Game.Tests.Game;
+using Halvane.Pilot;
+
+namespace Halvane.Game.Tests.Pilot;
+
+/// <summary>The replay file's text: what it keeps exactly, what it refuses and why, and the per-tick cost of recording and playing.</summary>
+public sealed class ReplayFileTests
+{
+    private const string Header = "halvane-replay 1\nversion 1.0.0\nrules 1\nlevel 3\nseed -5\n";
+
+    [Fact]
+    public void Every_field_comes_back_bit_for_bit()
+    {
+        var file = new ReplayFile { Version = "1.2.3", Rules = 9, Level = 10, Seed = int.MinValue, End = new ReplayCheck(4000, ulong.MaxValue) };
+        file.Inputs.Add(new ReplayInput(0, 0, new Vector2(-0f, 0f)));
+        file.Inputs.Add(new ReplayInput(61, 0b10_0001, new Vector2(-1f, 0.70710677f)));
+        file.Checks.Add(new ReplayCheck(60, 0x0123_4567_89AB_CDEF));
+
+        Assert.True(ReplayFile.TryParse(file.ToText(), out var back, out var error), error);
+
+        Assert.Equal((file.Version, file.Rules, file.Level, file.Seed, file.End), (back.Version, back.Rules, back.Level, back.Seed, back.End));
+        Assert.Equal(file.Checks, back.Checks);
+        Assert.Equal(file.Inputs.Count, back.Inputs.Count);
+        for (var i = 0; i < file.Inputs.Count; i++)
+        {
+            // Bits, not values: -0 and 0 steer alike but are not the same run.
+            Assert.Equal(BitConverter.SingleToUInt32Bits(file.Inputs[i].Stick.X), BitConverter.SingleToUInt32Bits(back.Inputs[i].Stick.X));
+            Assert.Equal(file.Inputs[i] with { Stick = default }, back.Inputs[i] with { Stick = default });
+        }
+    }
+
+    [Theory]
+    [InlineData("input 0 00 00000000 00000000\ninput 0 01 00000000 00000000\nend 9 1\n", "line 7: input at tick 0 does not come after")]
+    [InlineData("input 0 40 00000000 00000000\nend 9 1\n", "line 6: an input holds keys or a stick the game has not")]
+    [InlineData("input 0 00 7fc00000 00000000\nend 9 1\n", "line 6: an input holds keys")]
+    [InlineData("input 0 00 40000000 00000000\nend 9 1\n", "line 6: an input holds keys")]
+    [InlineData("input 0 00 0\nend 9 1\n", "line 6: 'input' is given twice or has a value that cannot be read")]
+    [InlineData("digest 120 1\ndigest 60 1\nend 9 1\n", "line 7: digest at tick 60 does not come after")]
+    [InlineData("input 0 00 00000000 00000000\nend 9 1\nend 9 1\n", "line 8: a line after 'end'")]
+    [InlineData("input 0 00 00000000 00000000\n", "the 'end' line is missing")]
+    [InlineData("end 9 1\n", "the run has no input")]
+    [InlineData("seed 4\ninput 0 00 00000000 00000000\nend 9 1\n", "line 6: 'seed' is given twice")]
+    [InlineData("ghost 1\nend 9 1\n", "line 6: 'ghost' is not a line of a replay")]
+    public void A_file_sealed_whole_but_wrong_inside_is_refused_naming_the_line(string rest, string says)
+    {
+        Assert.False(ReplayFile.TryParse(ReplayFile.Sealed(Header + rest), out _, out var error));
+        Assert.Contains(says, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("halvane-replay 1\nversion 1.0.0\nrules 1\nlevel 11\nseed 1\n", "line 4: level 11 is not a level of the game")]
+    [InlineData("halvane-replay 1\nversion 1.0.0\nlevel 1\nseed 1\n", "a header line (version, rules, level or seed) is missing")]
+    [InlineData("halvane-replay x\n", "line 1: the format version 'x' is not a number")]
+    public void A_header_that_cannot_be_played_is_refused(string head, string says)
+    {
+        Assert.False(ReplayFile.TryParse(ReplayFile.Sealed(head + "input 0 00 00000000 00000000\nend 9 1\n"), out _, out var error));
+        Assert.Contains(says, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_cut_or_changed_byte_anywhere_is_damage_not_another_run()
+    {
+        var file = new ReplayFile { Version = "1.0.0", Level = 1, Seed = 1, End = new ReplayCheck(120, 5) };
+        file.Inputs.Add(new ReplayInput(0, 1, Vector2.Zero));
+        file.Checks.Add(new ReplayCheck(60, 77));
+        var text = file.ToText();
+        for (var at = text.IndexOf('\n', StringComparison.Ordinal) + 1; at < text.Length - 1; at++)
+        {
+            var changed = text[..at] + (text[at] == '1' ? '2' : '1') + text[(at + 1)..];
+            Assert.False(ReplayFile.TryParse(changed, out _, out _), $"a change at {at} was read");
+            Assert.False(ReplayFile.TryParse(text[..at], out _, out _), $"a cut at {at} was read");
+        }
+    }
+
+    [Fact]
+    public void Recording_and_playing_a_level_tick_by_tick_allocates_nothing()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        var recorder = new ReplayRecorder(rig.Host, new Toggler(), level: 1, version: "test");
+        var sink = new NullInput();
+        for (var t = 0; t < 600; t++)
+        {
+            recorder.Step(null!, t, sink);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var t = 600; t < 1800; t++)
+        {
+            recorder.Step(null!, t, sink);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        recorder.Finish();
+        Assert.Equal(rig.Host.FrameCount, recorder.File.End.Tick);
+
+        // The ticks here are made up; the run's end is put past them.
+        recorder.File.End = recorder.File.End with { Tick = 1800 };
+
+        var player = new ReplayPlayer(rig.Host, recorder.File);
+        for (var t = 0; t < 600; t++)
+        {
+            player.Step(null!, t, sink);
+        }
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var t = 600; t < 1800; t++)
+        {
+            player.Step(null!, t, sink);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(player.DivergedAt);
+        // Every change the pilot made was written once and pressed once again.
+        Assert.Equal((36, 72), (recorder.File.Inputs.Count, sink.Presses));
+    }
+
+    // Presses interact every 50 ticks, the stick between.
+    private sealed class Toggler : IPilot
+    {
+        public int ViewDelayTicks => 0;
+
+        public IReadOnlyList<PilotPhase> Phases => [];
+
+        public IReadOnlyList<PilotKeyEvent> KeyEvents => [];
+
+        public void Step(IPilotView view, long now, IPilotInput input)
+        {
+            if (now % 50 == 0)
+            {
+                input.Key(PilotKey.Interact, now % 100 == 0);
+            }
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    private sealed class NullInput : IPilotInput
+    {
+        public int Presses { get; private set; }
+
+        public void Key(PilotKey key, bool down) => Presses++;
+
+        public void Stick(Vector2 deflection)
+        {
+        }
+    }
+}
