@@ -106,7 +106,7 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var name in new[] { "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--frame-report", "--shots-per-state", "--content", "--editor-resources", "--help" })
+        foreach (var name in new[] { "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--frame-report", "--shots-per-state", "--content", "--editor-resources", "--record", "--replay", "--help" })
         {
             Assert.Contains(name, DesktopOptions.Usage, StringComparison.Ordinal);
         }
