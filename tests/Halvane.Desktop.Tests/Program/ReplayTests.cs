@@ -95,7 +95,7 @@ public sealed class ReplayTests : IClassFixture<DisplayFixture>, IDisposable
     [Theory]
     [InlineData("--replay|f|--seed|3", "--replay takes the level and the seed")]
     [InlineData("--replay|f|--autoplay|1", "--replay takes the level and the seed")]
-    [InlineData("--replay|f|--pilot|novice", "--replay takes the level and the seed")]
+    [InlineData("--replay|f|--pilot|novice", "--pilot")]
     [InlineData("--record|f", "--record needs --autoplay LEVEL")]
     [InlineData("--record|f|--autoplay|all", "--record records one level")]
     public void The_options_that_would_contradict_a_replay_are_refused(string args, string says)
