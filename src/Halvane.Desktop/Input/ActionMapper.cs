@@ -12,7 +12,7 @@ namespace Halvane.Desktop.Input;
 /// </summary>
 internal sealed class ActionMapper
 {
-    private const int ActionBits = 16;
+    private const int ActionBits = UiActionNames.Count;
 
     private readonly World _world;
     private UiActions _sent;

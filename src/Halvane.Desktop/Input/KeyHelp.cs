@@ -24,6 +24,9 @@ internal sealed class KeyHelp
         ["Help.Drive"] = "WASD / ↑↓←→: drive",
         ["Help.Run"] = "Shift: run",
         ["Help.Interact"] = "Space / E: interact",
+        ["Help.Slider"] = "←→: adjust",
+        ["Help.Skip"] = "K: skip",
+        ["Help.Restart"] = "R: restart",
         ["Help.Back"] = "Esc: {0}",
         ["Help.BackDefault"] = "back",
         ["Help.Close"] = "Esc / Enter: close",
@@ -33,6 +36,9 @@ internal sealed class KeyHelp
         ["Help.Pad.Drive"] = "Left stick / triggers: drive",
         ["Help.Pad.Run"] = "X / LB: run",
         ["Help.Pad.Interact"] = "A: interact",
+        ["Help.Pad.Slider"] = "D-pad ←→: adjust",
+        ["Help.Pad.Skip"] = "Y: skip",
+        ["Help.Pad.Restart"] = "Back: restart",
         ["Help.Pad.Back"] = "B: {0}",
         ["Help.Pad.Pause"] = "Start: {0}",
         ["Help.Pad.Close"] = "A / B: close",
@@ -47,6 +53,7 @@ internal sealed class KeyHelp
     private string? _pauseLabel;
     private bool _overlay;
     private bool _gamepad;
+    private bool _slider;
     private int _language = -1;
     private bool _built;
 
@@ -71,18 +78,22 @@ internal sealed class KeyHelp
         var available = actions.Available;
         var back = (available & UiActions.Back) != 0 ? LabelOf(actions.TargetOf(UiActions.Back)) : null;
         var pause = (available & UiActions.Pause) != 0 ? LabelOf(actions.TargetOf(UiActions.Pause)) : null;
+        var slider = actions.Focused?.GetComponent<Slider>() is { Enabled: true };
         if (_built && available == _available && ReferenceEquals(back, _backLabel) && ReferenceEquals(pause, _pauseLabel)
-            && overlay == _overlay && gamepad == _gamepad && language == _language)
+            && overlay == _overlay && gamepad == _gamepad && slider == _slider && language == _language)
         {
             return Text;
         }
 
         _language = language;
-        return Build(available, back, pause, overlay, gamepad);
+        return Build(available, back, pause, overlay, gamepad, slider);
     }
 
-    /// <summary>The line for a set of actions, without a world (what <see cref="Update"/> builds).</summary>
-    internal string Build(UiActions available, string? backLabel, string? pauseLabel, bool overlay, bool gamepad)
+    /// <summary>
+    /// The line for a set of actions, without a world (what <see cref="Update"/> builds);
+    /// <paramref name="slider"/>: the focus is on a slider, which left and right adjust.
+    /// </summary>
+    internal string Build(UiActions available, string? backLabel, string? pauseLabel, bool overlay, bool gamepad, bool slider = false)
     {
         _built = true;
         _available = available;
@@ -90,6 +101,7 @@ internal sealed class KeyHelp
         _pauseLabel = pauseLabel;
         _overlay = overlay;
         _gamepad = gamepad;
+        _slider = slider;
         Text = Build();
         return Text;
     }
@@ -113,6 +125,11 @@ internal sealed class KeyHelp
             Add("Press");
         }
 
+        if (_slider && (_available & UiActionNames.FocusMoves) != 0)
+        {
+            Add("Slider");
+        }
+
         if ((_available & UiActions.Move) != 0)
         {
             Add("Walk");
@@ -130,6 +147,16 @@ internal sealed class KeyHelp
         if ((_available & UiActions.Interact) != 0)
         {
             Add("Interact");
+        }
+
+        if ((_available & UiActions.Skip) != 0)
+        {
+            Add("Skip");
+        }
+
+        if ((_available & UiActions.Restart) != 0)
+        {
+            Add("Restart");
         }
 
         if ((_available & UiActions.Back) != 0)

@@ -48,6 +48,8 @@ internal static class KeyMap
         (KeyboardKey.LeftShift, UiActions.Run, false),
         (KeyboardKey.RightShift, UiActions.Run, false),
         (KeyboardKey.Escape, UiActions.Back, true),
+        (KeyboardKey.K, UiActions.Skip, false),
+        (KeyboardKey.R, UiActions.Restart, false),
     ];
 
     /// <summary>Keys the table reads apart from <see cref="Keys"/>: Tab, whose action depends on Shift.</summary>
@@ -55,7 +57,8 @@ internal static class KeyMap
 
     /// <summary>
     /// Gamepad buttons by position: south (A on an Xbox pad), east (B), west (X), the left
-    /// bumper, start and the d-pad. East is back, so running sits on west and the bumper.
+    /// bumper, start and the d-pad. East is back, so running sits on west and the bumper; north
+    /// skips the level and the back (select, view) button asks to restart it.
     /// </summary>
     public static readonly IReadOnlyList<(GamepadButton Button, UiActions Actions, bool ClosesOverlay)> Buttons =
     [
@@ -64,6 +67,8 @@ internal static class KeyMap
         (GamepadButton.RightFaceLeft, UiActions.Run, false),
         (GamepadButton.LeftTrigger1, UiActions.Run, false),
         (GamepadButton.MiddleRight, UiActions.Pause, false),
+        (GamepadButton.RightFaceUp, UiActions.Skip, false),
+        (GamepadButton.MiddleLeft, UiActions.Restart, false),
         (GamepadButton.LeftFaceUp, UiActions.FocusUp, false),
         (GamepadButton.LeftFaceDown, UiActions.FocusDown, false),
         (GamepadButton.LeftFaceLeft, UiActions.FocusLeft, false),

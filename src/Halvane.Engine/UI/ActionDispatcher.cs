@@ -45,7 +45,10 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// <summary>Share of its range a focused slider moves per step.</summary>
     public const float SliderStep = 0.1f;
 
-    private const int ActionCount = 16;
+    private const int ActionCount = UiActionNames.Count;
+
+    // Canvas units within which two distances across count as equal (layout rounding).
+    private const float TieTolerance = 1f;
 
     private static readonly Comparison<Entry> ByTopThenLeft = CompareTopThenLeft;
     private static readonly IComparer<Entry> ByLeft = Comparer<Entry>.Create((a, b) => a.Rect.X.CompareTo(b.Rect.X));
@@ -482,7 +485,8 @@ public sealed class ActionDispatcher : IInputActionHandler
         return row;
     }
 
-    // The widget of the next (or previous) row whose centre lies nearest across; rows wrap.
+    // The widget of the next (or previous) row whose centre lies nearest across; rows wrap. Two
+    // about as near (a button centred over a pair) go by reading order: the first of the row.
     private int NearestInRow(int index, int direction)
     {
         var rows = _rowStarts.Count;
@@ -491,11 +495,14 @@ public sealed class ActionDispatcher : IInputActionHandler
         var end = row + 1 < rows ? _rowStarts[row + 1] : _ring.Count;
         var x = _ring[index].Rect.Center.X;
         var best = start;
+        var bestDistance = Math.Abs(_ring[start].Rect.Center.X - x);
         for (var i = start + 1; i < end; i++)
         {
-            if (Math.Abs(_ring[i].Rect.Center.X - x) < Math.Abs(_ring[best].Rect.Center.X - x))
+            var distance = Math.Abs(_ring[i].Rect.Center.X - x);
+            if (distance < bestDistance - TieTolerance)
             {
                 best = i;
+                bestDistance = distance;
             }
         }
 

@@ -42,11 +42,20 @@ public enum UiActions
     FocusRight = 1 << 13,
     FocusNext = 1 << 14,
     FocusPrevious = 1 << 15,
+
+    /// <summary>Skip the level (the in-game form's skip button).</summary>
+    Skip = 1 << 16,
+
+    /// <summary>Play the level again from the start (the in-game form asks first).</summary>
+    Restart = 1 << 17,
 }
 
 /// <summary>The template names of the actions and the groups the dispatcher treats alike.</summary>
 public static class UiActionNames
 {
+    /// <summary>How many single actions there are (bits 0 to <see cref="Count"/> - 1).</summary>
+    public const int Count = 18;
+
     /// <summary>Actions whose widget stays pressed for as long as the key is held, and follows it when the shown controls change.</summary>
     public const UiActions Held = UiActions.Run | UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight;
 
@@ -54,7 +63,7 @@ public static class UiActionNames
     public const UiActions FocusMoves = UiActions.FocusUp | UiActions.FocusDown | UiActions.FocusLeft | UiActions.FocusRight | UiActions.FocusNext | UiActions.FocusPrevious;
 
     /// <summary>Actions a template may tag a button, toggle or slider with.</summary>
-    public const UiActions Taggable = UiActions.Back | UiActions.Pause | UiActions.Interact | UiActions.Run | UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight;
+    public const UiActions Taggable = UiActions.Back | UiActions.Pause | UiActions.Interact | UiActions.Run | UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight | UiActions.Skip | UiActions.Restart;
 
     private static readonly (string Name, UiActions Action)[] Names =
     [
@@ -74,6 +83,8 @@ public static class UiActionNames
         ("focusRight", UiActions.FocusRight),
         ("focusNext", UiActions.FocusNext),
         ("focusPrevious", UiActions.FocusPrevious),
+        ("skip", UiActions.Skip),
+        ("restart", UiActions.Restart),
     ];
 
     /// <summary>The single action of a template name (case-sensitive unless asked), or <see cref="UiActions.None"/>.</summary>

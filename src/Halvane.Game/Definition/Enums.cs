@@ -37,6 +37,9 @@ public enum UIFormId : byte
 
     /// <summary>The settings form, opened from the menu's gear button.</summary>
     SettingForm = 7,
+
+    /// <summary>The about screen (credits, version, licences), opened from the settings.</summary>
+    AboutForm = 8,
 }
 
 /// <summary>The steering state of the ambulance.</summary>

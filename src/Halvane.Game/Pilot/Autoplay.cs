@@ -93,12 +93,12 @@ public sealed class Autoplay
     /// </summary>
     public static string FormatLine(int level, bool won, float seconds, float maxTime) =>
         maxTime > 0f
-            ? string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {seconds:0.0} s of {maxTime:0.##} s")
-            : string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {seconds:0.0} s (no limit)");
+            ? string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {TimeText.Seconds(seconds)} s of {maxTime:0.##} s")
+            : string.Create(CultureInfo.InvariantCulture, $"level {level}: {(won ? "won in" : "lost after")} {TimeText.Seconds(seconds)} s (no limit)");
 
     /// <summary>The line of a level the run ended before it was won or lost, with why.</summary>
     public static string FormatCutShort(int level, float seconds, string why) =>
-        string.Create(CultureInfo.InvariantCulture, $"level {level}: no result after {seconds:0.0} s ({why})");
+        string.Create(CultureInfo.InvariantCulture, $"level {level}: no result after {TimeText.Seconds(seconds)} s ({why})");
 
     private void Tick()
     {

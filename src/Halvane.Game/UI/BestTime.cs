@@ -128,13 +128,6 @@ public static class BestTime
         return TryGet(lvId, out var best) ? localization.GetString("Result.BestTime", Format(seconds), Format(best)) : string.Empty;
     }
 
-    /// <summary>Minutes, seconds and tenths: "1:05.3" (hundredths are cut).</summary>
-    public static string Format(float seconds)
-    {
-        // The small nudge keeps 42.3 f (422.99998 tenths) from reading 42.2.
-        var tenths = (int)MathF.Floor((MathF.Max(0f, seconds) * 10f) + 1e-3f);
-        var minutes = tenths / 600;
-        var rest = tenths % 600;
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{rest / 10:00}.{rest % 10}");
-    }
+    /// <summary>Minutes, seconds and tenths, rounded as every time the player sees: "1:05.4".</summary>
+    public static string Format(float seconds) => TimeText.Clock(seconds);
 }

@@ -18,8 +18,20 @@ public sealed class GameForm : UGuiForm
     public const string CarControlName = "CarControl";
     public const string InteractBtnName = "InteractBtn";
 
-    /// <summary>The level label's text before the level number.</summary>
+    /// <summary>
+    /// The level label in the player's language: the dictionary's "Game.LevelLabel" with the level
+    /// number. The Simplified Chinese entry reads "关卡: n"; <see cref="LevelLabelPrefix"/> stands
+    /// in when the dictionary has no entry.
+    /// </summary>
+    public const string LevelLabelKey = "Game.LevelLabel";
+
+    /// <summary>The level label's text before the level number when the dictionary has none of its own.</summary>
     public const string LevelLabelPrefix = "关卡: ";
+
+    public const string RestartTitleKey = "Game.RestartTitle";
+    public const string RestartMessageKey = "Game.RestartMessage";
+    public const string RestartConfirmKey = "Game.RestartConfirm";
+    public const string RestartCancelKey = "Game.RestartCancel";
 
     /// <summary>Seconds the loading form covers the screen after an interaction.</summary>
     public const float InteractLoadingTime = 0.5f;
@@ -44,6 +56,9 @@ public sealed class GameForm : UGuiForm
 
     /// <summary>The procedure that opened the form; none once the form has closed itself.</summary>
     public ProcedureMain? ProcedureMain => procedureMain;
+
+    // A run that is neither won nor lost (a restart question makes no sense over a result).
+    private bool IsRunning => procedureMain is { isGameSuccess: false, isGameFailure: false } && Available;
 
     public void OnRunBtnDown() => FireRunState(true);
 
@@ -84,6 +99,48 @@ public sealed class GameForm : UGuiForm
 
     public void OnSkipBtnClick() => _ = GameEntry.UI.OpenUIForm(UIFormId.SkipForm, procedureMain);
 
+    /// <summary>
+    /// Asks whether to play the level again from the start (the restart button and its key); yes
+    /// restarts it as the result form's restart does. The question pauses the game, so the time
+    /// does not run out under it. One question at a time.
+    /// </summary>
+    public void OnRestartBtnClick()
+    {
+        if (!IsRunning || GameEntry.UI.IsDialogShown())
+        {
+            return;
+        }
+
+        var localization = GameEntry.Localization;
+        GameEntry.UI.OpenDialog(new DialogParams
+        {
+            Mode = 2,
+            Title = localization.GetString(RestartTitleKey),
+            Message = localization.GetString(RestartMessageKey),
+            PauseGame = true,
+            ConfirmText = localization.GetString(RestartConfirmKey),
+            CancelText = localization.GetString(RestartCancelKey),
+            OnClickConfirm = _ =>
+            {
+                // The run may have ended in the tick the question took to open: then the result
+                // form has the say.
+                if (IsRunning && !GameEntry.UI.HasUIForm(UIFormId.ResultForm))
+                {
+                    GameEntry.Event.Fire(this, ReferencePool.Acquire<RestartGameEventArgs>());
+                }
+            },
+        });
+    }
+
+    /// <summary>The level label of <paramref name="lvId"/> in the player's language.</summary>
+    public static string LevelLabel(int lvId)
+    {
+        var localization = GameEntry.Localization;
+        return localization.HasRawString(LevelLabelKey)
+            ? localization.GetString(LevelLabelKey, lvId)
+            : string.Concat(LevelLabelPrefix, lvId.ToString(CultureInfo.InvariantCulture));
+    }
+
     public void OnPauseBtnClick()
     {
         if (procedureMain is not null)
@@ -120,7 +177,7 @@ public sealed class GameForm : UGuiForm
         var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
         if (CurrentLvText is not null)
         {
-            CurrentLvText.Value = string.Concat(LevelLabelPrefix, lvId.ToString(CultureInfo.InvariantCulture));
+            CurrentLvText.Value = LevelLabel(lvId);
         }
 
         // Until the countdown's first update: the whole time of the run.

@@ -62,7 +62,7 @@ public sealed class MenuForm : UGuiForm
     /// <summary>Asks whether to quit (two buttons, in the player's language); yes quits through the host. One dialog at a time.</summary>
     public void OnQuitBtnClick()
     {
-        if (IsDialogShown())
+        if (GameEntry.UI.IsDialogShown())
         {
             return;
         }
@@ -88,18 +88,6 @@ public sealed class MenuForm : UGuiForm
 
         // A damaged settings file or saves that fail are said once, over the first menu after.
         SettingsNotice.ShowOnMenu();
-    }
-
-    private static bool IsDialogShown()
-    {
-        if (GameEntry.UI.HasUIForm(UIFormId.DialogForm))
-        {
-            return true;
-        }
-
-        // A dialog asked for in this frame is still loading; the table allows several at once.
-        var row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
-        return row is not null && GameEntry.UI.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
     }
 
     private void Init()

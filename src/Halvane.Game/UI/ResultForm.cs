@@ -24,6 +24,12 @@ public sealed class ResultForm : UGuiForm
 
     private static readonly object[] s_NoArgs = [];
 
+    /// <summary>The loss panel's reason line.</summary>
+    public const string FailureReasonKey = "Result.FailureReason";
+
+    /// <summary>The loss panel's tips, one per player state: "Result.Tip0" … "Result.Tip5".</summary>
+    private static readonly string[] s_TipKeys = ["Result.Tip0", "Result.Tip1", "Result.Tip2", "Result.Tip3", "Result.Tip4", "Result.Tip5"];
+
     /// <summary>The heading picture; from the form asset.</summary>
     private Image? title = null;
 
@@ -35,6 +41,12 @@ public sealed class ResultForm : UGuiForm
 
     /// <summary>The line under the heading that tells the time of a win and whether it is a new best; from the form asset.</summary>
     private Text? bestTimeText = null;
+
+    /// <summary>After a loss, why the run ended; from the form asset.</summary>
+    private Text? reasonText = null;
+
+    /// <summary>After a loss, a tip for the phase the player was in; from the form asset.</summary>
+    private Text? tipText = null;
 
     private SceneObject? ContinueBtn = null;
     private SceneObject? NextLvBtn = null;
@@ -179,7 +191,24 @@ public sealed class ResultForm : UGuiForm
             bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime, procedureMain.CurrentGame?.IsUntimed == true) : string.Empty;
         }
 
+        var lost = titleIndex == FailureTitle;
+        if (reasonText is not null)
+        {
+            reasonText.Value = lost ? GameEntry.Localization.GetString(FailureReasonKey) : string.Empty;
+        }
+
+        if (tipText is not null)
+        {
+            tipText.Value = lost ? GameEntry.Localization.GetString(TipKeyOf(GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt())) : string.Empty;
+        }
+
         isGamePauseComplete = false;
         pauseTimer = 0f;
     }
+
+    /// <summary>
+    /// The dictionary key of the loss panel's tip for the phase the run ended in; a state past
+    /// the last phase (the winning press, never a loss in play) reads the last phase's tip.
+    /// </summary>
+    public static string TipKeyOf(int playerState) => s_TipKeys[Math.Clamp(playerState, 0, s_TipKeys.Length - 1)];
 }

@@ -71,6 +71,13 @@ public sealed class SettingForm : UGuiForm
         GameEntry.Base.Restart();
     }
 
+    /// <summary>Opens the about screen in the settings' place; its back button brings the settings again.</summary>
+    public void OnAboutBtnClick()
+    {
+        _ = GameEntry.UI.OpenUIForm(UIFormId.AboutForm, procedureMenu);
+        Close(true);
+    }
+
     /// <summary>Leaves the settings without a new language: back to the menu that opened them.</summary>
     public void OnCloseButtonClick()
     {

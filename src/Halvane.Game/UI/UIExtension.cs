@@ -91,6 +91,19 @@ public static class UIExtension
         uiComponent.CloseUIForm(uiForm.UIForm);
     }
 
+    /// <summary>Whether a dialog is open or still loading (the table allows several at once, so callers that ask one question at a time check).</summary>
+    public static bool IsDialogShown(this FormManager uiComponent)
+    {
+        ArgumentNullException.ThrowIfNull(uiComponent);
+        if (HasUIForm(uiComponent, UIFormId.DialogForm))
+        {
+            return true;
+        }
+
+        var row = GameEntry.DataTable?.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
+        return row is not null && uiComponent.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
+    }
+
     /// <summary>Opens the dialog form with the parameters as its user data; the serial id is dropped.</summary>
     public static void OpenDialog(this FormManager uiComponent, DialogParams dialogParams) =>
         _ = OpenUIForm(uiComponent, UIFormId.DialogForm, dialogParams);

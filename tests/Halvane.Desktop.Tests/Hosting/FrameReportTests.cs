@@ -122,7 +122,7 @@ public sealed class FrameReportTests : IDisposable
 
         var texts = report.GetProperty("texts").EnumerateArray().ToList();
         var label = texts.Single(t => t.GetProperty("path").GetString()!.EndsWith("/LevelText", StringComparison.Ordinal));
-        Assert.Equal(GameForm.LevelLabelPrefix + "1", label.GetProperty("text").GetString());
+        Assert.Equal("Level 1", label.GetProperty("text").GetString());
         var time = texts.Single(t => t.GetProperty("path").GetString()!.EndsWith("/TimeText", StringComparison.Ordinal));
         Assert.Matches(@"\d+:\d\d", time.GetProperty("text").GetString());
         foreach (var t in new[] { label, time })

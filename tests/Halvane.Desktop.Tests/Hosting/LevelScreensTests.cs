@@ -75,7 +75,7 @@ public sealed class LevelScreensTests : IDisposable
         game.StepUntil(() => PlayerState(host) == 1 && host.UI.GetUIForm(UIFormId.LoadingForm) is null, LevelFrames, "the drive to the patient");
         game.Step(90);
         var running = game.Capture(Shot("level"));
-        running.Says("GameForm/LevelPanel/LevelText", GameForm.LevelLabelPrefix + "1");
+        running.Says("GameForm/LevelPanel/LevelText", "Level 1");
         running.Labels(["GameForm/SkipBtn", "GameForm/PauseBtn", "GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn"], ["GameForm/PersonControl/RunBtn"]);
         running.ShowsOnScreen("Car");
         running.ShowsRouteLine();

@@ -29,6 +29,13 @@ internal sealed class GameScreens
             case "settings":
                 var about = Form(screen == "about" ? "AboutForm" : "SettingForm", 0);
                 Button(about, "CloseBtn", 1700, 900, UiActions.Back);
+                if (screen == "settings")
+                {
+                    // A volume slider above the rest, so the focus starts on it.
+                    var volume = Widget(about, "Volume", 300, 1000, 260, 44);
+                    volume.AddComponent<Slider>();
+                }
+
                 break;
             case "level":
             case "car":
@@ -141,6 +148,8 @@ internal sealed class GameScreens
         Button(car, "LeftBtn", 100, 100, UiActions.MoveLeft);
         Button(car, "RightBtn", 350, 100, UiActions.MoveRight);
         Button(level, "InteractBtn", 1500, 400, UiActions.Interact);
+        Button(level, "RestartBtn", 1000, 900, UiActions.Restart);
+        Button(level, "SkipBtn", 1400, 900, UiActions.Skip);
         Button(level, "PauseBtn", 1700, 900, UiActions.Back | UiActions.Pause);
         person.SetActive(!driving);
         car.SetActive(driving);

@@ -11,12 +11,14 @@ public sealed class KeyHelpTests
     {
         // screen, the gamepad spoke last, the line
         { "menu", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: Quit" },
-        { "level", false, "WASD / ↑↓←→: walk" + Sep + "Shift: run" + Sep + "Space / E: interact" + Sep + "Esc: Pause" },
-        { "car", false, "WASD / ↑↓←→: drive" + Sep + "Space / E: interact" + Sep + "Esc: Pause" },
+        { "level", false, "WASD / ↑↓←→: walk" + Sep + "Shift: run" + Sep + "Space / E: interact" + Sep + "K: skip" + Sep + "R: restart" + Sep + "Esc: Pause" },
+        { "car", false, "WASD / ↑↓←→: drive" + Sep + "Space / E: interact" + Sep + "K: skip" + Sep + "R: restart" + Sep + "Esc: Pause" },
         { "pause", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: Continue" },
         { "result", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: Main Menu" },
         { "about", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "Esc: back" },
-        { "level", true, "Left stick: walk" + Sep + "X / LB: run" + Sep + "A: interact" + Sep + "B: Pause" + Sep + "Start: Pause" },
+        { "settings", false, "↑↓←→ / Tab: choose" + Sep + "Enter / Space: press" + Sep + "←→: adjust" + Sep + "Esc: back" },
+        { "settings", true, "D-pad / stick: choose" + Sep + "A: press" + Sep + "D-pad ←→: adjust" + Sep + "B: back" },
+        { "level", true, "Left stick: walk" + Sep + "X / LB: run" + Sep + "A: interact" + Sep + "Y: skip" + Sep + "Back: restart" + Sep + "B: Pause" + Sep + "Start: Pause" },
         { "pause", true, "D-pad / stick: choose" + Sep + "A: press" + Sep + "B: Continue" + Sep + "Start: Continue" },
     };
 
@@ -42,8 +44,23 @@ public sealed class KeyHelpTests
 
         // Keys the dictionary lacks fall back to English, never to a raw key.
         var line = help.Update(s.World, overlay: false, gamepad: false, language: 1);
-        Assert.Equal("WASD / ↑↓←→：行走" + Sep + "Shift: run" + Sep + "Space / E: interact" + Sep + "Esc：Pause", line);
+        Assert.Equal("WASD / ↑↓←→：行走" + Sep + "Shift: run" + Sep + "Space / E: interact" + Sep + "K: skip" + Sep + "R: restart" + Sep + "Esc：Pause", line);
         Assert.Same(line, help.Update(s.World, overlay: false, gamepad: false, language: 1));
+    }
+
+    [Fact]
+    public void The_slider_hint_comes_and_goes_with_the_focus_on_a_slider()
+    {
+        var s = new GameScreens("settings");
+        s.Frame(default);
+        var help = new KeyHelp();
+        Assert.Same(s.Find("Volume"), s.World.Ui.Actions.Focused);
+        Assert.Contains("←→: adjust", help.Update(s.World, overlay: false, gamepad: false, language: 0), StringComparison.Ordinal);
+
+        s.Frame(new InputState { Actions = UiActions.FocusNext });
+        s.Frame(default);
+        Assert.Same(s.Find("CloseBtn"), s.World.Ui.Actions.Focused);
+        Assert.DoesNotContain("adjust", help.Update(s.World, overlay: false, gamepad: false, language: 0), StringComparison.Ordinal);
     }
 
     [Fact]

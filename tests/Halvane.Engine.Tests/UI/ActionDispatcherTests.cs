@@ -358,6 +358,34 @@ public sealed class ActionDispatcherTests
         { "More", UiActions.FocusUp, "Start" },
     };
 
+    [Fact]
+    public void Down_from_a_button_centred_over_a_pair_goes_to_the_first_of_the_pair_whatever_the_rounding()
+    {
+        // The pause form: Continue centred over Restart and Main Menu. Layout rounding leaves
+        // Main Menu a fraction of a unit nearer; reading order still picks Restart.
+        var f = new UiFixture();
+        var form = f.Canvas("PauseForm");
+        form.AddComponent<ActionScope>();
+        SceneObject Add(string name, float centreX, float y, float w)
+        {
+            var o = f.Widget(form, name, centreX - (w / 2), y, w, 120);
+            f.Button(o);
+            return o;
+        }
+
+        var resume = Add("Continue", 960.4f, 600, 560);
+        var restart = Add("Restart", 740, 400, 400);
+        var menu = Add("Menu", 1180, 400, 400);
+        f.Step();
+        Assert.Same(resume, f.Ui.Actions.Focused);
+        Tap(f, UiActions.FocusDown);
+        Assert.Same(restart, f.Ui.Actions.Focused);
+        Tap(f, UiActions.FocusRight);
+        Assert.Same(menu, f.Ui.Actions.Focused);
+        Tap(f, UiActions.FocusUp);
+        Assert.Same(resume, f.Ui.Actions.Focused);
+    }
+
     [Theory]
     [MemberData(nameof(Moves))]
     public void Arrows_move_the_focus_by_rows_and_wrap(string from, UiActions move, string to)

@@ -224,7 +224,7 @@ public sealed class ShippedDataTests
         }
 
         Assert.Equal(sounds.Count, typeof(Constant.Sound).GetFields().Length);
-        Assert.Equal(8, forms.Count);
+        Assert.Equal(9, forms.Count);
         Assert.Equal(9, entities.Count);
     }
 
@@ -260,6 +260,7 @@ public sealed class ShippedDataTests
                 "5 SkipForm Dialog False False",
                 "6 LoadingForm Loading False False",
                 "7 SettingForm Default False False",
+                "8 AboutForm Default False False",
             ],
             rows);
     }

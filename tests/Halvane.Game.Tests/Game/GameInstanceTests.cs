@@ -55,7 +55,7 @@ public sealed class GameInstanceTests
 
         Assert.Equal(1, rig.CurrentLvId);
         Assert.Equal(1, rig.Main.CurrentGame!.CurrentLvId);
-        Assert.Equal("关卡: 1", rig.GameForm!.CurrentLvText!.Value);
+        Assert.Equal("Level 1", rig.GameForm!.CurrentLvText!.Value);
     }
 
     [Fact]

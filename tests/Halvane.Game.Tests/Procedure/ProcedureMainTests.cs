@@ -33,7 +33,7 @@ public sealed class ProcedureMainTests
         using var rig = new LevelRig(c => c.WriteLevels(120f, 130f, 95f));
         rig.EnterLevel(3);
 
-        Assert.Equal("关卡: 3", rig.GameForm!.CurrentLvText!.Value);
+        Assert.Equal("Level 3", rig.GameForm!.CurrentLvText!.Value);
         Assert.Equal(3, rig.Main.CurrentGame!.CurrentLvId);
         Assert.InRange(rig.Main.CurrentGame.gameLevelTime, 94f, 95f);
         Assert.StartsWith("01:3", rig.TimeText);
@@ -200,7 +200,7 @@ public sealed class ProcedureMainTests
 
         Assert.Equal(nextLvId, rig.CurrentLvId);
         Assert.Equal(nextLvId, rig.Main.CurrentGame!.CurrentLvId);
-        Assert.Equal($"关卡: {nextLvId}", rig.GameForm!.CurrentLvText!.Value);
+        Assert.Equal($"Level {nextLvId}", rig.GameForm!.CurrentLvText!.Value);
         Assert.Null(rig.ResultForm);
         Assert.False(rig.Main.isGameSuccess || rig.Main.isPause);
         Assert.False(rig.Host.Base.IsGamePaused);

@@ -143,12 +143,31 @@ public sealed class BestTimeTests
         Assert.False(saved.HasSetting(BestTime.KeyOf(2)));
     }
 
+    // Rounded to the nearest tenth, halves up: the result form, the level selection and the
+    // autoplay line read the same digits (58.66 s was "0:58.6" on the result, "58.7 s" printed).
     [Theory]
-    [InlineData(65.37f, "1:05.3")]
-    [InlineData(42.3f, "0:42.3")]
-    [InlineData(0.05f, "0:00.0")]
-    [InlineData(600f, "10:00.0")]
-    public void Times_read_in_minutes_seconds_and_tenths(float seconds, string text) => Assert.Equal(text, BestTime.Format(seconds));
+    [InlineData(65.37f, "1:05.4", "65.4")]
+    [InlineData(58.66f, "0:58.7", "58.7")]
+    [InlineData(42.3f, "0:42.3", "42.3")]
+    [InlineData(42.35f, "0:42.4", "42.4")]
+    [InlineData(59.96f, "1:00.0", "60.0")]
+    [InlineData(0.05f, "0:00.1", "0.1")]
+    [InlineData(0.04f, "0:00.0", "0.0")]
+    [InlineData(600f, "10:00.0", "600.0")]
+    [InlineData(-3f, "0:00.0", "0.0")]
+    [InlineData(float.NaN, "0:00.0", "0.0")]
+    public void Times_read_in_minutes_seconds_and_tenths_with_one_rounding_everywhere(float seconds, string clock, string plain)
+    {
+        Assert.Equal(clock, BestTime.Format(seconds));
+        Assert.Equal($"level 1: won in {plain} s of 45 s", Autoplay.FormatLine(1, won: true, seconds, 45f));
+    }
+
+    [Fact]
+    public void A_time_too_long_for_any_run_still_reads_as_a_time()
+    {
+        Assert.Equal(BestTime.Format(TimeText.MaxSeconds), BestTime.Format(float.PositiveInfinity));
+        Assert.EndsWith(".0", BestTime.Format(float.MaxValue), StringComparison.Ordinal);
+    }
 
     private static string BestLine(LevelRig rig) =>
         rig.Host.World.Ui.Controls.Find("ResultForm/Panel/BestTime")!.GetComponent<Text>()!.Value;

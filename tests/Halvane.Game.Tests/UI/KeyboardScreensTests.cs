@@ -115,6 +115,71 @@ public sealed class KeyboardScreensTests
         Assert.True(form.IsLanguageTipsShown);
     }
 
+    [Fact]
+    public void The_about_screen_opens_from_the_settings_by_keys_shows_the_version_and_goes_back_by_escape_and_by_its_button()
+    {
+        using var rig = new StartupRig(settings: s => s.SetString(Constant.Setting.Language, "English"));
+        rig.StepUntilMenuOpen();
+        rig.Headless.Click("MenuForm/SettingBtn/Face");
+        rig.StepUntilOpen(UIFormId.SettingForm);
+        rig.Headless.StepFrames(2);
+
+        StepFocusTo(rig, rig.Host.World.Ui.Controls.Find("SettingForm/Panel/AboutBtn/Face")!);
+        Key(rig, "submit");
+        rig.StepUntilOpen(UIFormId.AboutForm);
+        Assert.False(rig.Host.UI.HasUIForm(UIFormId.SettingForm));
+        var version = rig.Host.World.Ui.Controls.Find("AboutForm/Version")!.GetComponent<Text>()!.Value;
+        Assert.Equal("Version " + BuildVersion.Display, version);
+        Assert.Matches(@"^Version \d+\.\d+", version);
+        var licences = rig.Host.World.Ui.Controls.Find("AboutForm/Viewport/Content/Licences")!.GetComponent<Text>()!.Value;
+        foreach (var word in new[] { "Open Font License", "Raylib", "zlib", ".NET", "MIT" })
+        {
+            Assert.Contains(word, licences, StringComparison.Ordinal);
+        }
+
+        Key(rig, "back");
+        rig.StepUntilOpen(UIFormId.SettingForm);
+        Assert.False(rig.Host.UI.HasUIForm(UIFormId.AboutForm));
+
+        rig.Headless.Click("SettingForm/Panel/AboutBtn/Face");
+        rig.StepUntilOpen(UIFormId.AboutForm);
+        rig.Headless.Click("AboutForm/BackBtn/Face");
+        rig.StepUntilOpen(UIFormId.SettingForm);
+        Key(rig, "back");
+        rig.StepUntilOpen(UIFormId.MenuForm);
+    }
+
+    [Theory]
+    [InlineData("1.4.0+3f2a9c1", "1.4.0")]
+    [InlineData(" 2.0.0-beta.1 ", "2.0.0-beta.1")]
+    [InlineData("", "0.0.0")]
+    [InlineData(null, "0.0.0")]
+    [InlineData("+abc", "0.0.0")]
+    public void The_version_shows_without_its_build_metadata(string? informational, string shown) =>
+        Assert.Equal(shown, BuildVersion.ToDisplay(informational));
+
+    [Fact]
+    public void The_quit_question_paints_quit_red_and_keep_playing_primary_with_the_focus()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        Key(rig, "back");
+        rig.StepUntilOpen(UIFormId.DialogForm);
+        rig.Headless.StepFrames(2);
+        var cancel = rig.Host.World.Ui.Controls.Find("DialogForm/Panel/Mode2/CancelBtn/Face")!;
+        var confirm = rig.Host.World.Ui.Controls.Find("DialogForm/Panel/Mode2/ConfirmBtn/Face")!;
+        Assert.Same(cancel, rig.Host.World.Ui.Actions.Focused);
+        var safe = cancel.GetComponent<Image>()!.Color;
+        var quit = confirm.GetComponent<Image>()!.Color;
+        Assert.True(quit.R > 0.6f && quit.G < 0.35f && quit.B < 0.35f, $"quit is not red: {quit}");
+        Assert.True(safe.G > safe.R && safe.G > safe.B, $"keep playing is not the primary green: {safe}");
+
+        // Focus moves leave it where it was asked to go, but Enter on the default never quits.
+        Key(rig, "submit");
+        rig.StepUntilClosed(UIFormId.DialogForm);
+        Assert.False(rig.Host.World.Application.QuitRequested);
+    }
+
     private static void StepFocusTo(StartupRig rig, SceneObject widget)
     {
         for (var i = 0; i < 20 && rig.Host.World.Ui.Actions.Focused != widget; i++)

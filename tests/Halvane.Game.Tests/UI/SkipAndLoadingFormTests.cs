@@ -34,7 +34,7 @@ public sealed class SkipAndLoadingFormTests
         saved.Load();
         Assert.True(saved.GetBool(ProcedureMain.UnlockKey(unlocked)));
         rig.StepUntil(() => rig.Main.GameForm is not null && rig.CurrentLvId == next, 60, $"level {next}'s in-game form");
-        Assert.Equal($"关卡: {next}", rig.GameForm!.CurrentLvText!.Value);
+        Assert.Equal($"Level {next}", rig.GameForm!.CurrentLvText!.Value);
         Assert.False(rig.Main.isPause);
         Assert.False(rig.Host.Base.IsGamePaused);
         Assert.Equal(0, rig.Host.Event.HandlerCount(UnlockLevelGameEventArgs.EventId));
