@@ -27,6 +27,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly HostOverlayInput _overlayInput = new();
     private readonly ActionMapper _controls;
     private readonly KeyHelp _keyHelp;
+    private readonly DeviceTracker _devices = new();
     private HelpLineLayout _helpLayout;
     private readonly Action<long> _stepOverlay;
     private readonly Action<long> _capturePoses;
@@ -159,6 +160,7 @@ internal sealed class DesktopFrame : IDisposable
             var focused = Raylib.IsWindowFocused();
             for (var i = 0; i < states.Length; i++)
             {
+                world.Input.LastDevice = _devices.Update(states[i]);
                 Handle(states[i], width, height, focused);
             }
 

@@ -46,6 +46,7 @@ public sealed class InputQueue
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _changed = new bool[ButtonCount];
     private readonly List<string> _actionsThisTick = [];
+    private bool _moveCentred = true;
 
     internal InputQueue(World world) => _world = world;
 
@@ -54,6 +55,16 @@ public sealed class InputQueue
 
     /// <summary>Receives the action records; none: they are dropped when applied.</summary>
     public IInputActionHandler? ActionHandler { get; set; }
+
+    /// <summary>
+    /// Presses applied so far: a pointer button going down, an action starting, a control
+    /// pressed, a walking direction leaving the centre. A screen waiting for "any key" compares
+    /// it with what it read when it opened.
+    /// </summary>
+    public long Presses { get; private set; }
+
+    /// <summary>The device the player used last; the window sets it as it reads them (keyboard until then).</summary>
+    public InputDevice LastDevice { get; set; }
 
     /// <summary>
     /// The pointer at <paramref name="screenPixels"/> (window pixels, top-left origin) with these
@@ -182,6 +193,10 @@ public sealed class InputQueue
         {
             _buttons[button] = held;
             _changed[button] = true;
+            if (held)
+            {
+                Presses++;
+            }
         }
     }
 
@@ -192,6 +207,7 @@ public sealed class InputQueue
             case RecordKind.Control:
                 if (r.A)
                 {
+                    Presses++;
                     _world.Ui.Controls.Press(r.Widget!);
                 }
                 else if (!r.Widget!.IsDestroyed)
@@ -204,9 +220,20 @@ public sealed class InputQueue
                 _world.Ui.Joysticks.Find(r.Name!)?.SetKeyDeflection(r.Vector);
                 break;
             case RecordKind.Action:
+                if (r.A)
+                {
+                    Presses++;
+                }
+
                 ActionHandler?.OnAction(r.Name!, r.A);
                 break;
             case RecordKind.Move:
+                if (_moveCentred && r.Vector != Vector2.Zero)
+                {
+                    Presses++;
+                }
+
+                _moveCentred = r.Vector == Vector2.Zero;
                 _world.Ui.Actions.SetMove(r.Vector);
                 break;
         }

@@ -137,6 +137,7 @@ public static class GameApp
         host.Components.Register<VideoIcon>("VideoIcon");
         host.FormLogics.Register<SelectLvForm>("SelectLvForm");
         host.FormLogics.Register<AboutForm>("AboutForm");
+        host.FormLogics.Register<ControlsForm>("ControlsForm");
         host.FormLogics.Register<DialogForm>("DialogForm");
         host.FormLogics.Register<SettingForm>("SettingForm");
     }

@@ -40,6 +40,9 @@ public enum UIFormId : byte
 
     /// <summary>The about screen (credits, version, licences), opened from the settings.</summary>
     AboutForm = 8,
+
+    /// <summary>The controls card over the first start of level 1.</summary>
+    ControlsForm = 9,
 }
 
 /// <summary>The steering state of the ambulance.</summary>

@@ -189,6 +189,11 @@ public sealed class GameForm : UGuiForm
         personControl?.SetActive(true);
         carControl?.SetActive(false);
         interactBtn?.SetActive(false);
+
+        if (procedureMain is not null && ControlsForm.IsDue(lvId))
+        {
+            _ = GameEntry.UI.OpenUIForm(UIFormId.ControlsForm, procedureMain);
+        }
     }
 
     private void ShowControlsFor(int playerState)

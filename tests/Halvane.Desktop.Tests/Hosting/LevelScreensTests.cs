@@ -76,7 +76,7 @@ public sealed class LevelScreensTests : IDisposable
         game.Step(90);
         var running = game.Capture(Shot("level"));
         running.Says("GameForm/LevelPanel/LevelText", "Level 1");
-        running.Labels(["GameForm/SkipBtn", "GameForm/PauseBtn", "GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn"], ["GameForm/PersonControl/RunBtn"]);
+        running.Labels(["GameForm/RestartBtn", "GameForm/SkipBtn", "GameForm/PauseBtn", "GameForm/CarControl/AccelerateBtn", "GameForm/CarControl/BrakeBtn"], ["GameForm/PersonControl/RunBtn"]);
         running.ShowsOnScreen("Car");
         running.ShowsRouteLine();
         running.ShowsMinimap("ambulance", "goal");
@@ -145,8 +145,38 @@ public sealed class LevelScreensTests : IDisposable
         game.StepUntilShown(UIFormId.ResultForm);
         var lost = game.Capture(Shot("result-lost"));
         lost.Says("ResultForm/Panel/TitleText", "Time's Up!");
+        lost.Says("ResultForm/Panel/Reason", "The time ran out");
+        lost.Says("ResultForm/Panel/Tip", "Tip: hold Run all the way to the ambulance.");
         lost.SaysNothing("ResultForm/Panel/BestTime");
         lost.Labels(["ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/ContinueBtn"]);
+    }
+
+    [Fact]
+    public void The_first_starts_controls_card_and_the_restart_question_are_drawn_whole()
+    {
+        using var game = new WindowGame(_window, new DesktopOptions { DataDir = Path.Combine(_dir, "first"), Seed = Seed });
+        var host = game.Host;
+        game.EnterLevelOne(controlsCard: true);
+        game.StepUntilShown(UIFormId.ControlsForm);
+        var card = game.Capture(Shot("controls-card"));
+        card.Says("ControlsForm/Card/Title", "Controls");
+        card.Says("ControlsForm/Card/Dismiss", "Press any key to start");
+        card.Says("ControlsForm/Card/Body", host.Localization.GetString("Card.Keys"));
+
+        // Any key: the card goes and the level runs.
+        host.World.Input.EnqueueAction("moveUp", down: true);
+        game.Step(2);
+        host.World.Input.EnqueueAction("moveUp", down: false);
+        game.StepUntil(() => !host.UI.HasUIForm(UIFormId.ControlsForm) && !host.Base.IsGamePaused, 60, "the card to go");
+        game.Step(30);
+
+        game.Click("GameForm/RestartBtn/Face");
+        game.StepUntilShown(UIFormId.DialogForm);
+        var question = game.Capture(Shot("restart-question"));
+        question.Says("DialogForm/Panel/Title", "Restart this level?");
+        question.Labels(["DialogForm/Panel/Mode2/CancelBtn", "DialogForm/Panel/Mode2/ConfirmBtn"], ["DialogForm/Panel/Mode1/ConfirmBtn"]);
+        game.Click("DialogForm/Panel/Mode2/CancelBtn/Face");
+        game.StepUntil(() => !host.UI.HasUIForm(UIFormId.DialogForm) && !host.Base.IsGamePaused, 120, "the question to close");
     }
 
     private string Shot(string screen) => Path.Combine(_shots, screen + ".png");
@@ -178,9 +208,17 @@ public sealed class LevelScreensTests : IDisposable
 
         public GameHost Host { get; }
 
-        /// <summary>From start-up through the menu and the level selection into level 1, by its buttons.</summary>
-        public void EnterLevelOne()
+        /// <summary>
+        /// From start-up through the menu and the level selection into level 1, by its buttons;
+        /// the first start's controls card only when asked for (else it was dismissed before).
+        /// </summary>
+        public void EnterLevelOne(bool controlsCard = false)
         {
+            if (!controlsCard)
+            {
+                Host.Setting.SetBool(ControlsForm.SeenKey, true);
+            }
+
             StepUntil(() => Host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 900, "the menu");
             Click("MenuForm/StartBtn/Face");
             StepUntil(() => Host.UI.GetUIForm(UIFormId.SelectLvForm) is SelectLvForm { Visible: true }, 120, "the level selection");

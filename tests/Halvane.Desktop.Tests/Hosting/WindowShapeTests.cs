@@ -11,7 +11,8 @@ using Halvane.Framework;
 namespace Halvane.Desktop.Tests.Hosting;
 
 /// <summary>
-/// The shipped menu, the screens it opens (level selection, settings, the quit dialog) and the
+/// The shipped menu, the screens it opens (level selection, settings and the about screen they
+/// open, the quit dialog) and the
 /// privacy page, in the game's four languages, in the window shapes the program allows: the
 /// default 1280×720, a tall 560×700 and the smallest 480×270. Each frame is drawn by the real
 /// frame path and saved; its layout is then checked as drawn: every control lies wholly inside
@@ -106,6 +107,30 @@ public sealed class WindowShapeTests : IDisposable
 
                     Capture(frame, Shot(form, width, height, language), width, height, shape);
                     var screen = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} {form}");
+                    if (form == "SettingForm")
+                    {
+                        // The about screen opens from the settings in their place, and its back
+                        // button brings them again.
+                        var about = FormAsset("AboutForm");
+                        Press(frame, host.World, screen, "AboutBtn", () => host.UI.HasUIForm(about) && !host.UI.HasUIForm(asset), $"{shape}: the about button did not open the about screen");
+                        Leave(frame, host.World);
+                        for (var i = 0; i < 30; i++)
+                        {
+                            host.StepFixed();
+                        }
+
+                        Capture(frame, Shot("AboutForm", width, height, language), width, height, shape);
+                        var aboutControls = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} AboutForm");
+                        Press(frame, host.World, aboutControls, "BackBtn", () => !host.UI.HasUIForm(about) && host.UI.HasUIForm(asset), $"{shape}: the about screen's back button did not bring the settings");
+                        Leave(frame, host.World);
+                        for (var i = 0; i < 30; i++)
+                        {
+                            host.StepFixed();
+                        }
+
+                        screen = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} {form} again");
+                    }
+
                     Press(frame, host.World, screen.Where(c => c.Name.Contains("/" + form + "/", StringComparison.Ordinal)).ToList(), closer, () => !host.UI.HasUIForm(asset) && host.UI.HasUIForm(MenuForm), $"{shape}: {closer} did not close {form}");
                     Leave(frame, host.World);
                     for (var i = 0; i < 30; i++)

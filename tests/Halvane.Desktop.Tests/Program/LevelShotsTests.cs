@@ -256,7 +256,7 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
     private static Engine.UiRect Rect(JsonElement r) =>
         new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
 
-    [GeneratedRegex(@"^关卡: 1$")]
+    [GeneratedRegex(@"^Level 1$")]
     private static partial Regex LevelLabel();
 
     [GeneratedRegex(@"^\d\d:\d\d$")]

@@ -105,6 +105,42 @@ public sealed class InputQueueTests
     }
 
     [Fact]
+    public void Presses_count_what_goes_down_and_nothing_that_lets_go_or_only_moves()
+    {
+        var count = Queue.Presses;
+        void Expect(long presses, string what)
+        {
+            Tick();
+            Assert.True(count + presses == Queue.Presses, $"{what}: {Queue.Presses - count} presses");
+            count = Queue.Presses;
+        }
+
+        Queue.EnqueuePointer(new Vector2(10, 10), left: false);
+        Queue.EnqueuePointer(new Vector2(500, 500), left: false, wheel: 2f);
+        Expect(0, "the pointer moving and the wheel");
+        Queue.EnqueuePointer(OnButton, left: true);
+        Expect(1, "a click going down");
+        Queue.EnqueuePointer(OnButton, left: true);
+        Queue.EnqueuePointer(OnButton, left: false);
+        Expect(0, "the same button held, then let go");
+        Queue.EnqueueAction("interact", down: true);
+        Queue.EnqueueAction("run", down: true);
+        Expect(2, "two actions going down (the handler may be none)");
+        Queue.EnqueueAction("interact", down: false);
+        Queue.EnqueueAction("run", down: false);
+        Expect(0, "actions ending");
+        Queue.EnqueueMove(new Vector2(0, 1));
+        Queue.EnqueueMove(new Vector2(1, 0));
+        Expect(1, "the walking direction leaving the centre, then turning");
+        Queue.EnqueueMove(Vector2.Zero);
+        Queue.EnqueueMove(new Vector2(0, -1));
+        Expect(1, "back to the centre and out again");
+        Queue.EnqueueControl(_button, down: true);
+        Queue.EnqueueControl(_button, down: false);
+        Expect(1, "an on-screen control pressed and released");
+    }
+
+    [Fact]
     public void Actions_go_to_the_handler_in_order_and_without_one_are_dropped()
     {
         Queue.EnqueueAction("Interact", down: true);

@@ -224,7 +224,7 @@ public sealed class ShippedDataTests
         }
 
         Assert.Equal(sounds.Count, typeof(Constant.Sound).GetFields().Length);
-        Assert.Equal(9, forms.Count);
+        Assert.Equal(10, forms.Count);
         Assert.Equal(9, entities.Count);
     }
 
@@ -261,6 +261,7 @@ public sealed class ShippedDataTests
                 "6 LoadingForm Loading False False",
                 "7 SettingForm Default False False",
                 "8 AboutForm Default False False",
+                "9 ControlsForm Dialog False False",
             ],
             rows);
     }

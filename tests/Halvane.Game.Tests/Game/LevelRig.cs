@@ -17,11 +17,25 @@ internal sealed class LevelRig : IDisposable
     private readonly string _contentRoot;
     private readonly StartupRig _rig;
 
-    public LevelRig(Action<LevelRig>? content = null, float fixedStep = 1f / 60f, int seed = 7, Action<SettingStore>? settings = null, int loadDelayFrames = 1)
+    /// <param name="controlsCard">
+    /// Whether level 1's first-start controls card is still due; off by default, so a test of the
+    /// level starts it already dismissed, as every start after the player's first does.
+    /// </param>
+    public LevelRig(Action<LevelRig>? content = null, float fixedStep = 1f / 60f, int seed = 7, Action<SettingStore>? settings = null, int loadDelayFrames = 1, bool controlsCard = false)
     {
         _contentRoot = StartupRig.CopyShippedContent();
         content?.Invoke(this);
-        _rig = new StartupRig(settings: settings, options: o => o with { ContentRoot = _contentRoot, FixedStep = fixedStep, Seed = seed, LoadDelayFrames = loadDelayFrames });
+        void Settings(SettingStore s)
+        {
+            if (!controlsCard)
+            {
+                s.SetBool(ControlsForm.SeenKey, true);
+            }
+
+            settings?.Invoke(s);
+        }
+
+        _rig = new StartupRig(settings: Settings, options: o => o with { ContentRoot = _contentRoot, FixedStep = fixedStep, Seed = seed, LoadDelayFrames = loadDelayFrames });
         Headless.Logs.Clear();
         Host.Event.Subscribe(PlaySoundSuccessEventArgs.EventId, (_, e) => SoundsPlayed.Add(((PlaySoundSuccessEventArgs)e).SoundAssetName));
     }

@@ -29,6 +29,8 @@ internal static class CompleteSettings
         {
             store.SetBool(ProcedureMain.UnlockKey(level), true);
         }
+
+        store.SetBool(ControlsForm.SeenKey, true);
     }
 
     /// <summary>Reads the file as the next start would and checks every value; <paramref name="what"/> names the case.</summary>
@@ -50,6 +52,7 @@ internal static class CompleteSettings
             Assert.True(saved.GetFloat(volume, -1f) == expected.GetFloat(volume), $"{what}: {volume} is {saved.GetFloat(volume, -1f)}");
         }
 
+        Assert.True(saved.GetBool(ControlsForm.SeenKey), $"{what}: the controls card is due again");
         for (var level = 2; level <= 11; level++)
         {
             Assert.True(saved.GetBool(ProcedureMain.UnlockKey(level)) == Unlocked.Contains(level), $"{what}: the unlock of level {level} changed");

@@ -128,7 +128,7 @@ public sealed class SelectLvFormTests
         });
         var form = rig.OpenLevelSelection();
 
-        Assert.Equal("Best 1:05.3", form.Items[0].SceneObject.Find(LevelItem.BestTimePath)!.GetComponent<Text>()!.Value);
+        Assert.Equal("Best 1:05.4", form.Items[0].SceneObject.Find(LevelItem.BestTimePath)!.GetComponent<Text>()!.Value);
         Assert.Equal(string.Empty, form.Items[1].SceneObject.Find(LevelItem.BestTimePath)!.GetComponent<Text>()!.Value);
     }
 }

@@ -1,0 +1,9 @@
+namespace Halvane.Engine;
+
+/// <summary>The kind of device the player used last, as the host that reads the devices tells it.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Mouse,
+    Gamepad,
+}

@@ -1,0 +1,108 @@
+using Halvane.Engine;
+
+namespace Halvane;
+
+/// <summary>
+/// The controls card: at the first start of level 1 a small card over the paused game lists the
+/// controls of the device the player used last (keys, mouse or gamepad), in the player's
+/// language, until any press (a key, a button, a click). Dismissing it is kept in the settings
+/// under <see cref="SeenKey"/>, so it never shows again; quitting while it shows keeps it due.
+/// Opened by the in-game form with the main procedure as user data. It sits in the dialog group,
+/// so the press that dismisses it reaches nothing below it.
+/// </summary>
+public sealed class ControlsForm : UGuiForm
+{
+    /// <summary>The settings key (this game's own, beside the best times) set once the card was dismissed.</summary>
+    public const string SeenKey = "Halvane.ControlsCardSeen";
+
+    private static readonly string[] s_BodyKeys = ["Card.Keys", "Card.Mouse", "Card.Pad"];
+    private static readonly string[] s_DismissKeys = ["Card.DismissKeys", "Card.DismissMouse", "Card.DismissPad"];
+
+    /// <summary>The controls; from the form asset.</summary>
+    private Text? m_BodyText = null;
+
+    /// <summary>How to go on; from the form asset.</summary>
+    private Text? m_DismissText = null;
+
+    private ProcedureMain? procedureMain;
+    private long m_PressesSeen;
+    private bool m_PausedGame;
+    private bool m_Dismissed;
+
+    /// <summary>The device whose controls the card shows.</summary>
+    public InputDevice Device { get; private set; }
+
+    /// <summary>Whether the card is due when level <paramref name="lvId"/> starts: level 1, never dismissed before.</summary>
+    public static bool IsDue(int lvId) => lvId == 1 && !GameEntry.Setting.GetBool(SeenKey, false);
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        procedureMain = userData as ProcedureMain;
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = true;
+        }
+
+        m_PausedGame = !GameEntry.Base.IsGamePaused;
+        GameEntry.Base.Pause();
+        m_Dismissed = false;
+        Device = World.Input.LastDevice;
+        var index = Math.Clamp((int)Device, 0, s_BodyKeys.Length - 1);
+        if (m_BodyText is not null)
+        {
+            m_BodyText.Value = GameEntry.Localization.GetString(s_BodyKeys[index]);
+        }
+
+        if (m_DismissText is not null)
+        {
+            m_DismissText.Value = GameEntry.Localization.GetString(s_DismissKeys[index]);
+        }
+
+        m_PressesSeen = World.Input.Presses;
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_Dismissed)
+        {
+            return;
+        }
+
+        // Presses made while the level's loading cover still hides the card do not count: the
+        // player has not seen it yet.
+        if (GameEntry.UI.HasUIForm(UIFormId.LoadingForm))
+        {
+            m_PressesSeen = World.Input.Presses;
+            return;
+        }
+
+        if (World.Input.Presses == m_PressesSeen)
+        {
+            return;
+        }
+
+        m_Dismissed = true;
+        GameEntry.Setting.SetBool(SeenKey, true);
+        GameEntry.Setting.Save();
+        Close(true);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        if (procedureMain is not null)
+        {
+            procedureMain.isPause = false;
+        }
+
+        procedureMain = null;
+        if (m_PausedGame && GameEntry.Base.IsGamePaused)
+        {
+            GameEntry.Base.Resume();
+        }
+
+        m_PausedGame = false;
+    }
+}
