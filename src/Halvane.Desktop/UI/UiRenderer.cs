@@ -309,8 +309,9 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Outlines the widget holding the key focus, if any: a ring just outside its rectangle,
-    /// rounded like the widget, drawn over every form.
+    /// Outlines the widget holding the key focus, if any: a ring just outside the shape the
+    /// player sees (<see cref="FocusRing"/>: round, rounded like the widget, a slider with its
+    /// knob), drawn over every form.
     /// </summary>
     public void DrawFocus(World world)
     {
@@ -322,19 +323,34 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var screen = world.Ui.Screen;
-        var r = screen.CanvasToScreen(UiLayout.GetCanvasRect(focused));
+        var (shape, shapeRadius, round) = FocusRing.ShapeOf(focused);
+        var r = screen.CanvasToScreen(shape);
         if (r.Width <= 0f || r.Height <= 0f)
         {
             return;
         }
 
-        var thick = Math.Max(2f, 6f * screen.ScaleFactor);
-        var gap = thick;
+        var scale = screen.ScaleFactor;
+        var thick = Math.Max(2f, FocusRing.Thickness * scale);
+        var gap = Math.Max(2f, FocusRing.Gap * scale);
+        var dark = new RlColor(24, 32, 48, 200);
+        var yellow = new RlColor(255, 214, 64, 255);
+        if (round)
+        {
+            var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+            var inner = (r.Width * 0.5f) + gap;
+            Raylib.DrawRing(centre, inner - 1f, inner + thick + 2f, 0f, 360f, 48, dark);
+            Raylib.DrawRing(centre, inner, inner + thick, 0f, 360f, 48, yellow);
+            return;
+        }
+
+        // Raylib draws the line outward from the rectangle: the ring starts a gap outside the
+        // shape, rounded by the shape's radius grown by the gap, so its curve stays parallel.
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap));
-        var radius = ((focused.GetComponent<EngineImage>()?.CornerRadius ?? 0f) * screen.ScaleFactor) + gap;
+        var radius = (shapeRadius * scale) + gap;
         var roundness = Math.Clamp(2f * radius / MathF.Min(ring.Width, ring.Height), 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick + 2f, new RlColor(24, 32, 48, 200));
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, new RlColor(255, 214, 64, 255));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick + 2f, dark);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, yellow);
     }
 
     public void Dispose() => _sprites.Dispose();

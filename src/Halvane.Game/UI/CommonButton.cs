@@ -8,6 +8,9 @@ namespace Halvane;
 /// plays the button sound on a press, and runs its hover and click lists (bound in the form asset
 /// as "onHover" and "onClick" to handlers of the form's logic). Only the primary button counts;
 /// notifications from any other button are ignored. The click list runs on the press itself.
+/// The fade is on the button's own object, or on the child its template names in "fade" (a
+/// card's face over a backing of its own colour, so a hovered card darkens a little instead of
+/// letting the dark list behind it through and reading as greyed out).
 /// </summary>
 public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IBindableEvents
 {
@@ -18,6 +21,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     private readonly UiEvent m_OnHover = new();
     private readonly UiEvent m_OnClick = new();
     private CanvasGroup? m_CanvasGroup;
+    private string? m_FadePath;
 
     /// <summary>Runs when the pointer comes over the button.</summary>
     public UiEvent OnHover => m_OnHover;
@@ -34,6 +38,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<CommonButton>("CommonButton", static (button, r) =>
         {
+            button.m_FadePath = r.OptionalString("fade");
             foreach (var binding in r.Bindings("onHover"))
             {
                 button.m_OnHover.AddBinding(binding);
@@ -105,7 +110,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     protected override void OnCreated()
     {
         base.OnCreated();
-        m_CanvasGroup = SceneObject.GetOrAddComponent<CanvasGroup>();
+        m_CanvasGroup = FadeTarget().GetOrAddComponent<CanvasGroup>();
     }
 
     protected override void OnDisabled()
@@ -117,5 +122,24 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    private CanvasGroup Group => m_CanvasGroup ??= SceneObject.GetOrAddComponent<CanvasGroup>();
+    private CanvasGroup Group => m_CanvasGroup ??= FadeTarget().GetOrAddComponent<CanvasGroup>();
+
+    // The object whose alpha the feedback moves: the named child, else the button itself. A
+    // "fade" that names no child is a content fault: logged with the button, and the button fades.
+    private SceneObject FadeTarget()
+    {
+        if (m_FadePath is not { Length: > 0 } path)
+        {
+            return SceneObject;
+        }
+
+        if (SceneObject.Find(path) is { } target)
+        {
+            return target;
+        }
+
+        World.Log.Error($"CommonButton on '{SceneObject.Name}': \"fade\" names '{path}', which is no child of it; the button fades itself.");
+        m_FadePath = null;
+        return SceneObject;
+    }
 }

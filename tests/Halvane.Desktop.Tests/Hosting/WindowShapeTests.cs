@@ -120,7 +120,7 @@ public sealed class WindowShapeTests : IDisposable
                         }
 
                         Capture(frame, Shot("AboutForm", width, height, language), width, height, shape);
-                        var aboutControls = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} AboutForm");
+                        var aboutControls = AssertControlsWhole(host.World, width, height, frame.HelpLayout.StripHeight, $"{shape} AboutForm", minControls: 1);
                         Press(frame, host.World, aboutControls, "BackBtn", () => !host.UI.HasUIForm(about) && host.UI.HasUIForm(asset), $"{shape}: the about screen's back button did not bring the settings");
                         Leave(frame, host.World);
                         for (var i = 0; i < 30; i++)

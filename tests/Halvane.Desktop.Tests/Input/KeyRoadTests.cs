@@ -15,8 +15,10 @@ namespace Halvane.Desktop.Tests.Input;
 /// the program starts it (a fresh data folder, the shipped content, its manifest checked). Every
 /// frame the keys held go through the key map and the action mapper, as the window's frame path
 /// sends them; the pointer stays off the window, so nothing is clicked. The menus take Enter, the
-/// arrows, Tab, Shift+Tab and Escape; in the levels the pilot plays through the same input actions ("run", "interact",
-/// the four moves), and its hands are the only other source of input.
+/// arrows, Tab, Shift+Tab and Escape (the settings' about screen on the way); level 1 starts under
+/// the first start's controls card, which Space sends away, then R asks to restart and K offers
+/// the skip, each answered by keys; in the levels the pilot plays through the same input actions
+/// ("run", "interact", the four moves), and its hands are the only other source of input.
 /// </summary>
 [Collection(nameof(GameEntryCollection))]
 public sealed class KeyRoadTests : IDisposable
@@ -51,6 +53,20 @@ public sealed class KeyRoadTests : IDisposable
 
         road.StepUntil(() => host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 900, "the menu");
         road.StepUntil(() => road.IsFocused("MenuForm/StartBtn/Face"), 60, "the start button's focus");
+
+        // The settings and, from them, the about screen; Escape goes back step by step.
+        road.TabTo("MenuForm/SettingBtn/Face");
+        road.Press("Enter");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.SettingForm) is { Visible: true }, 120, "the settings");
+        road.TabTo("SettingForm/Panel/AboutBtn/Face");
+        road.Press("Enter");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.AboutForm) is { Visible: true }, 120, "the about screen");
+        Assert.StartsWith("Version ", host.World.Ui.Controls.Find("AboutForm/Version")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        road.Press("Escape");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.SettingForm) is { Visible: true } && !host.UI.HasUIForm(UIFormId.AboutForm), 120, "the settings again");
+        road.Press("Escape");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 120, "the menu again");
+        road.StepUntil(() => road.IsFocused("MenuForm/StartBtn/Face"), 60, "the start button's focus again");
         road.Press("Enter");
         road.StepUntil(() => host.UI.GetUIForm(UIFormId.SelectLvForm) is { Visible: true }, 120, "the level selection");
 
@@ -60,9 +76,34 @@ public sealed class KeyRoadTests : IDisposable
         road.Press("Down");
         road.Press("Right");
         road.AssertFocus("SelectLvForm/NextBtn/Face");
+        road.Press("Enter");
+
+        // A fresh data folder: level 1 starts under the controls card, which a key sends away.
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.ControlsForm) is { Visible: true } && host.UI.GetUIForm(UIFormId.LoadingForm) is null, 900, "the controls card");
+        road.Press("Space");
+        road.StepUntil(() => !host.UI.HasUIForm(UIFormId.ControlsForm) && !host.Base.IsGamePaused, 60, "the card to go");
+        Assert.Null(host.UI.GetUIForm(UIFormId.ResultForm));
+
+        // R asks before it restarts (Escape keeps the run); K offers the skip (Escape declines).
+        road.Press("R");
+        road.StepUntil(() => road.IsFocused("DialogForm/Panel/Mode2/CancelBtn/Face"), 60, "the restart question, Keep Playing focused");
+        road.Press("Escape");
+        road.StepUntil(() => !host.UI.HasUIForm(UIFormId.DialogForm) && !host.Base.IsGamePaused, 120, "the run again");
+        road.Press("K");
+        road.StepUntil(() => host.UI.GetUIForm(UIFormId.SkipForm) is { Visible: true }, 60, "the skip form");
+        road.Press("Escape");
+        road.StepUntil(() => !host.UI.HasUIForm(UIFormId.SkipForm) && !host.Base.IsGamePaused, 120, "the run after the skip form");
+
+        // R again, and Enter on Restart this time: the level starts afresh, and the pilot plays it.
+        road.Press("R");
+        road.StepUntil(() => road.IsFocused("DialogForm/Panel/Mode2/CancelBtn/Face"), 60, "the restart question again");
+        var before = ((ProcedureMain)host.Procedure.CurrentProcedure!).CurrentGame;
+        road.Press("Right");
+        road.AssertFocus("DialogForm/Panel/Mode2/ConfirmBtn/Face");
         var pilot = new PilotSeat(host, new ExpertPilot());
         pilot.Attach();
         road.Press("Enter");
+        road.StepUntil(() => ((ProcedureMain)host.Procedure.CurrentProcedure!).CurrentGame != before, 120, "the restarted run");
         var first = road.PlayToTheEnd(pilot, 1, LevelFrames);
 
         // The result after a win offers Next Level first; Tab and Shift+Tab go round the ring and back.
@@ -118,6 +159,17 @@ public sealed class KeyRoadTests : IDisposable
             Frame();
             _held.Clear();
             Frame();
+        }
+
+        /// <summary>Tab until the focus is on <paramref name="path"/> (at most a ring's worth of presses).</summary>
+        public void TabTo(string path)
+        {
+            for (var i = 0; i < 20 && !IsFocused(path); i++)
+            {
+                Press("Tab");
+            }
+
+            AssertFocus(path);
         }
 
         public void AssertFocus(string path) => Assert.True(IsFocused(path), $"the focus is on {FocusName}, not on {path}");

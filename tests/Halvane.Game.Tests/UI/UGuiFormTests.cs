@@ -121,6 +121,38 @@ public sealed class UGuiFormTests
         Assert.Equal(CommonButton.OnClickAlpha, button.Alpha, 3);
     }
 
+    [Fact]
+    public void A_hovered_or_pressed_level_card_dims_only_its_face_over_a_backing_of_its_own_colour_and_its_words_stay_whole()
+    {
+        using var rig = new StartupRig();
+        rig.StepUntilMenuOpen();
+        var form = rig.OpenLevelSelection();
+        var card = form.Items[0].SceneObject;
+        var face = card.FindChild("Face")!;
+        var centre = rig.Host.World.Ui.Screen.CanvasToScreen(UiLayoutCentre(rig, card));
+
+        rig.Host.World.Ui.Pointer.Set(centre, left: false, right: false, middle: false, wheel: 0f);
+        rig.Headless.StepSeconds(0.5f);
+        Assert.Equal(CommonButton.OnHoverAlpha, UiLayout.GroupAlpha(face), 3);
+        Assert.Equal(1f, UiLayout.GroupAlpha(card), 3);
+        Assert.Equal(1f, UiLayout.GroupAlpha(card.Find(LevelItem.LabelPath)!), 3);
+        Assert.Equal(1f, UiLayout.GroupAlpha(card.Find("Number")!), 3);
+
+        rig.Headless.Press(MenuRig.LevelEntry(1));
+        rig.Headless.StepFrames(1);
+        Assert.Equal(CommonButton.OnClickAlpha, UiLayout.GroupAlpha(face), 3);
+
+        // What shows through the faded face is the card's own warm backing, not the dark list:
+        // the mix is a little darker than the face and keeps its hue (no grey).
+        var faceColour = face.GetComponent<Image>()!.Color;
+        var backing = card.GetComponent<Image>()!.Color;
+        var mixed = Color.Lerp(backing, faceColour, CommonButton.OnClickAlpha);
+        var lightness = (mixed.R + mixed.G + mixed.B) / 3f;
+        var faceLightness = (faceColour.R + faceColour.G + faceColour.B) / 3f;
+        Assert.InRange(faceLightness - lightness, 0.02f, 0.12f);
+        Assert.True(mixed.R > mixed.B + 0.05f, $"the pressed card reads grey: {mixed}");
+    }
+
     private static System.Numerics.Vector2 UiLayoutCentre(StartupRig rig, SceneObject widget)
     {
         _ = rig;
