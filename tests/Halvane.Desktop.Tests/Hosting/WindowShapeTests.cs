@@ -114,7 +114,10 @@ public sealed class WindowShapeTests : IDisposable
                         var about = FormAsset("AboutForm");
                         Press(frame, host.World, screen, "AboutBtn", () => host.UI.HasUIForm(about) && !host.UI.HasUIForm(asset), $"{shape}: the about button did not open the about screen");
                         Leave(frame, host.World);
-                        for (var i = 0; i < 30; i++)
+
+                        // The credits start below the window and scroll up: seven seconds in,
+                        // the title and the first lines are in sight.
+                        for (var i = 0; i < 420; i++)
                         {
                             host.StepFixed();
                         }
