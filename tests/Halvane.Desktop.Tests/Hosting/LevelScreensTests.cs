@@ -179,6 +179,25 @@ public sealed class LevelScreensTests : IDisposable
         game.StepUntil(() => !host.UI.HasUIForm(UIFormId.DialogForm) && !host.Base.IsGamePaused, 120, "the question to close");
     }
 
+    [Fact]
+    public void The_level_label_reads_in_each_of_the_four_languages_and_only_simplified_chinese_says_guanka()
+    {
+        var labels = new Dictionary<Language, string>();
+        foreach (var (locale, language) in new[] { ("en_US.UTF-8", Language.English), ("zh_CN.UTF-8", Language.ChineseSimplified), ("zh_TW.UTF-8", Language.ChineseTraditional), ("ko_KR.UTF-8", Language.Korean) })
+        {
+            using var game = new WindowGame(_window, new DesktopOptions { DataDir = Path.Combine(_dir, "label-" + language), Seed = Seed }, locale);
+            Assert.Equal(language, game.Host.Localization.Language);
+            game.EnterLevelOne();
+            game.Step(60);
+            var drawn = game.Capture(Shot("level-" + language));
+            labels[language] = drawn.TextOf("GameForm/LevelPanel/LevelText");
+        }
+
+        Assert.Equal("关卡: 1", labels[Language.ChineseSimplified]);
+        Assert.Equal(4, labels.Values.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal([Language.ChineseSimplified], labels.Where(l => l.Value.Contains("关卡", StringComparison.Ordinal)).Select(l => l.Key));
+    }
+
     private string Shot(string screen) => Path.Combine(_shots, screen + ".png");
 
     private static int PlayerState(GameHost host) => host.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
@@ -189,10 +208,10 @@ public sealed class LevelScreensTests : IDisposable
         private readonly RaylibWindowFixture _window;
         private readonly DesktopFrame _frame;
 
-        public WindowGame(RaylibWindowFixture window, DesktopOptions options)
+        public WindowGame(RaylibWindowFixture window, DesktopOptions options, string locale = "en_US.UTF-8")
         {
             _window = window;
-            var env = new Dictionary<string, string?> { ["LANG"] = "en_US.UTF-8" };
+            var env = new Dictionary<string, string?> { ["LANG"] = locale };
             Host = GameBootstrap.Start(GameBootstrap.ToHostOptions(options, soundBackend: null) with { ConsoleLog = false }, out var nativeHost, name => env.GetValueOrDefault(name));
             try
             {
@@ -361,6 +380,15 @@ public sealed class LevelScreensTests : IDisposable
                 var shown = e.GetProperty("onScreen");
                 _entities.Add((e.GetProperty("logic").GetString()!, shown.ValueKind == JsonValueKind.Array ? Rect(shown) : null));
             }
+        }
+
+        /// <summary>What the one text drawn at the path (from the form's name on) says, checked to have glyphs in the picture.</summary>
+        public string TextOf(string path)
+        {
+            var texts = At(path);
+            Assert.True(texts.Count == 1, $"{_name}: {texts.Count} texts at …/{path}");
+            Says(path, texts[0].Text);
+            return texts[0].Text;
         }
 
         /// <summary>The text at the path (from the form's name on) was drawn, once, saying <paramref name="value"/>, with glyphs in the picture.</summary>
