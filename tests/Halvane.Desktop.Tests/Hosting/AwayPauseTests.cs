@@ -85,6 +85,8 @@ public sealed class AwayPauseTests : IDisposable
 
     private void EnterLevelOne()
     {
+        // A played level: the first start's controls card is behind the player.
+        _host.Setting.SetBool(ControlsForm.SeenKey, true);
         Click("MenuForm/StartBtn/Face");
         StepUntil(() => _host.UI.GetUIForm(UIFormId.SelectLvForm) is SelectLvForm { Visible: true }, 120, "the level selection", away: false);
         Click("SelectLvForm/Levels/Viewport/Content/Level1");
