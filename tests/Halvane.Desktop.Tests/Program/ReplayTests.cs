@@ -61,6 +61,32 @@ public sealed class ReplayTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     [Fact]
+    public void The_novices_run_plays_again_with_its_line_and_a_rule_changed_under_the_same_rules_number_stops_it_at_a_digest()
+    {
+        var file = Path.Combine(_dir, "novice.replay");
+        var (recorded, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--pilot", "novice", "--seed", "11", "--record", file, "--data-dir", Path.Combine(_dir, "rec")], timeoutSeconds: 240);
+        var line = Assert.Single(Lines(output));
+
+        // Won or lost (the novice may run out of time), the replay ends as the run did.
+        var (code, replayed, errorsAgain) = ProgramRun.Run(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "play")], timeoutSeconds: 240);
+        Assert.True(code == recorded && recorded is 0 or 1, $"exit {code}, recorded {recorded}\n{replayed}\n{errorsAgain}\n{errors}");
+        Assert.Equal(line, Assert.Single(Lines(replayed)));
+
+        // Level 1's limit changed and the rules number left as it was: the time left differs from
+        // the level's first digest on, and the replay ends there, naming the tick.
+        var content = WindowTests.ShippedContentWithShortLevelOne(Path.Combine(_dir, "content"), seconds: 400);
+        (code, output, errors) = ProgramRun.Run(["--headless", "--replay", file, "--content", content, "--editor-resources", "--data-dir", Path.Combine(_dir, "changed")], timeoutSeconds: 240);
+        Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
+        Assert.Empty(Lines(output));
+        Assert.True(ReplayFile.TryLoad(file, out var replay, out var error), error);
+        var said = System.Text.RegularExpressions.Regex.Match(errors, @"went another way than the recorded one at tick (\d+): the state's digest");
+        Assert.True(said.Success, errors);
+        var tick = long.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.Contains(replay.Checks, c => c.Tick == tick);
+        Assert.InRange(tick, 1, replay.End.Tick);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_played_is_refused_with_exit_two_saying_why()
     {
         var good = new ReplayFile { Version = "1.0.0", Level = 1, Seed = 7, End = new ReplayCheck(100, 1) };
