@@ -20,6 +20,7 @@ namespace Halvane.Pilot;
 public sealed class ExpertPilot : IPilot
 {
     private readonly PilotHands _hands = new() { Record = [] };
+    private readonly ScreenPush _push = new();
     private readonly List<PilotPhase> _phases = [];
 
     // Where the ambulance met something solid this run: later plans steer round them.
@@ -54,6 +55,7 @@ public sealed class ExpertPilot : IPilot
         _walk = null;
         _drive = null;
         _hands.ReleaseAll();
+        _push.Release();
     }
 
     public void Step(IPilotView view, long now, IPilotInput input)
@@ -72,6 +74,7 @@ public sealed class ExpertPilot : IPilot
         {
             EndPhase();
             _hands.ReleaseAll();
+            _push.Release();
             return;
         }
 
@@ -90,6 +93,7 @@ public sealed class ExpertPilot : IPilot
             _walk = null;
             _drive = null;
             _hands.ReleaseAll();
+            _push.Release();
 
             // Give the new actors and the moved goal a moment to appear (the entity loads).
             _waitUntil = _now + 2;
@@ -98,6 +102,7 @@ public sealed class ExpertPilot : IPilot
         if (view.Covered || _now < _waitUntil || state is < 0 or > 5)
         {
             _hands.ReleaseAll();
+            _push.Release();
             return;
         }
 
@@ -147,11 +152,12 @@ public sealed class ExpertPilot : IPilot
         if (state != 5 && Offered(view))
         {
             _hands.Stick(Vector2.Zero);
+            _push.Release();
             _hands.Tap(PilotKey.Interact);
             return;
         }
 
-        _hands.Stick(_walk.Step(pos, heading, _dt));
+        _hands.Stick(_push.For(_walk.Step(pos, heading, _dt), view.Camera.Heading, _tuning));
     }
 
     private static bool Offered(IPilotView view) => (view.Controls & PilotControls.Interact) != 0;

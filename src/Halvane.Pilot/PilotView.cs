@@ -132,8 +132,18 @@ public sealed record PilotTuning
     /// </summary>
     public bool ScreenRelativeWalk { get; init; }
 
-    /// <summary>Degrees per second the doctor turns at the stick's full sideways deflection.</summary>
+    /// <summary>
+    /// Degrees per second the doctor turns: at the stick's full sideways deflection when he walks
+    /// tank-style, to face where he is pushed (walking that way at once) when the walk is
+    /// relative to the screen.
+    /// </summary>
     public float WalkTurnDegrees { get; init; } = 120f;
+
+    /// <summary>
+    /// The stick reads a push in the view's frame taken when the push starts, and keeps that frame
+    /// while the push stays within this many degrees of the one that took it.
+    /// </summary>
+    public float StickFrameHoldDegrees { get; init; } = 25f;
 
     /// <summary>Half the doctor's body width.</summary>
     public float DoctorHalfSize { get; init; } = 0.3f;

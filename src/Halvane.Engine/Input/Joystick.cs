@@ -38,6 +38,19 @@ public sealed class JoystickAxis
     public float Speed => Value * _speedFactor;
 }
 
+/// <summary>How a <see cref="Joystick"/> moves its targets.</summary>
+public enum JoystickSteering
+{
+    /// <summary>Left/right turns the target on the spot, up/down moves it along its own facing.</summary>
+    Tank,
+
+    /// <summary>
+    /// The push is a direction on the screen: up walks away from the view, right to the view's
+    /// right; the target walks that way at once and turns to face it.
+    /// </summary>
+    View,
+}
+
 /// <summary>
 /// The on-screen stick. Its deflection comes from a primary press on the stick's base (the
 /// object's rectangle, which needs a raycast-target graphic) dragged around its centre, from the
@@ -45,10 +58,21 @@ public sealed class JoystickAxis
 /// <see cref="Hold"/> (scripted input); the sources add up and the sum is kept inside the unit
 /// circle. A drag keeps the stick after the pointer leaves the base; releasing springs it back.
 /// Every frame, in the input phase, an active joystick moves its targets (the active
-/// <see cref="JoystickTarget"/>s naming it) tank-style: they turn by <see cref="Horizontal"/>
-/// speed × dt degrees about their up axis (positive turns right, clockwise seen from above) and
-/// then move forward by <see cref="Vertical"/> speed × dt along their own forward axis, in game
-/// time. A target with a live <see cref="Body"/> moves through it, so it stops at solid colliders
+/// <see cref="JoystickTarget"/>s naming it), in game time, as its <see cref="Steering"/> says:
+/// <list type="bullet">
+/// <item><see cref="JoystickSteering.Tank"/>: they turn by <see cref="Horizontal"/> speed × dt
+/// degrees about their up axis (positive turns right, clockwise seen from above) and then move
+/// forward by <see cref="Vertical"/> speed × dt along their own forward axis.</item>
+/// <item><see cref="JoystickSteering.View"/>: the push is read in the frame of the view (the
+/// camera drawn last, <see cref="CameraSystem.Active"/>, flattened onto the ground): they move
+/// by the push's length × <see cref="Vertical"/>'s speed factor × dt along the pushed direction
+/// and turn toward it by at most <see cref="Horizontal"/>'s speed factor × dt degrees, so they
+/// never spin in place. The frame is taken when a push starts and kept while it is held within
+/// <see cref="FrameHoldDegrees"/> of the direction it started with: a view that swings round
+/// behind the walker does not bend a steady push into a circle. Without a camera the frame is
+/// the world's (up is +Z).</item>
+/// </list>
+/// A target with a live <see cref="Body"/> moves through it, so it stops at solid colliders
 /// and slides along them. An inactive joystick moves nothing and reports speed 0. Joysticks are found by name
 /// through <see cref="JoystickRegistry.Find"/> from creation to destruction, active or not.
 /// </summary>
@@ -56,11 +80,22 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
 {
     public const string DefaultName = "Joystick";
 
+    /// <summary>
+    /// With <see cref="JoystickSteering.View"/>, a held push keeps the view frame it started in
+    /// until its direction on the stick has moved more than this many degrees away.
+    /// </summary>
+    public const float FrameHoldDegrees = 25f;
+
+    private static readonly float s_FrameHoldCos = MathF.Cos(FrameHoldDegrees * MathF.PI / 180f);
+
     private Vector2 _pointer;
     private Vector2 _keys;
     private Vector2 _held;
     private bool _dragged;
     private float _radius = 100f;
+    private bool _frameHeld;
+    private Vector2 _frameStick;
+    private Vector3 _frameForward = Space.Forward;
 
     public Joystick()
     {
@@ -69,6 +104,18 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     }
 
     public string Name { get; set; } = DefaultName;
+
+    /// <summary>How the stick moves its targets (template field "steering": "tank" or "view").</summary>
+    public JoystickSteering Steering { get; set; }
+
+    /// <summary>
+    /// The speed the stick stands for: the deflection's length times <see cref="Vertical"/>'s
+    /// speed factor, so a push sideways or backward counts as much as one forward.
+    /// </summary>
+    public float PushSpeed => Deflection.Length() * Vertical.SpeedFactor;
+
+    /// <summary>With <see cref="JoystickSteering.View"/>, the ground direction the stick's up stands for now (world +Z while no push holds a frame).</summary>
+    public Vector3 FrameForward => _frameHeld ? _frameForward : Space.Forward;
 
     /// <summary><see cref="UiActions.Move"/> when the keys' walking direction deflects this stick (template field "action": "move").</summary>
     public UiActions Actions { get; set; }
@@ -90,10 +137,14 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         }
     }
 
-    /// <summary>Left/right: turning speed, degrees per second at full deflection (default 120).</summary>
+    /// <summary>
+    /// Left/right: turning speed, degrees per second (default 120): at full deflection with
+    /// <see cref="JoystickSteering.Tank"/>, the most a target turns to face its walk with
+    /// <see cref="JoystickSteering.View"/>.
+    /// </summary>
     public JoystickAxis Horizontal { get; }
 
-    /// <summary>Down/up: forward speed, units per second at full deflection (default 3).</summary>
+    /// <summary>Down/up: forward speed, units per second at full deflection (default 3); with <see cref="JoystickSteering.View"/>, the speed of a full push in any direction.</summary>
     public JoystickAxis Vertical { get; }
 
     /// <summary>Child path of the knob (read from the template), or none.</summary>
@@ -170,6 +221,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         // A hidden stick lets go: the drag that held it cannot end over it any more.
         _dragged = false;
         _pointer = Vector2.Zero;
+        _frameHeld = false;
         if (Knob is { IsDestroyed: false } knob)
         {
             knob.AnchoredPosition = Vector2.Zero;
@@ -192,6 +244,12 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
             knob.AnchoredPosition = deflection * _radius;
         }
 
+        if (Steering == JoystickSteering.View)
+        {
+            StepView(deflection, deltaTime, targets);
+            return;
+        }
+
         var turn = deflection.X * Horizontal.SpeedFactor * deltaTime;
         var forward = deflection.Y * Vertical.SpeedFactor * deltaTime;
         if (turn == 0f && forward == 0f)
@@ -202,7 +260,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         for (var i = 0; i < targets.Count; i++)
         {
             var target = targets[i];
-            if (!target.IsActiveAndEnabled || !string.Equals(target.JoystickName, Name, StringComparison.Ordinal))
+            if (!IsMine(target))
             {
                 continue;
             }
@@ -225,6 +283,96 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
             }
         }
     }
+
+    private void StepView(Vector2 deflection, float deltaTime, List<JoystickTarget> targets)
+    {
+        var length = deflection.Length();
+        if (length <= 0f)
+        {
+            _frameHeld = false;
+            return;
+        }
+
+        var stick = deflection / length;
+        if (!_frameHeld || Vector2.Dot(stick, _frameStick) < s_FrameHoldCos)
+        {
+            _frameHeld = true;
+            _frameStick = stick;
+            _frameForward = ViewForward();
+        }
+
+        if (deltaTime <= 0f)
+        {
+            return;
+        }
+
+        var forward = _frameForward;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var direction = (right * stick.X) + (forward * stick.Y);
+        var step = direction * (length * Vertical.SpeedFactor * deltaTime);
+        var maxTurn = MathF.Abs(Horizontal.SpeedFactor) * deltaTime;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var target = targets[i];
+            if (!IsMine(target))
+            {
+                continue;
+            }
+
+            var transform = target.Transform;
+            var turn = SignedYawDegrees(transform.Forward, direction);
+            if (turn != 0f)
+            {
+                transform.RotateYaw(Math.Clamp(turn, -maxTurn, maxTurn));
+            }
+
+            if (target.GetComponent<Body>() is { IsActiveAndEnabled: true } body)
+            {
+                body.Move(step);
+            }
+            else
+            {
+                transform.Position += step;
+            }
+        }
+    }
+
+    // The drawn camera's facing on the ground; the world's forward when there is none or it looks straight down.
+    private Vector3 ViewForward()
+    {
+        if (World.Cameras.Active is { IsDestroyed: false } camera)
+        {
+            var f = camera.Transform.Forward;
+            f.Y = 0f;
+            if (f.LengthSquared() > 1e-6f)
+            {
+                return Vector3.Normalize(f);
+            }
+        }
+
+        return Space.Forward;
+    }
+
+    // How far to turn about the up axis from `from` to face `to`, in degrees, positive clockwise seen from above.
+    private static float SignedYawDegrees(Vector3 from, Vector3 to)
+    {
+        var a = MathF.Atan2(from.X, from.Z);
+        var b = MathF.Atan2(to.X, to.Z);
+        var d = (b - a) * (180f / MathF.PI);
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        else if (d < -180f)
+        {
+            d += 360f;
+        }
+
+        return MathF.Abs(d) < 1e-4f ? 0f : d;
+    }
+
+    private bool IsMine(JoystickTarget target) =>
+        target.IsActiveAndEnabled && string.Equals(target.JoystickName, Name, StringComparison.Ordinal);
 
     private void FollowPointer(Vector2 canvasPosition)
     {

@@ -18,7 +18,7 @@ namespace Halvane.Engine;
 /// defaultFocus), "Toggle" (isOn, valueChanged, interactable, graphic, group: join the
 /// ToggleGroup above, action, defaultFocus), "ToggleGroup" (allowSwitchOff), "ScrollRect"
 /// (content, viewport, vertical, horizontal, scrollSensitivity), "Joystick" (name, radius,
-/// horizontalSpeed, verticalSpeed, knob, action), "JoystickTarget" (joystick), "ActionScope"
+/// horizontalSpeed, verticalSpeed, knob, action, steering), "JoystickTarget" (joystick), "ActionScope"
 /// (blocks, input, focusRing). "action" is one action name or a list of them (see
 /// <see cref="UiActions"/>); a name the widget cannot answer is a load error.
 /// </remarks>
@@ -246,6 +246,12 @@ public static class UiComponents
         joystick.Vertical.SpeedFactor = FiniteFloat(r, "verticalSpeed", joystick.Vertical.SpeedFactor);
         joystick.KnobPath = OptionalPath(r, "knob");
         joystick.Actions = ReadActions(r, UiActions.Move);
+        joystick.Steering = r.String("steering", "tank") switch
+        {
+            "tank" => JoystickSteering.Tank,
+            "view" => JoystickSteering.View,
+            _ => throw r.Error("steering must be \"tank\" or \"view\"", "steering"),
+        };
     }
 
     private static void ReadJoystickTarget(JoystickTarget target, FieldReader r)

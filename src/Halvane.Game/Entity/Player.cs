@@ -4,10 +4,11 @@ using Halvane.Framework;
 namespace Halvane;
 
 /// <summary>
-/// The doctor. The on-screen joystick named "Joystick" moves its object; the doctor only reads how
-/// fast the stick moves it, to animate its legs, roll its wheelchair or bed with a sound and show
-/// the running effect, and switches the stick between walking and running speed with the run
-/// button. It pushes the push object of the run (the "PushObjId" node), hides itself when a
+/// The doctor. The on-screen joystick named "Joystick" moves its object, in the direction pushed on
+/// the screen; the doctor only reads how fast the stick moves it (the push's length times the
+/// walking or running speed, whichever way it points), to animate its legs, roll its wheelchair
+/// or bed with a sound and show the running effect, and switches the stick between walking and
+/// running speed with the run button. It pushes the push object of the run (the "PushObjId" node), hides itself when a
 /// driving phase begins and, from the walking phase with the patient on, carries a patient.
 /// </summary>
 public sealed class Player : Entity
@@ -20,10 +21,10 @@ public sealed class Player : Entity
     public const string IsRunningParameter = "isRunning";
     public const string PushObjectParameter = "pushObject";
 
-    /// <summary>Stick speeds below or at this (units per second) count as standing.</summary>
+    /// <summary>Push speeds below or at this (units per second) count as standing.</summary>
     public const float MoveThreshold = 0.01f;
 
-    /// <summary>Forward speed of the stick at full deflection while walking and while running.</summary>
+    /// <summary>Speed of a full push of the stick, any way, while walking and while running.</summary>
     public const float WalkSpeedFactor = 3.0f;
 
     public const float RunSpeedFactor = 5.0f;
@@ -138,8 +139,9 @@ public sealed class Player : Entity
 
     private void UpdateAnimation()
     {
-        var speed = joystick!.Vertical.Speed;
-        if (MathF.Abs(speed) > MoveThreshold)
+        // A push sideways or back walks as much as one forward, so it animates and sounds the same.
+        var speed = joystick!.PushSpeed;
+        if (speed > MoveThreshold)
         {
             animator?.SetBool(IsRunningParameter, true);
             soundId ??= GameEntry.Sound.PlaySound(Constant.Sound.Wheelchair);

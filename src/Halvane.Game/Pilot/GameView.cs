@@ -230,8 +230,18 @@ internal sealed class GameView
             tuning = tuning with { GoalHalfSize = trigger.Size.X / 2f };
         }
 
+        if (_host.World.Ui.Joysticks.Find(Player.JoystickName) is { } stick)
+        {
+            tuning = tuning with
+            {
+                WalkTurnDegrees = stick.Horizontal.SpeedFactor,
+                ScreenRelativeWalk = stick.Steering == JoystickSteering.View,
+            };
+        }
+
         return tuning with
         {
+            StickFrameHoldDegrees = Joystick.FrameHoldDegrees,
             WalkSpeed = Player.WalkSpeedFactor,
             RunSpeed = Player.RunSpeedFactor,
             LoadingSeconds = GameForm.InteractLoadingTime,

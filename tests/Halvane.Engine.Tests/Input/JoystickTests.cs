@@ -134,6 +134,102 @@ public sealed class JoystickTests
         Assert.Equal(3f, doctor.Transform.Position.Z, 3);
     }
 
+    // A view steered stick over the same doctor, seen through a camera looking along the given yaw.
+    private static (UiFixture F, Joystick Stick, SceneObject Doctor, Transform Camera) ViewScene(float cameraYaw)
+    {
+        var (f, stick, doctor) = Scene();
+        stick.Steering = JoystickSteering.View;
+        stick.Horizontal.SpeedFactor = 540f;
+        var camera = new SceneObject(f.World, "Camera");
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 8, 0);
+        camera.Transform.Rotation = Space.Euler(30f, cameraYaw, 0f);
+        f.World.Cameras.Resolve();
+        return (f, stick, doctor, camera.Transform);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 1f)] // up walks away from a camera looking along +Z
+    [InlineData(0f, 1f, 0f, 1f, 0f)] // right walks to its right, +X
+    [InlineData(90f, 0f, 1f, 1f, 0f)] // up, camera looking along +X
+    [InlineData(90f, 1f, 0f, 0f, -1f)] // right of a camera looking along +X is -Z
+    [InlineData(90f, -0.5f, 0f, 0f, 0.5f)] // a half push left walks at half speed
+    public void With_view_steering_the_push_walks_that_way_on_the_screen_at_its_length_times_the_speed(
+        float cameraYaw, float x, float y, float expectX, float expectZ)
+    {
+        var (f, stick, doctor, _) = ViewScene(cameraYaw);
+
+        stick.Hold(new Vector2(x, y));
+        f.Step(1f / 3f);
+
+        // 1/3 s at 3 units per second of full push.
+        Assert.Equal(expectX, doctor.Transform.Position.X, 3);
+        Assert.Equal(expectZ, doctor.Transform.Position.Z, 3);
+        Assert.Equal(new Vector2(x, y).Length() * 3f, stick.PushSpeed, 4);
+    }
+
+    [Fact]
+    public void With_view_steering_the_walker_turns_to_face_its_walk_a_bounded_step_each_frame()
+    {
+        var (f, stick, doctor, _) = ViewScene(0f);
+
+        // Straight back: it walks back from the first frame and turns round over several frames.
+        stick.Hold(new Vector2(0, -1));
+        var previousYaw = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            f.Step();
+            var yaw = doctor.Transform.EulerAngles.Y;
+            var turned = MathF.Abs(((yaw - previousYaw + 540f) % 360f) - 180f);
+            Assert.True(turned <= (540f * UiFixture.FrameSeconds) + 0.01f, $"frame {i}: turned {turned} degrees");
+            previousYaw = yaw;
+        }
+
+        Assert.Equal(-1.5f, doctor.Transform.Position.Z, 2);
+        Assert.Equal(0f, doctor.Transform.Position.X, 3);
+        Assert.Equal(-1f, doctor.Transform.Forward.Z, 3);
+    }
+
+    [Fact]
+    public void A_held_push_keeps_its_frame_while_the_view_turns_and_takes_a_new_one_when_it_changes()
+    {
+        var (f, stick, doctor, camera) = ViewScene(0f);
+
+        // Pushing right while the view swings round behind the walker: a straight line, not a circle.
+        stick.Hold(new Vector2(1, 0));
+        for (var i = 0; i < 60; i++)
+        {
+            camera.Rotation = Space.Euler(30f, i * 1.5f, 0f);
+            f.World.Cameras.Resolve();
+            f.Step();
+        }
+
+        Assert.Equal(3f, doctor.Transform.Position.X, 3);
+        Assert.Equal(0f, doctor.Transform.Position.Z, 3);
+
+        // A push a little off the first keeps the frame; one that turns further takes the view's.
+        stick.Hold(Vector2.Normalize(new Vector2(1, 0.3f)));
+        f.Step(0.5f);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(3f, 0f, 0f) + (new Vector3(1f, 0f, 0.3f) * (1.5f / new Vector2(1, 0.3f).Length())), doctor.Transform.Position), 3);
+
+        var before = doctor.Transform.Position;
+        stick.Hold(new Vector2(0, 1));
+        f.Step(0.5f);
+        var cameraForward = camera.Forward with { Y = 0f };
+        Assert.Equal(0f, Vector3.Distance(before + (Vector3.Normalize(cameraForward) * 1.5f), doctor.Transform.Position), 3);
+
+        // Let go and push again: the frame is the view's as it is now.
+        stick.ReleaseHold();
+        f.Step();
+        camera.Rotation = Space.Euler(30f, 180f, 0f);
+        f.World.Cameras.Resolve();
+        before = doctor.Transform.Position;
+        stick.Hold(new Vector2(0, 1));
+        f.Step(0.5f);
+        Assert.Equal(before.X, doctor.Transform.Position.X, 3);
+        Assert.Equal(before.Z - 1.5f, doctor.Transform.Position.Z, 3);
+    }
+
     [Fact]
     public void Targets_move_in_game_time_and_only_for_the_joystick_they_name()
     {

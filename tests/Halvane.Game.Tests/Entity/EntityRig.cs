@@ -59,7 +59,10 @@ internal sealed class EntityRig : IDisposable
         Host.DataTable.LoadDataTable("Sound", false);
         Headless.StepUntil(() => Host.DataTable.HasDataTable<DREntity>() && Host.DataTable.HasDataTable<DRSound>(), 20, "the fixture tables");
 
+        // Steered as the in-game form's stick is: the push is a direction on the screen.
         Joystick = new SceneObject(World, "Joystick Control").AddComponent<Joystick>();
+        Joystick.Steering = JoystickSteering.View;
+        Joystick.Horizontal.SpeedFactor = 540f;
         Ground = new SceneObject(World, "Ground").Transform;
     }
 

@@ -38,21 +38,45 @@ public sealed class PlayerTests
     }
 
     [Theory]
-    [InlineData(0.01f, false)]
-    [InlineData(-0.01f, false)]
-    [InlineData(0.0101f, true)]
-    [InlineData(-0.5f, true)]
-    public void A_stick_speed_of_exactly_0_01_either_way_counts_as_standing(float speed, bool moving)
+    [InlineData(0f, 0.01f, false)]
+    [InlineData(0f, -0.01f, false)]
+    [InlineData(-0.01f, 0f, false)]
+    [InlineData(0f, 0.0101f, true)]
+    [InlineData(0.0101f, 0f, true)]
+    [InlineData(0f, -0.5f, true)]
+    [InlineData(0.5f, 0f, true)]
+    public void A_push_of_exactly_0_01_any_way_counts_as_standing_and_a_sideways_one_walks_as_a_forward_one(float x, float y, bool moving)
     {
         using var rig = new EntityRig();
         var doctor = rig.ShowPlayer(Vector3.Zero);
         rig.Joystick.Vertical.SpeedFactor = 1f;
-        rig.Joystick.Hold(new Vector2(0f, speed));
+        rig.Joystick.Hold(new Vector2(x, y));
         rig.Step(3);
 
-        Assert.Equal(speed, rig.Joystick.Vertical.Speed);
+        Assert.Equal(new Vector2(x, y).Length(), rig.Joystick.PushSpeed, 6);
         Assert.Equal(moving, doctor.GetComponent<Animator>()!.GetBool(Player.IsRunningParameter));
         Assert.Equal(moving, doctor.SoundId is not null);
+    }
+
+    [Fact]
+    public void A_sideways_push_in_run_mode_walks_to_the_right_at_running_speed_and_shows_the_run_effect()
+    {
+        using var rig = new EntityRig();
+        var doctor = rig.ShowPlayer(Vector3.Zero);
+        var effect = doctor.SceneObject.FindChild(Player.RunEffectName)!;
+        rig.Step();
+        rig.Fire<RunStateChangeGameEventArgs>(e => e.Fill(true));
+        rig.Step();
+
+        rig.Joystick.Hold(new Vector2(1, 0));
+        rig.Step(10);
+
+        // A second of running to the right (no camera: the world's +X), facing that way, never spinning.
+        Assert.Equal(5f, doctor.Transform.Position.X, 1);
+        Assert.Equal(0f, doctor.Transform.Position.Z, 2);
+        Assert.Equal(90f, doctor.Transform.EulerAngles.Y, 1);
+        Assert.True(effect.ActiveSelf);
+        Assert.True(doctor.GetComponent<Animator>()!.GetBool(Player.IsRunningParameter));
     }
 
     [Fact]
