@@ -204,7 +204,7 @@ def ambulance():
         # The driver's view: above and behind, looking down the road ahead; high enough that
         # the arrow, lying flat over the roof, is seen from above and reads at a glance.
         node("Camera", (0, 6.8, -10.5), rotation=(22, 0, 0), components=[
-            {"type": "Camera", "depth": 10, "fov": 60, "near": 0.3, "far": 400}]),
+            {"type": "Camera", "depth": 10, "fov": 60, "near": 0.3, "far": 400}, {"type": "DriveCamera"}]),
         arrow("Arrow", (0, 3.6, 0.4), 2.0),
         # Where the doctor gets in and out: beside the driver's door, clear of the body's solid.
         node("DriveCarPos", (-2.4, 0, 1.2)),

@@ -410,7 +410,7 @@ def build(spec, seed=7):
     scene = node("Main", children=[
         node("FollowCamera", (player_born[0], 9, player_born[2] - 10), (30, 0, 0), components=[
             {"type": "Camera", "depth": 0, "fov": 55, "near": 0.3, "far": 400},
-            {"type": "FollowCamera", "distance": 9.5, "height": 6.5, "lookHeight": 1.2},
+            {"type": "FollowCamera", "distance": 11.0, "height": 8.0, "lookHeight": 1.2},
         ]),
         node("Ground", (cx, 0, cz), components=[mesh("plane", (maxx - minx + 120, 0, maxz - minz + 120), GRASS)], static=True),
         node("Streets", children=ground, static=True),

@@ -118,6 +118,19 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         return a.PhysicsId != 0 && b.PhysicsId != 0 && _previous.ContainsKey(Key(a.PhysicsId, b.PhysicsId));
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the live colliders whose ground
+    /// bounds may meet the rectangle [<paramref name="min"/>, <paramref name="max"/>] (x, z): a
+    /// superset, for a caller that tests the shapes itself (a camera keeping out of walls).
+    /// </summary>
+    public void QueryNear(Vector2 min, Vector2 max, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Flush();
+        results.Clear();
+        Gather(min, max, results);
+    }
+
     /// <summary>Whether two colliders' volumes overlap at their objects' current world poses (touching counts).</summary>
     public static bool Overlaps(Collider a, Collider b)
     {

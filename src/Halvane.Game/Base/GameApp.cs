@@ -121,6 +121,7 @@ public static class GameApp
         });
         host.Components.Register<NativeMsgReceiver>("NativeMsgReceiver");
         FollowCamera.Register(host.Components);
+        DriveCamera.Register(host.Components);
         Drift.Register(host.Components);
         Blink.Register(host.Components);
         Sway.Register(host.Components);

@@ -49,6 +49,7 @@ public sealed class Car : Entity
     public void EnableControl()
     {
         carCamera.Enabled = true;
+        carCamera.GetComponent<DriveCamera>()?.PlaceBehind();
         arrow.SceneObject.SetActive(true);
         SceneObject.Tag = Constant.Tag.Player;
         soundId = GameEntry.Sound.PlaySound(Constant.Sound.Ambulance);

@@ -4,36 +4,58 @@ using Halvane.Engine;
 namespace Halvane;
 
 /// <summary>
-/// The level scene's walking view: stays behind and above the object the player controls (the
-/// active object tagged "Player") and looks at it. The camera eases toward its place, so the
-/// doctor turning does not whip the view round, and snaps there when the followed object changes
-/// (a new doctor beside the ambulance), so the player never sees a long fly-over. A solid between
-/// the followed object and the camera's place (a house behind the doctor, the standing
-/// ambulance) pulls the camera in front of it at once, so the view is never from inside a wall.
+/// The level scene's walking view: follows the object the player controls (the active object
+/// tagged "Player") without lag and looks at a point <see cref="lookHeight"/> above its feet,
+/// from <see cref="distance"/> behind and <see cref="height"/> above. Its yaw follows the
+/// followed object's facing slowly, a small turn not at all (<see cref="YawDeadZone"/>,
+/// <see cref="YawGain"/>, <see cref="MaxYawRate"/>), so the view stays calm and a steady push on
+/// the stick keeps its meaning. A solid that truly crosses the line from the look point to the
+/// camera (a house behind the doctor, the standing ambulance) pulls the camera in along the line
+/// at once; it eases back out at <see cref="OutRate"/>, and never comes closer than
+/// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). When
+/// the followed object changes (the first doctor, a new doctor beside the ambulance) the camera
+/// is placed behind it in that tick, so a walking phase starts with the view already in place.
 /// While the ambulance is driven its own camera, drawn with a higher depth, takes over.
+/// Bounds and numbers: docs/level.md, "The cameras".
 /// </summary>
 public sealed class FollowCamera : Component
 {
-    /// <summary>How quickly the camera closes the gap to its place, per second (1 - e^(-k·dt) of it).</summary>
-    public const float Stiffness = 5f;
+    /// <summary>A turn of the followed object up to this many degrees leaves the camera's yaw alone.</summary>
+    public const float YawDeadZone = 8f;
 
-    /// <summary>How far in front of a solid in the way the camera stops, in world units.</summary>
-    public const float WallMargin = 0.5f;
+    /// <summary>The yaw closes this share of the gap beyond the dead zone per second.</summary>
+    public const float YawGain = 1.8f;
 
-    /// <summary>The least distance a solid in the way may pull the camera in to, from the point it looks at.</summary>
-    public const float MinDistance = 1.5f;
+    /// <summary>The camera's yaw never turns faster than this, degrees per second.</summary>
+    public const float MaxYawRate = 60f;
 
-    private readonly List<Collider> m_Colliders = [];
+    /// <summary>The least distance from the look point (world units) a solid in the way may pull the camera in to.</summary>
+    public const float MinDistance = 4f;
+
+    /// <summary>How fast the camera eases back out once a solid is out of the way, units per second.</summary>
+    public const float OutRate = 4f;
+
+    private readonly CameraBoom m_Boom = new();
     private SceneObject? m_Target;
+    private float m_Yaw;
 
-    /// <summary>Distance behind the followed object, along its facing, in world units.</summary>
-    public float distance { get; set; } = 9.5f;
+    /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
+    public float distance { get; set; } = 11f;
 
     /// <summary>Height above the followed object's feet.</summary>
-    public float height { get; set; } = 6.5f;
+    public float height { get; set; } = 8f;
 
     /// <summary>Height above the feet of the point the camera looks at.</summary>
     public float lookHeight { get; set; } = 1.2f;
+
+    /// <summary>The object followed in the last update, or none.</summary>
+    public SceneObject? Target => m_Target;
+
+    /// <summary>The camera's yaw on the ground, in degrees.</summary>
+    public float Yaw => m_Yaw;
+
+    /// <summary>The length of the line from the look point to the camera, with nothing in the way.</summary>
+    public float FreeDistance => new Vector2(distance, height - lookHeight).Length();
 
     /// <summary>Registers the component and its "distance", "height" and "lookHeight" fields for scenes.</summary>
     public static void Register(ComponentRegistry registry)
@@ -44,6 +66,10 @@ public sealed class FollowCamera : Component
             camera.distance = Positive(r, "distance", camera.distance);
             camera.height = r.Float("height", camera.height);
             camera.lookHeight = r.Float("lookHeight", camera.lookHeight);
+            if (!(camera.height > camera.lookHeight))
+            {
+                throw r.Error("must be greater than lookHeight, so the camera looks down at the doctor", "height");
+            }
         });
     }
 
@@ -56,126 +82,24 @@ public sealed class FollowCamera : Component
         }
 
         var feet = target.Transform.Position;
-        var facing = target.Transform.Forward;
-        facing.Y = 0f;
-        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Space.Forward;
-        var place = feet - (facing * distance) + new Vector3(0f, height, 0f);
-
-        var snap = !ReferenceEquals(target, m_Target);
+        var facing = CameraBoom.YawOf(target.Transform.Forward) ?? m_Yaw;
+        var placed = !ReferenceEquals(target, m_Target);
         m_Target = target;
         var dt = World.Time.DeltaTime;
-        var eased = snap ? place : Vector3.Lerp(Transform.Position, place, 1f - MathF.Exp(-Stiffness * dt));
+        if (placed)
+        {
+            m_Yaw = facing;
+            m_Boom.Reset();
+        }
+        else
+        {
+            m_Yaw = CameraBoom.Follow(m_Yaw, facing, YawDeadZone, YawGain, MaxYawRate, dt);
+        }
+
         var look = feet + new Vector3(0f, lookHeight, 0f);
-        Transform.Position = ClearOfSolids(look, eased, target);
+        var boom = Vector3.Normalize((-CameraBoom.Ahead(m_Yaw) * distance) + new Vector3(0f, height - lookHeight, 0f));
+        Transform.Position = m_Boom.Place(World, look, boom, FreeDistance, MinDistance, OutRate, dt, target);
         Transform.LookAt(look);
-    }
-
-    /// <summary>
-    /// <paramref name="place"/>, or the point on the way to it from <paramref name="look"/> just in
-    /// front of the first solid in between (none of the followed object's own).
-    /// </summary>
-    private Vector3 ClearOfSolids(Vector3 look, Vector3 place, SceneObject target)
-    {
-        var boom = place - look;
-        var length = boom.Length();
-        if (length <= MinDistance)
-        {
-            return place;
-        }
-
-        m_Colliders.Clear();
-        World.Active<Collider>().CopyTo(m_Colliders);
-        var nearest = 1f;
-        foreach (var c in m_Colliders)
-        {
-            if (!c.BlocksBodies || c.SceneObject == target || c.SceneObject.IsChildOf(target))
-            {
-                continue;
-            }
-
-            if (EntryFraction(c, look, place) is { } t && t < nearest)
-            {
-                nearest = t;
-            }
-        }
-
-        m_Colliders.Clear();
-        if (nearest >= 1f)
-        {
-            return place;
-        }
-
-        var distance = MathF.Max(MinDistance, (nearest * length) - WallMargin);
-        return look + (boom * (distance / length));
-    }
-
-    // Where the segment from a to b first enters the collider's volume, as a fraction of the way
-    // (0 when a is inside already); none when it never does.
-    private static float? EntryFraction(Collider c, Vector3 a, Vector3 b)
-    {
-        var t = c.Transform;
-        if (c.Shape == ColliderShape.Sphere)
-        {
-            var scale = t.LossyScale;
-            var radius = c.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var centre = t.TransformPoint(c.Center);
-            var d = b - a;
-            var f = a - centre;
-            var qa = Vector3.Dot(d, d);
-            var qb = 2f * Vector3.Dot(f, d);
-            var qc = Vector3.Dot(f, f) - (radius * radius);
-            if (qc <= 0f)
-            {
-                return 0f;
-            }
-
-            var disc = (qb * qb) - (4f * qa * qc);
-            if (qa < 1e-9f || disc < 0f)
-            {
-                return null;
-            }
-
-            var hit = (-qb - MathF.Sqrt(disc)) / (2f * qa);
-            return hit is >= 0f and <= 1f ? hit : null;
-        }
-
-        // A box: the slab test in the collider's own space.
-        var la = t.InverseTransformPoint(a) - c.Center;
-        var lb = t.InverseTransformPoint(b) - c.Center;
-        var half = c.Size * 0.5f;
-        var dir = lb - la;
-        float enter = 0f, exit = 1f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var start = la[axis];
-            var step = dir[axis];
-            var h = MathF.Abs(half[axis]);
-            if (MathF.Abs(step) < 1e-9f)
-            {
-                if (start < -h || start > h)
-                {
-                    return null;
-                }
-
-                continue;
-            }
-
-            var t0 = (-h - start) / step;
-            var t1 = (h - start) / step;
-            if (t0 > t1)
-            {
-                (t0, t1) = (t1, t0);
-            }
-
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-            if (enter > exit)
-            {
-                return null;
-            }
-        }
-
-        return enter;
     }
 
     private SceneObject? FindTarget()

@@ -6,24 +6,28 @@ namespace Halvane.Game.Tests.Game;
 /// <summary>
 /// The walking view keeps out of solids: with a house, a round tree or the standing ambulance
 /// between the doctor and the camera's place, the camera stops in front of it, still looking at
-/// the doctor; with nothing in the way, or only things that do not stop bodies, it sits at its
-/// distance behind.
+/// the doctor, and where that would bring it closer than its least distance it rises over the
+/// doctor instead; with nothing in the way, or only things that do not stop bodies, it sits at
+/// its distance behind. Its yaw follows the doctor's facing calmly, and a new doctor finds it
+/// already behind him.
 /// </summary>
 public sealed class FollowCameraTests
 {
-    public static TheoryData<string, ColliderShape, Vector3, Vector3, bool, float> Obstacles => new()
+    public static TheoryData<string, ColliderShape, Vector3, Vector3, bool, float, bool> Obstacles => new()
     {
-        // name, shape, centre, size (sphere: x = radius), solid, the camera's distance from the wall side it must stay in front of
-        { "nothing", ColliderShape.Box, new Vector3(0, 5, -60), new Vector3(10, 10, 2), true, float.NaN },
-        { "a house behind the doctor", ColliderShape.Box, new Vector3(0, 5, -5), new Vector3(20, 10, 2), true, -4f },
-        { "a turned house", ColliderShape.Box, new Vector3(0, 5, -6), new Vector3(20, 10, 2), true, -5f },
-        { "a tree crown", ColliderShape.Sphere, new Vector3(0, 3.5f, -5), new Vector3(1.5f, 0, 0), true, -3.5f },
-        { "a trigger (the interaction point)", ColliderShape.Box, new Vector3(0, 1, -5), new Vector3(6, 6, 6), false, float.NaN },
+        // name, shape, centre, size (sphere: x = radius), solid, the camera's distance from the wall side it must stay in front of, rises over the doctor
+        { "nothing", ColliderShape.Box, new Vector3(0, 5, -60), new Vector3(10, 10, 2), true, float.NaN, false },
+        { "a house behind the doctor", ColliderShape.Box, new Vector3(0, 5, -6), new Vector3(20, 10, 2), true, -5f, false },
+        { "a turned house", ColliderShape.Box, new Vector3(0, 5, -6), new Vector3(20, 10, 2), true, -5f, false },
+        { "a low wall the line passes over", ColliderShape.Box, new Vector3(0, 1, -3), new Vector3(20, 2, 1), true, float.NaN, false },
+        { "a garden wall close behind", ColliderShape.Box, new Vector3(0, 1.5f, -2.5f), new Vector3(20, 3, 1), true, -3.5f, true },
+        { "a tree crown", ColliderShape.Sphere, new Vector3(0, 3.5f, -5), new Vector3(1.5f, 0, 0), true, -3.5f, true },
+        { "a trigger (the interaction point)", ColliderShape.Box, new Vector3(0, 1, -5), new Vector3(6, 6, 6), false, float.NaN, false },
     };
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void The_camera_stops_in_front_of_a_solid_between_it_and_the_doctor(string name, ColliderShape shape, Vector3 centre, Vector3 size, bool solid, float wallSide)
+    public void The_camera_stops_in_front_of_a_solid_between_it_and_the_doctor(string name, ColliderShape shape, Vector3 centre, Vector3 size, bool solid, float wallSide, bool rises)
     {
         var world = new World();
         var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
@@ -65,14 +69,104 @@ public sealed class FollowCameraTests
         }
         else
         {
-            // In front of the solid, on the line from the doctor's head to the free place.
+            // In front of the solid, never inside it, never closer than the least distance, and
+            // either on the line from the doctor's head to the free place or risen above it.
             Assert.True(at.Z > wallSide, $"{name}: the camera is at {at}, inside or behind the solid");
+            Assert.False(CameraBoom.Contains(collider, at, 0f), $"{name}: the camera is inside the solid at {at}");
             Assert.True(Vector3.Distance(at, look) >= FollowCamera.MinDistance - 1e-3f, $"{name}: the camera is at {at}");
+            Assert.Equal(0f, at.X, 3);
             var free = Vector3.Normalize(new Vector3(0, follow.height, -follow.distance) - look);
-            Assert.True(Vector3.Dot(Vector3.Normalize(at - look), free) > 0.999f, $"{name}: the camera left the line behind the doctor: {at}");
+            var onLine = Vector3.Dot(Vector3.Normalize(at - look), free) > 0.999f;
+            Assert.True(rises ? !onLine && Vector3.Normalize(at - look).Y > free.Y : onLine, $"{name}: the camera is at {at}, rising: {!onLine}");
         }
 
         Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(look - at)) > 0.999f, $"{name}: the camera does not look at the doctor");
+    }
+
+    [Fact]
+    public void The_yaw_ignores_a_small_turn_follows_a_large_one_no_faster_than_its_bound_and_a_new_doctor_finds_it_behind()
+    {
+        var world = new World();
+        var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
+        var camera = new SceneObject(world, "FollowCamera");
+        camera.AddComponent<Camera>();
+        var follow = camera.AddComponent<FollowCamera>();
+        void Tick()
+        {
+            world.AdvanceTime(1f / 60f);
+            world.UpdateComponents();
+        }
+
+        Tick();
+        Assert.Equal(0f, follow.Yaw, 3);
+
+        // A turn inside the dead zone leaves the view where it is.
+        doctor.Transform.Rotation = Space.Euler(0f, FollowCamera.YawDeadZone - 1f, 0f);
+        for (var i = 0; i < 120; i++)
+        {
+            Tick();
+        }
+
+        Assert.Equal(0f, follow.Yaw, 3);
+
+        // A half turn: the view comes round, never faster than its bound, and settles within the dead zone.
+        doctor.Transform.Rotation = Space.Euler(0f, 180f, 0f);
+        var previous = follow.Yaw;
+        for (var i = 0; i < 600; i++)
+        {
+            Tick();
+            Assert.True(MathF.Abs(CameraBoom.DeltaDegrees(previous, follow.Yaw)) <= (FollowCamera.MaxYawRate / 60f) + 1e-3f, $"tick {i}: {previous} to {follow.Yaw}");
+            previous = follow.Yaw;
+        }
+
+        Assert.InRange(MathF.Abs(CameraBoom.DeltaDegrees(follow.Yaw, 180f)), 0f, FollowCamera.YawDeadZone + 0.01f);
+        Assert.Equal(-1f, Vector3.Normalize(camera.Transform.Position - doctor.Transform.Position with { Y = camera.Transform.Position.Y }).Z * -1f, 1);
+
+        // The doctor goes; a new one, facing +X far away, has the camera behind him in the tick he is first seen.
+        doctor.SetActive(false);
+        var next = new SceneObject(world, "Doctor 2") { Tag = Constant.Tag.Player };
+        next.Transform.Position = new Vector3(40, 0, 40);
+        next.Transform.Rotation = Space.Euler(0f, 90f, 0f);
+        Tick();
+        Assert.Same(next, follow.Target);
+        Assert.Equal(new Vector3(40f - follow.distance, follow.height, 40f), camera.Transform.Position, new Vector3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void A_wall_swung_into_pulls_the_camera_in_at_once_and_it_eases_back_out_when_the_wall_goes()
+    {
+        var world = new World();
+        _ = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
+        var wall = new SceneObject(world, "Wall");
+        wall.Transform.Position = new Vector3(0, 0, -6);
+        var c = wall.AddComponent<Collider>();
+        c.Size = new Vector3(20, 20, 1);
+        c.Center = new Vector3(0, 10, 0);
+        c.IsSolid = true;
+        var camera = new SceneObject(world, "FollowCamera");
+        camera.AddComponent<Camera>();
+        var follow = camera.AddComponent<FollowCamera>();
+        var look = new Vector3(0, follow.lookHeight, 0);
+        void Tick()
+        {
+            world.AdvanceTime(1f / 60f);
+            world.UpdateComponents();
+        }
+
+        Tick();
+        var pulled = Vector3.Distance(camera.Transform.Position, look);
+        // 0.5 in front of the wall's face (grown by the skin that keeps it off the near plane), along the line.
+        Assert.InRange(camera.Transform.Position.Z, -5.5f + CameraBoom.Skin, -5f + CameraBoom.Skin);
+
+        wall.SetActive(false);
+        Tick();
+        Assert.Equal(pulled + (FollowCamera.OutRate / 60f), Vector3.Distance(camera.Transform.Position, look), 3);
+        for (var i = 0; i < 300; i++)
+        {
+            Tick();
+        }
+
+        Assert.Equal(follow.FreeDistance, Vector3.Distance(camera.Transform.Position, look), 3);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
