@@ -58,7 +58,7 @@ public sealed class CameraBoundsTests
 
         public int DrivingTicks { get; private set; }
 
-        public void Look(LevelRig rig, Halvane.Pilot pilot)
+        public void Look(LevelRig rig, PilotSeat pilot)
         {
             var host = rig.Host;
             var camera = host.World.Cameras.Active;
