@@ -62,6 +62,7 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     private readonly List<Collider> _candidates = [];
     private readonly List<Callback> _callbacks = [];
     private readonly List<ITriggerListener> _listeners = [];
+    private readonly List<long> _forgotten = [];
     private Dictionary<long, Pair> _previous = [];
     private Dictionary<long, Pair> _current = [];
     private int _nextId;
@@ -129,6 +130,37 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         Flush();
         results.Clear();
         Gather(min, max, results);
+    }
+
+    /// <summary>
+    /// Forgets, silently, every overlap <paramref name="collider"/> has now: the next step reports
+    /// an enter for everything inside it then, as if it had just appeared there, and no exit for
+    /// what it no longer holds. For a trigger that is moved to stand for something new (a goal
+    /// that moves on), so what it appears around counts as having walked in.
+    /// </summary>
+    public void ForgetOverlaps(Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (collider.PhysicsId == 0)
+        {
+            return;
+        }
+
+        var forgotten = _forgotten;
+        foreach (var (key, pair) in _previous)
+        {
+            if (pair.A == collider || pair.B == collider)
+            {
+                forgotten.Add(key);
+            }
+        }
+
+        for (var i = 0; i < forgotten.Count; i++)
+        {
+            _previous.Remove(forgotten[i]);
+        }
+
+        forgotten.Clear();
     }
 
     /// <summary>Whether two colliders' volumes overlap at their objects' current world poses (touching counts).</summary>

@@ -9,7 +9,15 @@ namespace Halvane;
 /// The interaction point: the one goal marker of a run. It stands where the current phase ends
 /// (the ambulance's boarding point, the patient's drive and walk goals, the hospital's) and
 /// moves on with each player-state change. Whatever tagged "Player" enters it (the walking doctor,
-/// the driven ambulance) offers the interact button; in the last phase entering it wins the level.
+/// the driven ambulance) offers the interact button, which stays as long as anyone tagged
+/// "Player" is inside, rolling or not; in the last phase entering it wins the level.
+/// <para>
+/// Each time the point takes a new place it starts afresh: whoever it appears around counts as
+/// having walked in (a goal that comes to where the doctor stands offers its button at once,
+/// instead of waiting for him to step out and back in). When the doctor pushes the patient back
+/// while the ambulance is still rolling out, the point takes the boarding place once more when
+/// the ambulance comes to rest, so it is never left where the ambulance used to be.
+/// </para>
 /// </summary>
 public sealed class Interact : Entity, ITriggerListener
 {
@@ -24,6 +32,14 @@ public sealed class Interact : Entity, ITriggerListener
     private Vector3 walkWithPatientToHospital;
     private EventHandler<GameEventArgs> m_OnPlayerStateChange = null!;
     private bool m_Registered;
+    private Car? m_Car;
+    private Collider? m_Trigger;
+    private bool m_AwaitCarRest;
+    private int m_RecheckTicks;
+    private bool m_WasInside;
+
+    // Whoever tagged "Player" is inside now: the button stays until the last of them leaves.
+    private readonly List<Collider> m_Inside = [];
 
     /// <summary>The player state the point stands for.</summary>
     public int CurrentPlayerState => currentPlayerState;
@@ -34,6 +50,11 @@ public sealed class Interact : Entity, ITriggerListener
         if (!other.SceneObject.CompareTag(Constant.Tag.Player))
         {
             return;
+        }
+
+        if (!m_Inside.Contains(other))
+        {
+            m_Inside.Add(other);
         }
 
         if (currentPlayerState == (int)PlayerState.WalkWithPatientToHospital)
@@ -48,7 +69,8 @@ public sealed class Interact : Entity, ITriggerListener
     public void OnTriggerExit(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        if (other.SceneObject.CompareTag(Constant.Tag.Player))
+        var counted = m_Inside.Remove(other);
+        if ((counted || other.SceneObject.CompareTag(Constant.Tag.Player)) && !AnyoneInside())
         {
             FireInside(false);
         }
@@ -71,16 +93,42 @@ public sealed class Interact : Entity, ITriggerListener
     {
         base.OnHide(isShutdown, userData);
         UnRegisterGameEvent();
+        m_Inside.Clear();
+        m_Car = null;
     }
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        if (isFindCar)
+
+        // A point that took a new place had a physics step to see who it stands around; whoever
+        // was inside at the old place and is not at the new one has left.
+        if (m_RecheckTicks > 0 && --m_RecheckTicks == 0)
         {
+            var was = m_WasInside;
+            m_WasInside = false;
+            if (was && !AnyoneInside())
+            {
+                FireInside(false);
+            }
+        }
+
+        if (!isFindCar)
+        {
+            FindCar();
             return;
         }
 
+        // Back to the ambulance while it rolls out: once it rests, its boarding place is final.
+        if (m_AwaitCarRest && currentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { } car && car.curSpeed == 0f)
+        {
+            m_AwaitCarRest = false;
+            RefreshPos();
+        }
+    }
+
+    private void FindCar()
+    {
         // The ambulance may still be loading; look again next frame until it is there.
         var carNode = GameEntry.DataNode.GetNode(Constant.DataNode.CarId);
         var car = carNode is null ? null : GameEntry.Entity.GetEntity(carNode.GetInt());
@@ -90,6 +138,7 @@ public sealed class Interact : Entity, ITriggerListener
         }
 
         isFindCar = true;
+        m_Car = car.Logic as Car;
         driveCarPos = car.Handle.FindChild(Car.DriveCarPosName)?.Transform;
         if (driveCarPos is null)
         {
@@ -104,6 +153,12 @@ public sealed class Interact : Entity, ITriggerListener
         // The marker is modelled upright; this lays it flat on the ground.
         Transform.Rotation = Space.Euler(-90f, 0f, 0f);
         isFindCar = false;
+        m_Car = null;
+        m_AwaitCarRest = false;
+        m_RecheckTicks = 0;
+        m_WasInside = false;
+        m_Inside.Clear();
+        m_Trigger = GetComponent<Collider>();
         var data = userData as InteractData
             ?? throw new InvalidCastException($"The interaction point is shown with a {userData?.GetType().Name ?? "missing"} record instead of an {nameof(InteractData)}.");
         driveToPatient = data.driveToPatient;
@@ -116,12 +171,22 @@ public sealed class Interact : Entity, ITriggerListener
     private void OnPlayerStateChange(object? sender, GameEventArgs e)
     {
         currentPlayerState = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
+        m_AwaitCarRest = currentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { curSpeed: not 0f };
         RefreshPos();
     }
 
-    /// <summary>Takes the goal of the current state once; the point does not follow a moving ambulance afterwards.</summary>
+    /// <summary>
+    /// Takes the goal of the current state, and starts afresh there: the next physics step
+    /// reports whoever it stands around as entering. It does not follow a moving ambulance; the
+    /// one exception is the boarding place taken once more when the ambulance comes to rest.
+    /// </summary>
     private void RefreshPos()
     {
+        if (currentPlayerState is >= 0 and <= (int)PlayerState.WalkWithPatientToHospital)
+        {
+            StartAfresh();
+        }
+
         switch ((PlayerState)currentPlayerState)
         {
             case PlayerState.WalkToCar:
@@ -148,6 +213,35 @@ public sealed class Interact : Entity, ITriggerListener
                 World.Log.Error(PlayerStateErrorText + currentPlayerState.ToString(CultureInfo.InvariantCulture));
                 break;
         }
+    }
+
+    private void StartAfresh()
+    {
+        // Checked after the next physics step (two updates on, whether this runs from an event or
+        // from the point's own update).
+        m_WasInside |= AnyoneInside();
+        m_RecheckTicks = m_WasInside ? 2 : 0;
+        m_Inside.Clear();
+        if (m_Trigger is not null)
+        {
+            World.Physics.ForgetOverlaps(m_Trigger);
+        }
+    }
+
+    // Someone tagged "Player" is inside; those that went out of play meanwhile (a doctor hidden
+    // inside the point) left silently and count no more.
+    private bool AnyoneInside()
+    {
+        for (var i = m_Inside.Count - 1; i >= 0; i--)
+        {
+            var c = m_Inside[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled)
+            {
+                m_Inside.RemoveAt(i);
+            }
+        }
+
+        return m_Inside.Count > 0;
     }
 
     private void FireInside(bool isInside)

@@ -127,6 +127,132 @@ public sealed class InteractTests
         Assert.Equal(["success", "outside", "success", "outside"], seen);
     }
 
+    // Records the point's button events ("inside", "outside") in firing order.
+    private static List<string> Seen(EntityRig rig)
+    {
+        var seen = new List<string>();
+        rig.Host.Event.Subscribe(InteractTriggerGameEventArgs.EventId, (_, e) => seen.Add(((InteractTriggerGameEventArgs)e).IsInside ? "inside" : "outside"));
+        rig.Host.Event.Subscribe(GameSuccessEventArgs.EventId, (_, _) => seen.Add("success"));
+        return seen;
+    }
+
+    private static SceneObject Walker(EntityRig rig, string name, Vector3 at)
+    {
+        var walker = new SceneObject(rig.World, name) { Tag = Constant.Tag.Player };
+        walker.AddComponent<Collider>().Size = Vector3.One;
+        walker.Transform.Position = at;
+        return walker;
+    }
+
+    [Fact]
+    public void A_point_that_appears_around_the_doctor_counts_as_entered_even_when_he_was_inside_its_last_place_too()
+    {
+        using var rig = new EntityRig();
+        rig.ShowCar(new Vector3(30, 0, 30));
+        var point = rig.ShowInteract(Goals);
+        rig.Step();
+        var seen = Seen(rig);
+
+        // The walking goal appears around a doctor who stands there already.
+        _ = Walker(rig, "Doctor", Goals[1]);
+        rig.ChangePlayerState(PlayerState.DriveToPatient);
+        rig.Step(2);
+        seen.Clear();
+        rig.ChangePlayerState(PlayerState.WalkToPatient);
+        rig.Step(3);
+        Assert.Equal(Goals[1], point.Transform.Position);
+        Assert.Equal(["inside"], seen);
+
+        // The next goal where the doctor stands too (a goal at the same place): entered again.
+        seen.Clear();
+        rig.ChangePlayerState(PlayerState.WalkToPatient);
+        rig.Step(3);
+        Assert.Equal(["inside"], seen);
+
+        // In the last phase, a goal that appears around him wins as walking in does.
+        seen.Clear();
+        var last = Walker(rig, "Doctor at the door", Goals[3]);
+        rig.ChangePlayerState(PlayerState.WalkWithPatientToHospital);
+        rig.Step(3);
+        Assert.Contains("success", seen);
+        last.Destroy();
+    }
+
+    [Fact]
+    public void The_button_stays_while_anyone_tagged_player_is_inside_and_goes_when_the_last_one_leaves()
+    {
+        using var rig = new EntityRig();
+        rig.ShowCar(new Vector3(30, 0, 30));
+        var point = rig.ShowInteract(Goals);
+        rig.ChangePlayerState(PlayerState.DriveToPatient);
+        rig.Step(3);
+        var seen = Seen(rig);
+
+        var a = Walker(rig, "Ambulance", Goals[0]);
+        rig.Step();
+        var b = Walker(rig, "Doctor", Goals[0] + new Vector3(0.5f, 0, 0));
+        rig.Step();
+        Assert.Equal(["inside", "inside"], seen);
+
+        // Rolling on inside the point: nothing changes.
+        for (var i = 0; i < 5; i++)
+        {
+            a.Transform.Position += new Vector3(0.1f, 0, 0);
+            rig.Step();
+        }
+
+        a.Transform.Position = Goals[0] + new Vector3(20, 0, 0);
+        rig.Step(2);
+        Assert.Equal(["inside", "inside"], seen);
+
+        b.Transform.Position = Goals[0] + new Vector3(-20, 0, 0);
+        rig.Step(2);
+        Assert.Equal(["inside", "inside", "outside"], seen);
+        Assert.Equal(Goals[0], point.Transform.Position);
+    }
+
+    [Fact]
+    public void Back_to_a_rolling_ambulance_the_point_takes_its_boarding_place_once_more_when_it_rests()
+    {
+        using var rig = new EntityRig();
+        var car = rig.ShowCar(Vector3.Zero);
+        var point = rig.ShowInteract(Goals);
+        rig.ChangePlayerState(PlayerState.DriveToPatient);
+        rig.Step();
+        var boarding = car.SceneObject.FindChild(Car.DriveCarPosName)!.Transform;
+
+        // The doctor got out with the ambulance at speed and is back with the patient before it stopped.
+        car.curSpeed = 10f;
+        rig.ChangePlayerState(PlayerState.WalkToPatient);
+        rig.Step(3);
+        rig.ChangePlayerState(PlayerState.WalkWithPatientToCar);
+        rig.Step();
+        var first = point.Transform.Position;
+        Assert.True(car.curSpeed > 0f);
+        Assert.InRange(boarding.Position.Z - first.Z, 0f, 1.5f);
+
+        // A doctor waiting where the point first stood: offered the button, and no longer once the point moves on.
+        var seen = Seen(rig);
+        var doctor = Walker(rig, "Doctor", first);
+        rig.Step();
+        Assert.Equal(["inside"], seen);
+
+        rig.StepUntil(() => car.curSpeed == 0f, 100, "the ambulance rolled to a stop");
+        rig.Step(3);
+        var rest = boarding.Position;
+        Assert.True(rest.Z > first.Z + 10f, $"the ambulance rolled on from {first} to {rest}");
+        Assert.Equal(rest, point.Transform.Position);
+        Assert.Equal(["inside", "outside"], seen);
+
+        // He walks in at the new place; the point stays there whatever the ambulance does next.
+        doctor.Transform.Position = rest;
+        rig.Step(2);
+        Assert.Equal(["inside", "outside", "inside"], seen);
+        car.curSpeed = 5f;
+        rig.Step(5);
+        Assert.Equal(rest, point.Transform.Position);
+    }
+
     [Fact]
     public void A_show_with_another_record_is_an_invalid_cast()
     {
