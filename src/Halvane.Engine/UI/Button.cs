@@ -8,6 +8,13 @@ namespace Halvane.Engine;
 /// count as one: Press runs for the first, Release when the last one ends. A control that is
 /// hidden or disabled while pressed runs Release at that moment, so nothing stays held down, and
 /// that press no longer clicks.
+/// <para>
+/// With <see cref="PointerLatch"/> (template field "latch"), a press of the pointer itself (the
+/// mouse, a finger) latches the control: Press runs and it stays down when the pointer lets go,
+/// until the next pointer press on it, which runs Release (and no click). So one pointer can hold
+/// this control and, meanwhile, another. Presses by keys, the gamepad and scripts still hold it
+/// only while they are held.
+/// </para>
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IActionTarget, IDefaultFocus
 {
@@ -28,7 +35,30 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>False: presses and clicks are ignored (a press already held still ends with Release).</summary>
     public bool Interactable { get; set; } = true;
 
-    public bool IsPressed => _pressers.Count > 0;
+    public bool IsPressed => _pressers.Count > 0 || _latched;
+
+    /// <summary>A pointer press latches the control down until the next pointer press (template field "latch").</summary>
+    public bool PointerLatch { get; set; }
+
+    /// <summary>A pointer press has latched the control down.</summary>
+    public bool IsLatched => _latched;
+
+    private bool _latched;
+
+    /// <summary>Lets go of a latched control (Release runs when nothing else holds it); nothing happens when it is not latched.</summary>
+    public void Unlatch()
+    {
+        if (!_latched)
+        {
+            return;
+        }
+
+        _latched = false;
+        if (_pressers.Count == 0)
+        {
+            Release.Invoke();
+        }
+    }
 
     /// <summary>The key actions that press this button (template field "action").</summary>
     public UiActions Actions { get; set; }
@@ -49,8 +79,29 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             return;
         }
 
+        if (PointerLatch && !eventData.FromControl)
+        {
+            // This press is not kept: its release leaves the latch as it is, and it never clicks.
+            if (_latched)
+            {
+                Unlatch();
+            }
+            else
+            {
+                var wasPressed = IsPressed;
+                _latched = true;
+                if (!wasPressed)
+                {
+                    Press.Invoke();
+                }
+            }
+
+            return;
+        }
+
+        var before = IsPressed;
         _pressers.Add(eventData);
-        if (_pressers.Count == 1)
+        if (!before)
         {
             Press.Invoke();
         }
@@ -65,7 +116,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
 
         _releasedPress = eventData;
-        if (_pressers.Count == 0)
+        if (!IsPressed)
         {
             Release.Invoke();
         }
@@ -89,9 +140,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     protected internal override void OnDisabled()
     {
         _releasedPress = null;
-        if (_pressers.Count > 0)
+        if (IsPressed)
         {
             _pressers.Clear();
+            _latched = false;
             Release.Invoke();
         }
     }

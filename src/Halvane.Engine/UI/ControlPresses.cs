@@ -207,6 +207,7 @@ public sealed class ControlPresses
 
         var data = _eventDataPool.Count > 0 ? _eventDataPool.Pop() : new PointerEventData();
         data.ResetPress();
+        data.FromControl = true;
         data.Button = PointerButton.Left;
         data.Position = centre;
         data.PressPosition = centre;

@@ -24,6 +24,9 @@ public sealed class PointerEventData
     /// <summary>True for the primary button (left mouse button, touch, control press).</summary>
     public bool IsPrimary => Button == PointerButton.Left;
 
+    /// <summary>The press comes from a key, the gamepad or a script pressing the control (<see cref="ControlPresses"/>), not from the pointer itself.</summary>
+    public bool FromControl { get; internal set; }
+
     /// <summary>The pointer position this frame, in canvas units.</summary>
     public Vector2 Position { get; internal set; }
 

@@ -170,6 +170,7 @@ public static class UiComponents
         button.Interactable = r.Bool("interactable", button.Interactable);
         button.Actions = ReadActions(r, UiActionNames.Taggable);
         button.DefaultFocus = r.Bool("defaultFocus", button.DefaultFocus);
+        button.PointerLatch = r.Bool("latch", button.PointerLatch);
     }
 
     private static void ReadSlider(Slider slider, FieldReader r)

@@ -244,7 +244,7 @@ internal sealed class GameView
             StickFrameHoldDegrees = Joystick.FrameHoldDegrees,
             WalkSpeed = Player.WalkSpeedFactor,
             RunSpeed = Player.RunSpeedFactor,
-            LoadingSeconds = GameForm.InteractLoadingTime,
+            LoadingSeconds = GameForm.InteractLoadingTime + LoadingForm.CloseFadeTime,
         };
     }
 

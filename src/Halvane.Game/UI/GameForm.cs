@@ -10,13 +10,18 @@ namespace Halvane;
 /// controls (accelerate, brake, left, right), whichever the player state calls for, the interact
 /// button while the player stands in the interaction point, and the skip and pause buttons.
 /// Every press and release of a control becomes a game event; the interact button advances the
-/// player state. The form closes itself when the run fails or the player goes back to the menu.
+/// player state. With one pointer, a click on run or on the accelerator holds it on until the
+/// next click (the buttons latch; keys still hold them only while held), so the same pointer can
+/// steer or walk meanwhile; the brake lets go of a clicked-on accelerator. The form closes itself when the run fails or the player goes back to the menu.
 /// </summary>
 public sealed class GameForm : UGuiForm
 {
     public const string PersonControlName = "PersonControl";
     public const string CarControlName = "CarControl";
     public const string InteractBtnName = "InteractBtn";
+
+    /// <summary>The accelerator's pressable face, under the driving controls.</summary>
+    public const string AcceleratePath = CarControlName + "/AccelerateBtn/Face";
 
     /// <summary>
     /// The level label in the player's language: the dictionary's "Game.LevelLabel" with the level
@@ -41,7 +46,21 @@ public sealed class GameForm : UGuiForm
 
     private const int StateCount = 6;
 
-    private static readonly object s_InteractLoadingTime = InteractLoadingTime;
+    /// <summary>
+    /// The cover after each interaction, by the state it leads to: its caption says what just
+    /// happened. Built once; a state past the last says only that something loads.
+    /// </summary>
+    private static readonly LoadingCover[] s_Covers =
+    [
+        new(InteractLoadingTime, LoadingForm.DefaultCaptionKey),
+        new(InteractLoadingTime, "Cover.OffToPatient"),
+        new(InteractLoadingTime, "Cover.OnTheScene"),
+        new(InteractLoadingTime, "Cover.PatientPickedUp"),
+        new(InteractLoadingTime, "Cover.PatientOnBoard"),
+        new(InteractLoadingTime, "Cover.AtTheHospital"),
+    ];
+
+    private static readonly LoadingCover s_PlainCover = new(InteractLoadingTime, LoadingForm.DefaultCaptionKey);
 
     /// <summary>The time left; from the form asset.</summary>
     public Text? timeText;
@@ -53,6 +72,7 @@ public sealed class GameForm : UGuiForm
     private SceneObject? personControl;
     private SceneObject? carControl;
     private SceneObject? interactBtn;
+    private Button? m_Accelerator;
 
     /// <summary>The procedure that opened the form; none once the form has closed itself.</summary>
     public ProcedureMain? ProcedureMain => procedureMain;
@@ -70,7 +90,12 @@ public sealed class GameForm : UGuiForm
 
     public void OnTurnBtnUp() => FireTurnState(CarTurnState.None);
 
-    public void OnBrakeBtnDown() => FireBrake(true);
+    /// <summary>The brake goes on; a clicked-on accelerator (one pointer's cruise) lets go first.</summary>
+    public void OnBrakeBtnDown()
+    {
+        m_Accelerator?.Unlatch();
+        FireBrake(true);
+    }
 
     public void OnBrakeBtnUp() => FireBrake(false);
 
@@ -84,9 +109,9 @@ public sealed class GameForm : UGuiForm
     /// </summary>
     public void OnInteractBtnClick()
     {
-        _ = GameEntry.UI.OpenUIForm(UIFormId.LoadingForm, s_InteractLoadingTime);
-        interactBtn?.SetActive(false);
         var node = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.LoadingForm, CoverFor(node.GetInt() + 1));
+        interactBtn?.SetActive(false);
         var playerState = node.GetInt() + 1;
         node.SetInt(playerState);
         if (playerState is >= 0 and < StateCount)
@@ -96,6 +121,10 @@ public sealed class GameForm : UGuiForm
 
         GameEntry.Event.Fire(this, ReferencePool.Acquire<PlayerStateChangeGameEventArgs>());
     }
+
+    /// <summary>The cover that follows a step into <paramref name="playerState"/>.</summary>
+    public static LoadingCover CoverFor(int playerState) =>
+        playerState >= 0 && playerState < s_Covers.Length ? s_Covers[playerState] : s_PlainCover;
 
     public void OnSkipBtnClick() => _ = GameEntry.UI.OpenUIForm(UIFormId.SkipForm, procedureMain);
 
@@ -174,6 +203,7 @@ public sealed class GameForm : UGuiForm
         personControl = SceneObject.FindChild(PersonControlName);
         carControl = SceneObject.FindChild(CarControlName);
         interactBtn = SceneObject.FindChild(InteractBtnName);
+        m_Accelerator = SceneObject.Find(AcceleratePath)?.GetComponent<Button>();
         var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
         if (CurrentLvText is not null)
         {

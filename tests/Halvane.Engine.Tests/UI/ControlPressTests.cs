@@ -152,6 +152,63 @@ public sealed class ControlPressTests
     }
 
     [Fact]
+    public void A_latching_control_stays_down_from_one_pointer_click_to_the_next_while_a_key_holds_it_only_while_held()
+    {
+        var (f, pedal) = Pedal();
+        var button = pedal.GetComponent<Button>()!;
+        button.PointerLatch = true;
+        var at = new Vector2(1750, 150);
+        var steer = f.Button(f.Widget(pedal.Parent!, "Left", 100, 100, 150, 150));
+
+        // One click latches it: Press, no Release when the pointer lets go, and the same
+        // pointer then holds another control.
+        f.Click(at);
+        Assert.Equal(["Accelerate.Press"], f.Events);
+        Assert.True(button.IsLatched);
+        f.Frame(new Vector2(175, 175), left: true);
+        f.Frame(new Vector2(175, 175), left: false);
+        Assert.Equal(["Accelerate.Press", "Left.Press", "Left.Release", "Left.Click"], f.Events);
+        Assert.True(button.IsPressed);
+
+        // The next click lets go, without a click of its own.
+        f.Events.Clear();
+        f.Click(at);
+        Assert.Equal(["Accelerate.Release"], f.Events);
+        Assert.False(button.IsPressed);
+
+        // A key holds it only while held, as before.
+        f.Events.Clear();
+        f.Ui.Controls.Press(pedal);
+        f.Step();
+        f.Ui.Controls.Release(pedal);
+        f.Step();
+        Assert.Equal(["Accelerate.Press", "Accelerate.Release", "Accelerate.Click"], f.Events);
+
+        // A key tapped while the pointer's latch holds it: a click, but still down. Hidden: let go once.
+        f.Events.Clear();
+        f.Click(at);
+        f.Ui.Controls.Press(pedal);
+        f.Step();
+        f.Ui.Controls.Release(pedal);
+        f.Step();
+        Assert.Equal(["Accelerate.Press", "Accelerate.Click"], f.Events);
+        Assert.True(button.IsPressed);
+        pedal.SetActive(false);
+        f.Step();
+        pedal.SetActive(true);
+        Assert.Equal(["Accelerate.Press", "Accelerate.Click", "Accelerate.Release"], f.Events);
+        Assert.False(button.IsLatched);
+
+        // Unlatched from code (the brake lets go of the cruise).
+        f.Events.Clear();
+        f.Click(at);
+        button.Unlatch();
+        button.Unlatch();
+        Assert.Equal(["Accelerate.Press", "Accelerate.Release"], f.Events);
+        _ = steer;
+    }
+
+    [Fact]
     public void A_control_press_bubbles_like_a_pointer_press_and_carries_the_widget_centre()
     {
         var f = new UiFixture();

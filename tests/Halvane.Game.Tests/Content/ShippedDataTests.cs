@@ -311,7 +311,7 @@ public sealed class ShippedDataTests
         Assert.True(localization.ParseDictionary(File.ReadAllText(RepoPaths.Asset(DefaultDictionary))));
 
         Assert.Equal(KeysOf(Language.English).Count, localization.DictionaryCount);
-        foreach (var key in new[] { "Dialog.ConfirmButton", "Dialog.CancelButton", "Dialog.OtherButton", "Loading.Text", "Menu.Title" })
+        foreach (var key in new[] { "Dialog.ConfirmButton", "Dialog.CancelButton", "Dialog.OtherButton", "Loading.Text", "Menu.Title", "Cover.OffToPatient", "Cover.OnTheScene", "Cover.PatientPickedUp", "Cover.PatientOnBoard", "Cover.AtTheHospital" })
         {
             Assert.True(localization.HasRawString(key), $"{language} has no {key}");
             Assert.NotEqual(string.Empty, localization.GetString(key));

@@ -1,3 +1,4 @@
+using Halvane.Engine;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.UI;
@@ -17,8 +18,10 @@ public sealed class GameFormTests
         rig.Host.Event.Subscribe(PlayerStateChangeGameEventArgs.EventId, (_, _) => seenStates.Add(rig.PlayerState));
         Assert.Equal((true, false, false), Layout(rig));
 
-        // Driving in states 1 and 4, walking in 0, 2, 3 and 5; from 5 on the controls stay as they are.
+        // Driving in states 1 and 4, walking in 0, 2, 3 and 5; from 5 on the controls stay as they
+        // are. The cover says what just happened.
         bool[] walking = [false, true, true, false, true, true];
+        string[] captions = ["Off to the patient!", "On the scene!", "Patient picked up!", "Patient on board!", "At the hospital!", "Loading..."];
         for (var state = 1; state <= 6; state++)
         {
             rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
@@ -30,6 +33,7 @@ public sealed class GameFormTests
             Assert.Equal(state, rig.PlayerState);
             Assert.Equal((walking[state - 1], !walking[state - 1], false), Layout(rig));
             Assert.True(rig.LoadingForm is { IsCloseByTime: true, CloseTime: 0.5f });
+            Assert.Equal(captions[state - 1], rig.LoadingForm!.Caption);
             rig.StepFrames(1);
             Assert.Equal(state, seenStates[^1]);
             rig.StepUntil(() => rig.LoadingForm is null, 60, "the loading form to close");
@@ -88,6 +92,58 @@ public sealed class GameFormTests
         rig.Headless.Release("GameForm/" + control);
         rig.StepFrames(2);
         Assert.Equal([down, up], fired);
+    }
+
+    [Fact]
+    public void With_one_pointer_a_click_on_run_or_the_accelerator_holds_it_on_so_the_same_pointer_walks_or_steers_meanwhile()
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        rig.StepFrames(5);
+        var fired = new List<string>();
+        rig.Host.Event.Subscribe(RunStateChangeGameEventArgs.EventId, (_, e) => fired.Add($"run {((RunStateChangeGameEventArgs)e).IsRunning}"));
+        rig.Host.Event.Subscribe(TurnStateChangeGameEventArgs.EventId, (_, e) => fired.Add($"turn {((TurnStateChangeGameEventArgs)e).state}"));
+        rig.Host.Event.Subscribe(BrakeChangeGameEventArgs.EventId, (_, e) => fired.Add($"brake {((BrakeChangeGameEventArgs)e).IsBrake}"));
+        rig.Host.Event.Subscribe(AccelerateChangeGameEventArgs.EventId, (_, e) => fired.Add($"accelerate {((AccelerateChangeGameEventArgs)e).IsAccelerate}"));
+        void Mouse(string control, bool down)
+        {
+            var widget = rig.Host.World.Ui.Controls.Find("GameForm/" + control)!;
+            rig.Host.World.Input.EnqueuePointer(rig.Host.World.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center), down);
+            rig.StepFrames(2);
+        }
+
+        // Run: on at the first click, and it stays on while the pointer drags the stick.
+        Mouse("PersonControl/RunBtn/Face", true);
+        Mouse("PersonControl/RunBtn/Face", false);
+        Mouse("PersonControl/Joystick", true);
+        Mouse("PersonControl/Joystick", false);
+        Assert.Equal(["run True"], fired);
+        Mouse("PersonControl/RunBtn/Face", true);
+        Mouse("PersonControl/RunBtn/Face", false);
+        Assert.Equal(["run True", "run False"], fired);
+
+        // Driving: a click on the accelerator holds it down while the pointer holds the steering.
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+        rig.StepFrames(1);
+        rig.Click(InteractBtn);
+        rig.StepUntil(() => rig.LoadingForm is null, 60, "the loading form to close");
+        fired.Clear();
+        var car = rig.Main.CurrentGame!.car!;
+        var yaw = car.Transform.EulerAngles.Y;
+        Mouse("CarControl/AccelerateBtn/Face", true);
+        Mouse("CarControl/AccelerateBtn/Face", false);
+        rig.StepSeconds(1f);
+        Mouse("CarControl/LeftBtn/Face", true);
+        rig.StepSeconds(1f);
+        Mouse("CarControl/LeftBtn/Face", false);
+        Assert.Equal(["accelerate True", "turn Left", "turn None"], fired);
+        Assert.True(car.curSpeed > 6f, $"the ambulance goes at {car.curSpeed}");
+        Assert.True(MathF.Abs(CameraBoom.DeltaDegrees(yaw, car.Transform.EulerAngles.Y)) > 20f, "it turned while the accelerator stayed down");
+
+        // The brake lets go of the accelerator first.
+        Mouse("CarControl/BrakeBtn/Face", true);
+        Mouse("CarControl/BrakeBtn/Face", false);
+        Assert.Equal(["accelerate True", "turn Left", "turn None", "accelerate False", "brake True", "brake False"], fired);
     }
 
     [Fact]

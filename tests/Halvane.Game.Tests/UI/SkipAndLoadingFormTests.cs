@@ -1,3 +1,4 @@
+using Halvane.Engine;
 using Halvane.Framework;
 using Halvane.Game.Tests.Game;
 
@@ -114,10 +115,22 @@ public sealed class SkipAndLoadingFormTests
         Assert.True(rig.LoadingForm is { IsCloseByTime: true, CloseTime: 0.5f });
         Assert.False(rig.IsActive("LoadingForm/Slider"));
 
-        // Updates 1-4 bring the timer to exactly 0.5; update 5 finds 0.5, not more, and adds; update 6 closes.
-        rig.StepFrames(5);
+        // Updates 1-4 bring the timer to exactly 0.5; update 5 finds 0.5, not more, and adds, the
+        // cover opaque all the while; update 6 finds more and starts a quick fade-out, after
+        // which the form is closed.
+        var alpha = rig.Host.World.Ui.Controls.Find("LoadingForm")!.GetComponent<CanvasGroup>()!;
+        for (var i = 0; i < 5; i++)
+        {
+            rig.StepFrames(1);
+            Assert.Equal(1f, alpha.Alpha);
+        }
+
+        Assert.Equal("Loading...", rig.LoadingForm!.Caption);
+        rig.StepFrames(1);
         Assert.NotNull(rig.LoadingForm);
         rig.StepFrames(1);
+        Assert.True(alpha.Alpha < 1f, "the cover fades out once its time is up");
+        rig.StepFrames((int)MathF.Ceiling(LoadingForm.CloseFadeTime / 0.125f));
         Assert.Null(rig.LoadingForm);
     }
 
@@ -138,7 +151,7 @@ public sealed class SkipAndLoadingFormTests
         Assert.Equal(interstitials + 1, rig.Activity.CountOf(Constant.AdMethodName.ShowInterstitialAd));
         rig.StepFrames(9);
         Assert.NotNull(rig.LoadingForm);
-        rig.StepFrames(1);
+        rig.StepFrames(1 + (int)MathF.Ceiling(LoadingForm.CloseFadeTime / 0.125f) + 1);
         Assert.Null(rig.LoadingForm);
     }
 }
