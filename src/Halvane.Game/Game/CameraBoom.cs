@@ -131,8 +131,8 @@ internal sealed class CameraBoom
         return MathF.Abs(local.X) < MathF.Abs(half.X) && MathF.Abs(local.Y) < MathF.Abs(half.Y) && MathF.Abs(local.Z) < MathF.Abs(half.Z);
     }
 
-    // How much of the line from the anchor is clear of solids, up to the wanted length.
-    private float FreeLength(World world, Vector3 anchor, Vector3 direction, float length, SceneObject? ignore)
+    /// <summary>How much of the line from the anchor along the direction is clear of solids, up to the wanted length.</summary>
+    public float FreeLength(World world, Vector3 anchor, Vector3 direction, float length, SceneObject? ignore)
     {
         var reach = length + WallMargin;
         var end = anchor + (direction * reach);

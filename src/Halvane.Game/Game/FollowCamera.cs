@@ -35,9 +35,19 @@ public sealed class FollowCamera : Component
     /// <summary>How fast the camera eases back out once a solid is out of the way, units per second.</summary>
     public const float OutRate = 4f;
 
+    /// <summary>
+    /// A line behind the doctor clear for less than this share of its length (a house right at his
+    /// back) sends the camera round to the nearest side that is clear, within the yaw's bound.
+    /// </summary>
+    public const float ClearShare = 0.7f;
+
+    // The ways round, nearest first, tried when the line behind the doctor is blocked.
+    private static readonly float[] s_Detours = [30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f];
+
     private readonly CameraBoom m_Boom = new();
     private SceneObject? m_Target;
     private float m_Yaw;
+    private float m_Detour;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -51,8 +61,8 @@ public sealed class FollowCamera : Component
     /// <summary>The object followed in the last update, or none.</summary>
     public SceneObject? Target => m_Target;
 
-    /// <summary>The camera's yaw on the ground, in degrees.</summary>
-    public float Yaw => m_Yaw;
+    /// <summary>The camera's yaw on the ground, in degrees: the doctor's facing, followed, and any way round a solid at his back.</summary>
+    public float Yaw => m_Yaw + m_Detour;
 
     /// <summary>The length of the line from the look point to the camera, with nothing in the way.</summary>
     public float FreeDistance => new Vector2(distance, height - lookHeight).Length();
@@ -86,6 +96,7 @@ public sealed class FollowCamera : Component
         var placed = !ReferenceEquals(target, m_Target);
         m_Target = target;
         var dt = World.Time.DeltaTime;
+        var before = m_Yaw + m_Detour;
         if (placed)
         {
             m_Yaw = facing;
@@ -97,9 +108,54 @@ public sealed class FollowCamera : Component
         }
 
         var look = feet + new Vector3(0f, lookHeight, 0f);
-        var boom = Vector3.Normalize((-CameraBoom.Ahead(m_Yaw) * distance) + new Vector3(0f, height - lookHeight, 0f));
+        var wanted = DetourFor(look, target);
+        if (placed)
+        {
+            m_Detour = wanted;
+        }
+        else
+        {
+            // The way round turns the view too: together with the follow, never past the bound.
+            var room = MathF.Max(0f, (MaxYawRate * dt) - MathF.Abs(CameraBoom.DeltaDegrees(before, m_Yaw + m_Detour)));
+            m_Detour += Math.Clamp(CameraBoom.DeltaDegrees(m_Detour, wanted), -room, room);
+        }
+
+        var boom = BoomAt(m_Yaw + m_Detour);
         Transform.Position = m_Boom.Place(World, look, boom, FreeDistance, MinDistance, OutRate, dt, target);
         Transform.LookAt(look);
+    }
+
+    private Vector3 BoomAt(float yaw) =>
+        Vector3.Normalize((-CameraBoom.Ahead(yaw) * distance) + new Vector3(0f, height - lookHeight, 0f));
+
+    // The way round a solid at the doctor's back the camera should head for: none while the line
+    // behind him is clear enough, else the clear side nearest to the one it takes now.
+    private float DetourFor(Vector3 look, SceneObject target)
+    {
+        var good = ClearShare * FreeDistance;
+        if (m_Boom.FreeLength(World, look, BoomAt(m_Yaw), FreeDistance, target) >= good)
+        {
+            return 0f;
+        }
+
+        if (m_Detour != 0f && m_Boom.FreeLength(World, look, BoomAt(m_Yaw + m_Detour), FreeDistance, target) >= good)
+        {
+            return m_Detour;
+        }
+
+        var best = m_Detour;
+        var bestGap = float.MaxValue;
+        foreach (var detour in s_Detours)
+        {
+            var gap = MathF.Abs(CameraBoom.DeltaDegrees(m_Detour, detour));
+            if (gap < bestGap && m_Boom.FreeLength(World, look, BoomAt(m_Yaw + detour), FreeDistance, target) >= good)
+            {
+                best = detour;
+                bestGap = gap;
+            }
+        }
+
+        return best;
     }
 
     private SceneObject? FindTarget()

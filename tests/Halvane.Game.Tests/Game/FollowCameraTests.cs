@@ -55,6 +55,18 @@ public sealed class FollowCameraTests
         collider.IsSolid = solid;
         collider.IsTrigger = !solid;
 
+        // Walls on both sides and in front, so no way round helps and the camera must deal with
+        // what is behind.
+        foreach (var (wallAt, wallSize) in new[] { (new Vector3(-4.5f, 0, 0), new Vector3(1, 30, 40)), (new Vector3(4.5f, 0, 0), new Vector3(1, 30, 40)), (new Vector3(0, 0, 5), new Vector3(10, 30, 1)) })
+        {
+            var wall = new SceneObject(world, "Wall round");
+            wall.Transform.Position = wallAt;
+            var c = wall.AddComponent<Collider>();
+            c.Size = wallSize;
+            c.Center = new Vector3(0, 15, 0);
+            c.IsSolid = true;
+        }
+
         var camera = new SceneObject(world, "FollowCamera");
         camera.AddComponent<Camera>();
         var follow = camera.AddComponent<FollowCamera>();
@@ -167,6 +179,46 @@ public sealed class FollowCameraTests
         }
 
         Assert.Equal(follow.FreeDistance, Vector3.Distance(camera.Transform.Position, look), 3);
+    }
+
+    [Fact]
+    public void A_doctor_with_his_back_to_a_house_finds_the_camera_round_at_the_nearest_clear_side()
+    {
+        var world = new World();
+        var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
+        var house = new SceneObject(world, "House");
+        house.Transform.Position = new Vector3(-6, 0, -12);
+        var c = house.AddComponent<Collider>();
+        c.Size = new Vector3(30, 13, 18);
+        c.Center = new Vector3(0, 6.5f, 0);
+        c.IsSolid = true;
+        var camera = new SceneObject(world, "FollowCamera");
+        camera.AddComponent<Camera>();
+        var follow = camera.AddComponent<FollowCamera>();
+        void Tick()
+        {
+            world.AdvanceTime(1f / 60f);
+            world.UpdateComponents();
+        }
+
+        // The house is right behind him: from the tick he appears, the camera looks from a side,
+        // where the way is clear, at its whole distance.
+        Tick();
+        var look = new Vector3(0, follow.lookHeight, 0);
+        Assert.Equal(90f, MathF.Abs(CameraBoom.DeltaDegrees(0f, follow.Yaw)), 3);
+        Assert.Equal(follow.FreeDistance, Vector3.Distance(camera.Transform.Position, look), 3);
+
+        // He walks out into the open: the view comes back behind him, never faster than the bound.
+        var previous = follow.Yaw;
+        for (var i = 0; i < 300; i++)
+        {
+            doctor.Transform.Position += new Vector3(0, 0, 0.05f);
+            Tick();
+            Assert.True(MathF.Abs(CameraBoom.DeltaDegrees(previous, follow.Yaw)) <= (FollowCamera.MaxYawRate / 60f) + 1e-3f, $"tick {i}: {previous} to {follow.Yaw}");
+            previous = follow.Yaw;
+        }
+
+        Assert.Equal(0f, follow.Yaw, 3);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
