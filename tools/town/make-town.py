@@ -244,6 +244,8 @@ def build(spec, seed=7):
         node("Door", (0, 0, -dz * (hosp_depth / 2 + 0.05)), components=[
             mesh("box", (5, 3.2, 0.1), "#7fb7e6", offset=(0, 1.6, 0)),
             mesh("box", (7, 0.3, 3.2), "#e0e4e8", offset=(0, 3.6, -dz * 1.6)),
+            # The canopy is solid overhead (everyone passes under it), so a camera keeps out of it.
+            solid((7, 0.3, 3.2), center=(0, 3.6, -dz * 1.6)),
         ]),
         node("Cross", (0, hosp_height - 3.5, -dz * (hosp_depth / 2 + 0.1)), components=[
             mesh("box", (1.2, 4, 0.15), "#d62828", unlit=True),
