@@ -45,6 +45,7 @@ public sealed class FollowCamera : Component
     private static readonly float[] s_Detours = [30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f];
 
     private readonly CameraBoom m_Boom = new();
+    private readonly List<Interact> m_Goals = [];
     private SceneObject? m_Target;
     private float m_Yaw;
     private float m_Detour;
@@ -128,8 +129,10 @@ public sealed class FollowCamera : Component
     private Vector3 BoomAt(float yaw) =>
         Vector3.Normalize((-CameraBoom.Ahead(yaw) * distance) + new Vector3(0f, height - lookHeight, 0f));
 
-    // The way round a solid at the doctor's back the camera should head for: none while the line
-    // behind him is clear enough, else the clear side nearest to the one it takes now.
+    // The way round a solid at the doctor's back the camera should head for: the smallest that
+    // leaves the line clear enough (none at all when the line behind him is); of two as small,
+    // the one that looks more toward the goal he walks to (else the one nearer the way it takes
+    // now); the way it takes now when none is clear.
     private float DetourFor(Vector3 look, SceneObject target)
     {
         var good = ClearShare * FreeDistance;
@@ -138,24 +141,34 @@ public sealed class FollowCamera : Component
             return 0f;
         }
 
-        if (m_Detour != 0f && m_Boom.FreeLength(World, look, BoomAt(m_Yaw + m_Detour), FreeDistance, target) >= good)
-        {
-            return m_Detour;
-        }
-
+        float? toGoal = GoalPosition() is { } goal ? CameraBoom.YawOf(goal - look) : null;
         var best = m_Detour;
+        var bestSize = float.MaxValue;
         var bestGap = float.MaxValue;
         foreach (var detour in s_Detours)
         {
-            var gap = MathF.Abs(CameraBoom.DeltaDegrees(m_Detour, detour));
-            if (gap < bestGap && m_Boom.FreeLength(World, look, BoomAt(m_Yaw + detour), FreeDistance, target) >= good)
+            var size = MathF.Abs(detour);
+            var gap = toGoal is { } g ? MathF.Abs(CameraBoom.DeltaDegrees(g, m_Yaw + detour)) : MathF.Abs(CameraBoom.DeltaDegrees(m_Detour, detour));
+            if ((size < bestSize || (size == bestSize && gap < bestGap))
+                && m_Boom.FreeLength(World, look, BoomAt(m_Yaw + detour), FreeDistance, target) >= good)
             {
                 best = detour;
+                bestSize = size;
                 bestGap = gap;
             }
         }
 
         return best;
+    }
+
+    // Where the interaction point stands, while the run shows one.
+    private Vector3? GoalPosition()
+    {
+        m_Goals.Clear();
+        World.Active<Interact>().CopyTo(m_Goals);
+        Vector3? at = m_Goals.Count > 0 ? m_Goals[0].Transform.Position : null;
+        m_Goals.Clear();
+        return at;
     }
 
     private SceneObject? FindTarget()
