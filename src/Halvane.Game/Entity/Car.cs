@@ -41,6 +41,7 @@ public sealed class Car : Entity
     private EventHandler<GameEventArgs> m_OnTurnStateChange = null!;
     private bool m_Registered;
     private Body? m_Body;
+    private DriveCamera? m_DriveCamera;
 
     /// <summary>The siren's serial id while it sounds.</summary>
     public int? SoundId => soundId;
@@ -49,7 +50,7 @@ public sealed class Car : Entity
     public void EnableControl()
     {
         carCamera.Enabled = true;
-        carCamera.GetComponent<DriveCamera>()?.PlaceBehind();
+        m_DriveCamera?.PlaceBehind();
         arrow.SceneObject.SetActive(true);
         SceneObject.Tag = Constant.Tag.Player;
         soundId = GameEntry.Sound.PlaySound(Constant.Sound.Ambulance);
@@ -94,6 +95,7 @@ public sealed class Car : Entity
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         UpdateMove();
         UpdateRotate();
+        m_DriveCamera?.Follow();
     }
 
     /// <summary>One step of the speed integrator, then the move along the ambulance's own forward axis.</summary>
@@ -169,6 +171,7 @@ public sealed class Car : Entity
         m_Body = SceneObject.GetComponent<Body>();
         carCamera = RequireChildComponent<Camera>(CameraName);
         carCamera.Enabled = false;
+        m_DriveCamera = carCamera.GetComponent<DriveCamera>();
         Transform.Position = data.Position;
         Transform.Rotation = data.Rotation;
         arrow = RequireChildComponent<Arrow>(ArrowName);

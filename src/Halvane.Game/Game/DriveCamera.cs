@@ -13,7 +13,7 @@ namespace Halvane;
 /// <see cref="MaxYawRate"/>, so the view is steady and shows a little of where a bend goes. It
 /// keeps out of solids along the line from the ambulance's roof as the walking view does
 /// (<see cref="CameraBoom"/>). It is placed behind the ambulance in the tick its camera is
-/// switched on. Bounds and numbers: docs/level.md, "The cameras".
+/// switched on, and follows it each tick after the ambulance has moved (<see cref="Follow"/>). Bounds and numbers: docs/level.md, "The cameras".
 /// </summary>
 public sealed class DriveCamera : Component
 {
@@ -60,7 +60,12 @@ public sealed class DriveCamera : Component
         }
     }
 
-    protected override void OnUpdate()
+    /// <summary>
+    /// One tick of the view, called by the ambulance after it has moved and turned, so the view
+    /// is placed from where the ambulance is drawn this tick (a camera on a child of a moving
+    /// object, placed before the object moves, would be turned with it afterwards).
+    /// </summary>
+    public void Follow()
     {
         m_Camera ??= GetComponent<Camera>();
         var car = SceneObject.Parent;

@@ -12,7 +12,9 @@ public sealed record LoadingCover(float Seconds, string CaptionKey);
 /// "Loading...". Opened with a scene change, it fills its progress bar from the change's progress
 /// and closes once the new scene has loaded; opened with anything else, it stays for one second.
 /// A timed cover is opaque from the first frame (a fade-in would show the hand-over behind it)
-/// for its whole time, then fades out over <see cref="CloseFadeTime"/> into the new view. Every
+/// for its whole time, then fades out over <see cref="CloseFadeTime"/> (real time) into the new
+/// view. A hand-over's cover counts its time in real seconds, so it never stays over a pause or
+/// result screen opened while it is up; a plain number counts game time. Every
 /// open asks the host for an interstitial ad.
 /// </summary>
 public sealed class LoadingForm : UGuiForm
@@ -44,6 +46,11 @@ public sealed class LoadingForm : UGuiForm
     private Text? caption = null;
 
     private bool m_Closing;
+    private float m_FadeLeft;
+
+    // A hand-over's cover counts real time: it must not stay over a pause or result screen that
+    // stops the game while it is up (the level's time running out under it, say).
+    private bool m_RealTime;
 
     /// <summary>Whether the form closes after a fixed time rather than with a scene change.</summary>
     public bool IsCloseByTime => isCloseByTime;
@@ -59,6 +66,7 @@ public sealed class LoadingForm : UGuiForm
         base.OnOpen(userData);
         isCloseByTime = true;
         m_Closing = false;
+        m_RealTime = false;
         var captionKey = DefaultCaptionKey;
         switch (userData)
         {
@@ -70,6 +78,7 @@ public sealed class LoadingForm : UGuiForm
                 procedure = null;
                 closeTime = cover.Seconds;
                 captionKey = cover.CaptionKey;
+                m_RealTime = true;
                 break;
             case ProcedureChangeScene changeScene:
                 procedure = changeScene;
@@ -101,22 +110,31 @@ public sealed class LoadingForm : UGuiForm
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         if (isCloseByTime)
         {
-            // Compared before adding: the form closes on the first update that finds more than
-            // the whole time already gone.
+            // The fade-out runs in real time: a cover whose time is up never hangs over a game
+            // paused meanwhile (a pause or result form opened over the level).
             if (m_Closing)
             {
+                m_FadeLeft -= realElapseSeconds;
+                CanvasGroup.Alpha = Math.Clamp(m_FadeLeft / CloseFadeTime, 0f, 1f);
+                if (m_FadeLeft <= 0f)
+                {
+                    Close(true);
+                }
+
                 return;
             }
 
+            // Compared before adding: the fade-out starts on the first update that finds more
+            // than the whole time already gone.
             if (closeTimer > closeTime)
             {
                 closeTimer = 0f;
                 m_Closing = true;
-                Close(CloseFadeTime);
+                m_FadeLeft = CloseFadeTime;
             }
             else
             {
-                closeTimer += elapseSeconds;
+                closeTimer += m_RealTime ? realElapseSeconds : elapseSeconds;
             }
 
             return;

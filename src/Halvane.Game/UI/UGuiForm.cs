@@ -82,19 +82,6 @@ public abstract class UGuiForm : UIFormLogic
         StartSequence(CloseCo(FadeTime));
     }
 
-    /// <summary>Closes the form after fading out over <paramref name="fadeSeconds"/> of game time (at once when the form is not active in the hierarchy, as it cannot fade).</summary>
-    protected void Close(float fadeSeconds)
-    {
-        StopAllSequences();
-        if (!SceneObject.ActiveInHierarchy || !(fadeSeconds > 0f))
-        {
-            GameEntry.UI.CloseUIForm(this);
-            return;
-        }
-
-        StartSequence(CloseCo(fadeSeconds));
-    }
-
     /// <summary>Plays a UI sound by id; bound from form assets, so it is public. The serial id is dropped.</summary>
     public void PlayUISound(int uiSoundId) => _ = GameEntry.Sound.PlayUISound(uiSoundId);
 

@@ -69,6 +69,12 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
         var p = point.Transform.Position;
         foreach (var collider in SolidColliders())
         {
+            // Solid overhead (the hospital's canopy) is not ground: everyone walks under it.
+            if (collider.Transform.TransformPoint(collider.Center).Y - (collider.Size.Y / 2f) > p.Y + 2f)
+            {
+                continue;
+            }
+
             var local = collider.Transform.InverseTransformPoint(p) - collider.Center;
             var half = (collider.Size / 2) + new Vector3(1f);
             Assert.False(

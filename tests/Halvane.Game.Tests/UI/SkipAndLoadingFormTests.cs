@@ -134,6 +134,21 @@ public sealed class SkipAndLoadingFormTests
         Assert.Null(rig.LoadingForm);
     }
 
+    [Fact]
+    public void A_hand_overs_cover_counts_real_time_so_a_game_paused_under_it_does_not_keep_it_up()
+    {
+        using var rig = new LevelRig(fixedStep: 0.125f);
+        rig.EnterLevel(1);
+        rig.StepUntil(() => rig.LoadingForm is null, 30, "the scene change's loading form to close");
+
+        // The level's time runs out, or the pause form stops the game, while the cover is up.
+        Assert.NotNull(rig.Host.UI.OpenUIForm(UIFormId.LoadingForm, GameForm.CoverFor(4)));
+        Assert.Equal("Patient on board!", rig.LoadingForm!.Caption);
+        rig.Host.Base.Pause();
+        rig.StepFrames(6 + (int)MathF.Ceiling(LoadingForm.CloseFadeTime / 0.125f) + 1);
+        Assert.Null(rig.LoadingForm);
+    }
+
     [Theory]
     [InlineData("a string")]
     [InlineData(null)]
