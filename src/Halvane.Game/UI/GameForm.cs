@@ -19,6 +19,9 @@ public sealed class GameForm : UGuiForm
     public const string PersonControlName = "PersonControl";
     public const string CarControlName = "CarControl";
     public const string InteractBtnName = "InteractBtn";
+    /// <summary>The steering buttons' pressable faces, below the car controls.</summary>
+    public const string LeftBtnPath = "LeftBtn/Face";
+    public const string RightBtnPath = "RightBtn/Face";
 
     /// <summary>The accelerator's pressable face, under the driving controls.</summary>
     public const string AcceleratePath = CarControlName + "/AccelerateBtn/Face";
@@ -73,6 +76,8 @@ public sealed class GameForm : UGuiForm
     private SceneObject? carControl;
     private SceneObject? interactBtn;
     private Button? m_Accelerator;
+    private Button? m_LeftBtn;
+    private Button? m_RightBtn;
 
     /// <summary>The procedure that opened the form; none once the form has closed itself.</summary>
     public ProcedureMain? ProcedureMain => procedureMain;
@@ -88,7 +93,15 @@ public sealed class GameForm : UGuiForm
 
     public void OnRightBtnDown() => FireTurnState(CarTurnState.Right);
 
-    public void OnTurnBtnUp() => FireTurnState(CarTurnState.None);
+    /// <summary>
+    /// A steering button let go. While the other one is still held the wheel turns its way, so a
+    /// player rolling from one arrow key onto the other (or holding both and letting one go) never
+    /// drives straight on with a key down.
+    /// </summary>
+    public void OnTurnBtnUp() => FireTurnState(
+        m_RightBtn is { IsPressed: true } ? CarTurnState.Right
+        : m_LeftBtn is { IsPressed: true } ? CarTurnState.Left
+        : CarTurnState.None);
 
     /// <summary>The brake goes on; a clicked-on accelerator (one pointer's cruise) lets go first.</summary>
     public void OnBrakeBtnDown()
@@ -204,6 +217,8 @@ public sealed class GameForm : UGuiForm
         carControl = SceneObject.FindChild(CarControlName);
         interactBtn = SceneObject.FindChild(InteractBtnName);
         m_Accelerator = SceneObject.Find(AcceleratePath)?.GetComponent<Button>();
+        m_LeftBtn = carControl?.Find(LeftBtnPath)?.GetComponent<Button>();
+        m_RightBtn = carControl?.Find(RightBtnPath)?.GetComponent<Button>();
         var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
         if (CurrentLvText is not null)
         {

@@ -94,6 +94,34 @@ public sealed class GameFormTests
         Assert.Equal([down, up], fired);
     }
 
+    [Theory]
+    [InlineData("LeftBtn", "RightBtn", "turn Left", "turn Right")]
+    [InlineData("RightBtn", "LeftBtn", "turn Right", "turn Left")]
+    public void Letting_go_of_one_steering_button_while_the_other_is_held_turns_the_others_way(
+        string first, string second, string firstTurn, string secondTurn)
+    {
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
+        rig.StepFrames(1);
+        rig.Click(InteractBtn);
+        rig.StepUntil(() => rig.LoadingForm is null, 60, "the loading form to close");
+        var fired = new List<string>();
+        rig.Host.Event.Subscribe(TurnStateChangeGameEventArgs.EventId, (_, e) => fired.Add($"turn {((TurnStateChangeGameEventArgs)e).state}"));
+
+        rig.Headless.Press($"GameForm/CarControl/{first}/Face");
+        rig.StepFrames(2);
+        rig.Headless.Press($"GameForm/CarControl/{second}/Face");
+        rig.StepFrames(2);
+        rig.Headless.Release($"GameForm/CarControl/{first}/Face");
+        rig.StepFrames(2);
+        Assert.Equal([firstTurn, secondTurn, secondTurn], fired);
+
+        rig.Headless.Release($"GameForm/CarControl/{second}/Face");
+        rig.StepFrames(2);
+        Assert.Equal([firstTurn, secondTurn, secondTurn, "turn None"], fired);
+    }
+
     [Fact]
     public void With_one_pointer_a_click_on_run_or_the_accelerator_holds_it_on_so_the_same_pointer_walks_or_steers_meanwhile()
     {
