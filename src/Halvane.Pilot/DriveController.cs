@@ -131,6 +131,9 @@ internal sealed class DriveController
     /// <summary>Set once the ambulance has stopped dead against something; the pilot plans afresh.</summary>
     public bool NeedsNewPlan { get; private set; }
 
+    /// <summary>The speed the last step aimed at while following the route.</summary>
+    public float Allowed { get; private set; } = float.PositiveInfinity;
+
     /// <summary>Where the ambulance met something solid, once it has.</summary>
     public Vector2? HitSpot { get; private set; }
 
@@ -188,8 +191,10 @@ internal sealed class DriveController
                     break;
                 }
 
+                Allowed = _style.TurnAroundSpeed;
                 return new DriveCommand(speed < _style.TurnAroundSpeed, false, _turnSide);
             case Mode.BackOff:
+                Allowed = 0f;
                 // Reverse a couple of lengths with the wheel the other way, the back of a three-point turn.
                 if (_modeSeconds > 1.6f)
                 {
@@ -209,6 +214,7 @@ internal sealed class DriveController
                 // Only ever forward: a stop past the goal, with the button not showing, plans
                 // again from where it stands (a turn-around) rather than reversing.
                 var creep = MathF.Min(4f, MathF.Sqrt(2f * 4f * MathF.Abs(ahead)));
+                Allowed = ahead > 0f ? creep : 0f;
                 if (ahead <= 0f)
                 {
                     NeedsNewPlan = _modeSeconds > 0.6f;
@@ -260,6 +266,7 @@ internal sealed class DriveController
             return new DriveCommand(false, false, 0);
         }
 
+        Allowed = atEnd ? 0f : allowed;
         var accelerate = !atEnd && speed < allowed - 0.2f;
         var brake = speed > allowed + 0.3f && speed > _style.MinBrakeSpeed;
 

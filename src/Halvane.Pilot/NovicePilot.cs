@@ -44,6 +44,9 @@ public sealed class NovicePilot : IPilot
     private readonly Sighting _doctor = new();
     private readonly Sighting _car = new();
     private PilotHands? _hands;
+    private PointerHand? _pointer;
+    private bool _gasOn;
+    private int _slowTicks;
     private PilotTuning _tuning = new();
     private int _state = -1;
     private long _phaseStart;
@@ -69,6 +72,16 @@ public sealed class NovicePilot : IPilot
     public NovicePilot(int seed) => _random = new Random(seed);
 
     public int ViewDelayTicks => ReactionTicks;
+
+    /// <summary>
+    /// Plays with one pointer and no keys, as a mouse player: one control held at a time, run
+    /// and the accelerator clicked on and off (they latch), the joystick dragged, the steering
+    /// and the brake held.
+    /// </summary>
+    public bool OnePointer { get; init; }
+
+    /// <summary>What the pointer did, in one-pointer play.</summary>
+    public IReadOnlyList<PilotPointerEvent> PointerEvents => _pointer?.Record ?? [];
 
     public IReadOnlyList<PilotPhase> Phases => _phases;
 
@@ -97,7 +110,9 @@ public sealed class NovicePilot : IPilot
         if (_hands is null)
         {
             _dt = view.TickSeconds > 0f ? view.TickSeconds : _dt;
-            _hands = new PilotHands((int)MathF.Ceiling((ShortestPressSeconds / _dt) - 1e-3f)) { Record = _keys };
+            var shortest = (int)MathF.Ceiling((ShortestPressSeconds / _dt) - 1e-3f);
+            _hands = new PilotHands(shortest) { Record = _keys };
+            _pointer = new PointerHand(shortest);
         }
 
         _tuning = view.Tuning;
@@ -105,6 +120,7 @@ public sealed class NovicePilot : IPilot
         _car.See(view.Ambulance ?? view.Minimap.Ambulance, view.Tick, _dt);
         Decide(view);
         _hands.Flush(input, now, view.Tick);
+        _pointer!.Flush(input, now, view.Tick);
     }
 
     private void Decide(IPilotView view)
@@ -114,6 +130,7 @@ public sealed class NovicePilot : IPilot
         {
             EndPhase();
             hands.ReleaseAll();
+            _pointer!.Hold(null);
             return;
         }
 
@@ -126,7 +143,9 @@ public sealed class NovicePilot : IPilot
             _walkRoute = null;
             _drive = null;
             _brakeDue = -1;
+            _gasOn = false;
             hands.ReleaseAll();
+            _pointer!.Hold(null);
         }
 
         // After a tap on interact, hands off until its answer shows: the keys of the phase
@@ -134,6 +153,7 @@ public sealed class NovicePilot : IPilot
         if (view.Covered || state is < 0 or > 5 || _viewTick <= _tappedAt + 1)
         {
             hands.ReleaseAll();
+            _pointer!.Hold(null);
             return;
         }
 
@@ -159,7 +179,7 @@ public sealed class NovicePilot : IPilot
         }
 
         var offered = (view.Controls & PilotControls.Interact) != 0;
-        hands.Hold(PilotKey.Run, true);
+        hands.Hold(PilotKey.Run, !OnePointer);
         if (state != 5 && offered)
         {
             SetWalkKeys(0);
@@ -204,12 +224,13 @@ public sealed class NovicePilot : IPilot
             return;
         }
 
-        if (_tuning.ScreenRelativeWalk)
+        if (_tuning.ScreenRelativeWalk || OnePointer)
         {
             // Making no headway (the push object caught on the ambulance's corner, a passer-by):
             // a step back and to the side, then on.
             var moved = _doctor.PredictSpeed(0);
-            if (_walkKeys != 0 && MathF.Abs(moved) < 0.5f && _backUntil < _now)
+            var pushing = OnePointer ? _pointer!.Held == PilotControl.Joystick : _walkKeys != 0;
+            if (pushing && MathF.Abs(moved) < 0.5f && _backUntil < _now)
             {
                 _stillTicks++;
                 if (_stillTicks * _dt > 0.5f)
@@ -224,7 +245,14 @@ public sealed class NovicePilot : IPilot
                 _stillTicks = 0;
             }
 
-            ScreenWalk(view, _backUntil >= _now ? _back : to);
+            if (OnePointer)
+            {
+                PointerWalk(view, _backUntil >= _now ? _back : to, moved);
+            }
+            else
+            {
+                ScreenWalk(view, _backUntil >= _now ? _back : to);
+            }
         }
         else
         {
@@ -292,6 +320,31 @@ public sealed class NovicePilot : IPilot
         SetWalkKeys(currentError < bestError + 20f && currentError < 35f ? _walkKeys : best);
     }
 
+    // The joystick dragged toward the way to go, read in the latest view; run clicked on when
+    // the doctor is seen only walking while pushed.
+    private void PointerWalk(IPilotView view, Vector2 to, float speed)
+    {
+        var pointer = _pointer!;
+        _walkKeys = 1;
+        if (pointer.Held == PilotControl.Joystick && speed > 0.5f && speed < (_tuning.WalkSpeed + _tuning.RunSpeed) / 2f)
+        {
+            if (++_slowTicks * _dt > 0.5f)
+            {
+                _slowTicks = 0;
+                pointer.Click(PilotControl.Run);
+            }
+        }
+        else
+        {
+            _slowTicks = 0;
+        }
+
+        var forward = view.Camera.Heading.LengthSquared() > 1e-6f ? Vector2.Normalize(view.Camera.Heading) : Vector2.UnitY;
+        var right = new Vector2(forward.Y, -forward.X);
+        var push = new Vector2(Vector2.Dot(to, right), Vector2.Dot(to, forward));
+        pointer.Hold(PilotControl.Joystick, push.LengthSquared() > 1e-6f ? Vector2.Normalize(push) * 0.95f : Vector2.Zero);
+    }
+
     // Bits: 1 up, 2 down, 4 left, 8 right. A new way of the keys is a new push: the stick
     // takes the view's frame again (the eight ways lie further apart than the frame is kept for).
     private void SetWalkKeys(int keys)
@@ -304,6 +357,16 @@ public sealed class NovicePilot : IPilot
         }
 
         _walkKeys = keys;
+        if (OnePointer)
+        {
+            if (keys == 0)
+            {
+                _pointer!.Hold(null);
+            }
+
+            return;
+        }
+
         hands.Hold(PilotKey.Up, (keys & 1) != 0);
         hands.Hold(PilotKey.Down, (keys & 2) != 0);
         hands.Hold(PilotKey.Left, (keys & 4) != 0);
@@ -323,6 +386,7 @@ public sealed class NovicePilot : IPilot
         if ((view.Controls & PilotControls.Interact) != 0 && _car.Still)
         {
             hands.Drive(default);
+            _pointer!.Hold(null);
             TapInteract();
             return;
         }
@@ -350,7 +414,8 @@ public sealed class NovicePilot : IPilot
         }
 
         var command = _drive.Step(car.Position, car.Heading, speed, _dt);
-        if (command.Brake && !hands.IsDown(PilotKey.Down))
+        var braking = OnePointer ? _pointer!.Held == PilotControl.Brake : hands.IsDown(PilotKey.Down);
+        if (command.Brake && !braking)
         {
             // The expert would brake now; a person's foot gets there a little later.
             if (_brakeDue < 0)
@@ -362,7 +427,7 @@ public sealed class NovicePilot : IPilot
 
             if (_now < _brakeDue)
             {
-                command = command with { Brake = false, Accelerate = hands.IsDown(PilotKey.Up) };
+                command = command with { Brake = false, Accelerate = OnePointer ? _gasOn : hands.IsDown(PilotKey.Up) };
             }
             else
             {
@@ -375,7 +440,37 @@ public sealed class NovicePilot : IPilot
             _brakeDue = -1;
         }
 
+        if (OnePointer)
+        {
+            PointerDrive(command, speed);
+            return;
+        }
+
         hands.Drive(command);
+    }
+
+    // One pointer: the brake held (it lets go of the latched accelerator), the accelerator
+    // clicked on and off with some slack so the pointer is free to steer, else the steering held.
+    private void PointerDrive(DriveCommand command, float speed)
+    {
+        var pointer = _pointer!;
+        if (command.Brake)
+        {
+            pointer.Hold(PilotControl.Brake);
+            _gasOn = false;
+            return;
+        }
+
+        var allowed = _drive!.Allowed;
+        var wantGas = _gasOn ? speed < allowed - 0.2f : command.Accelerate && speed < allowed - 1.5f;
+        if (wantGas != _gasOn && !pointer.Clicking)
+        {
+            pointer.Click(PilotControl.Gas);
+            _gasOn = wantGas;
+            return;
+        }
+
+        pointer.Hold(command.Steer < 0 ? PilotControl.Left : command.Steer > 0 ? PilotControl.Right : null);
     }
 
     // Once pressed, the button is not pressed again until the screen after the press is seen.
@@ -383,7 +478,15 @@ public sealed class NovicePilot : IPilot
     {
         if (_viewTick > _tappedAt + 1)
         {
-            _hands!.Tap(PilotKey.Interact);
+            if (OnePointer)
+            {
+                _pointer!.Click(PilotControl.Interact);
+            }
+            else
+            {
+                _hands!.Tap(PilotKey.Interact);
+            }
+
             _tappedAt = _now;
         }
     }

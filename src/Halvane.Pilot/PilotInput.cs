@@ -14,6 +14,125 @@ public interface IPilotInput
 
     /// <summary>The stick's deflection (x right, y forward, each -1 to 1); zero when let go.</summary>
     void Stick(Vector2 deflection);
+
+    /// <summary>
+    /// The one pointer (a mouse, a finger): down on a control, or moved while down (on the
+    /// joystick <paramref name="offset"/> is where from its middle, in shares of its reach; x
+    /// right, y up the screen); <paramref name="control"/> none lets go.
+    /// </summary>
+    void Pointer(PilotControl? control, Vector2 offset);
+}
+
+/// <summary>The on-screen controls of a running level a pointer can press.</summary>
+public enum PilotControl
+{
+    Joystick,
+    Run,
+    Interact,
+    Gas,
+    Brake,
+    Left,
+    Right,
+}
+
+/// <summary>The pointer going down on a control (or moving on it), or coming up (no control).</summary>
+public readonly record struct PilotPointerEvent(long Tick, PilotControl? Control, Vector2 Offset, long ViewTick);
+
+/// <summary>
+/// One pointer's hand: at most one control held at a time, and each press and each let-go lasting
+/// at least the shortest press. A click is a press of that length.
+/// </summary>
+public sealed class PointerHand
+{
+    private readonly int _minimumTicks;
+    private PilotControl? _want;
+    private Vector2 _wantOffset;
+    private PilotControl? _held;
+    private Vector2 _heldOffset;
+    private long _changedAt = long.MinValue / 2;
+    private long _movedAt = long.MinValue / 2;
+    private PilotControl? _click;
+    private bool _clickPressed;
+
+    public PointerHand(int minimumTicks) => _minimumTicks = Math.Max(1, minimumTicks);
+
+    public List<PilotPointerEvent> Record { get; } = [];
+
+    /// <summary>The control held now, if any.</summary>
+    public PilotControl? Held => _held;
+
+    /// <summary>A click under way (pressed, or waiting to be).</summary>
+    public bool Clicking => _click is not null;
+
+    /// <summary>What to hold from now on (none: let go); the joystick at an offset.</summary>
+    public void Hold(PilotControl? control, Vector2 offset = default)
+    {
+        _want = control;
+        _wantOffset = offset;
+    }
+
+    /// <summary>Presses a control and lets go, once the hand is free.</summary>
+    public void Click(PilotControl control) => _click ??= control;
+
+    public void Flush(IPilotInput input, long now, long viewTick)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var settled = now - _changedAt >= _minimumTicks;
+        if (_click is { } click)
+        {
+            if (!_clickPressed)
+            {
+                if (_held is not null && settled)
+                {
+                    Send(input, null, default, now, viewTick);
+                }
+                else if (_held is null && settled)
+                {
+                    Send(input, click, default, now, viewTick);
+                    _clickPressed = true;
+                }
+            }
+            else if (settled)
+            {
+                Send(input, null, default, now, viewTick);
+                _click = null;
+                _clickPressed = false;
+            }
+
+            return;
+        }
+
+        if (_want != _held)
+        {
+            if (!settled)
+            {
+                return;
+            }
+
+            // Another control: let go first, then press it once the let-go has lasted.
+            Send(input, _held is null ? _want : null, _wantOffset, now, viewTick);
+            return;
+        }
+
+        // Dragging the joystick: the offset may follow no faster than a hand moves it.
+        if (_held == PilotControl.Joystick && Vector2.DistanceSquared(_wantOffset, _heldOffset) > 1e-4f && now - _movedAt >= _minimumTicks)
+        {
+            _heldOffset = _wantOffset;
+            _movedAt = now;
+            input.Pointer(PilotControl.Joystick, _wantOffset);
+            Record.Add(new PilotPointerEvent(now, PilotControl.Joystick, _wantOffset, viewTick));
+        }
+    }
+
+    private void Send(IPilotInput input, PilotControl? control, Vector2 offset, long now, long viewTick)
+    {
+        _held = control;
+        _heldOffset = offset;
+        _changedAt = now;
+        _movedAt = now;
+        input.Pointer(control, offset);
+        Record.Add(new PilotPointerEvent(now, control, offset, viewTick));
+    }
 }
 
 /// <summary>

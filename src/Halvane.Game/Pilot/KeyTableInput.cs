@@ -15,6 +15,18 @@ internal sealed class KeyTableInput : IPilotInput
 {
     private static readonly string[] s_Actions = ["moveUp", "moveDown", "moveLeft", "moveRight", "run", "interact"];
 
+    // By PilotControl: where each control sits in the in-game form.
+    private static readonly string[] s_ControlPaths =
+    [
+        "GameForm/PersonControl/Joystick",
+        "GameForm/PersonControl/RunBtn",
+        "GameForm/InteractBtn",
+        "GameForm/CarControl/AccelerateBtn",
+        "GameForm/CarControl/BrakeBtn",
+        "GameForm/CarControl/LeftBtn",
+        "GameForm/CarControl/RightBtn",
+    ];
+
     private readonly World _world;
     private readonly bool[] _held = new bool[s_Actions.Length];
     private Vector2 _stick;
@@ -24,7 +36,12 @@ internal sealed class KeyTableInput : IPilotInput
     private long _tick;
     private long _viewTick;
 
+    private readonly List<PilotPointerEvent> _sentPointer = [];
+    private Vector2 _pointerAt;
+
     public IReadOnlyList<SentInput> Sent => _sent;
+
+    public IReadOnlyList<PilotPointerEvent> SentPointer => _sentPointer;
 
     /// <summary>Whether the coming tick's input is kept, and the ticks it is stamped with.</summary>
     public void Record(bool on, long tick, long viewTick)
@@ -53,6 +70,39 @@ internal sealed class KeyTableInput : IPilotInput
         {
             _sent.Add(new SentInput(_tick, _viewTick, null, false, deflection));
         }
+    }
+
+    /// <summary>
+    /// The pointer as the window gives it: moved to the control's middle on the screen (on the
+    /// joystick, its middle plus the offset times its reach) with the button held, or let up
+    /// where it is.
+    /// </summary>
+    public void Pointer(PilotControl? control, Vector2 offset)
+    {
+        if (_recording)
+        {
+            _sentPointer.Add(new PilotPointerEvent(_tick, control, offset, _viewTick));
+        }
+
+        if (control is not { } c)
+        {
+            _world.Input.EnqueuePointer(_pointerAt, left: false);
+            return;
+        }
+
+        if (_world.Ui.Controls.Find(s_ControlPaths[(int)c]) is not { } widget)
+        {
+            return;
+        }
+
+        var centre = UiLayout.GetCanvasRect(widget).Center;
+        if (c == PilotControl.Joystick && widget.GetComponent<Joystick>() is { } stick)
+        {
+            centre += offset * stick.Radius;
+        }
+
+        _pointerAt = _world.Ui.Screen.CanvasToScreen(centre);
+        _world.Input.EnqueuePointer(_pointerAt, left: true);
     }
 
     /// <summary>Ends the tick's input: the walking direction, when it changed.</summary>

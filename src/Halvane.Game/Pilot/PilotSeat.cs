@@ -47,6 +47,9 @@ public sealed class PilotSeat
     /// <summary>What the pilot sent, when <see cref="RecordInput"/> is set.</summary>
     public IReadOnlyList<SentInput> Sent => _input.Sent;
 
+    /// <summary>What the pilot's pointer did, when <see cref="RecordInput"/> is set.</summary>
+    public IReadOnlyList<PilotPointerEvent> SentPointer => _input.SentPointer;
+
     public IReadOnlyList<PilotPhase> Phases => Pilot.Phases;
 
     public void Attach()

@@ -9,7 +9,8 @@ namespace Halvane.Game.Tests.Pilot;
 /// The novice plays the shipped levels with a person's limits, in the shipped time limits, and
 /// its recorded keys show every limit held: keys only, each change made from a view at least the
 /// reaction time old, no key held or let go for less than the shortest press, every brake later
-/// than the expert's rule by a delay in the person's range.
+/// than the expert's rule by a delay in the person's range. With one pointer, it wins level 1
+/// pressing one control at a time.
 /// </summary>
 public sealed class NovicePilotTests
 {
@@ -124,6 +125,57 @@ public sealed class NovicePilotTests
         {
             yield return "every braking delay was the same: they are not drawn";
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void With_one_pointer_the_novice_wins_level_one_holding_one_control_at_a_time(int seed)
+    {
+        var novice = new NovicePilot(seed) { OnePointer = true };
+        var limit = PilotTests.ShippedLimits()[1];
+        using var run = PilotRig.Play(1, seed, maxTime: limit, pilot: novice);
+        _output.WriteLine(run.Report());
+        Assert.True(run.Won, run.Report());
+
+        // No key at all: the pointer alone, down on one control, up, down on the next.
+        Assert.Empty(run.Pilot.Sent);
+        var pointer = run.Pilot.SentPointer;
+        Assert.Contains(pointer, p => p.Control == PilotControl.Joystick);
+        Assert.Contains(pointer, p => p.Control == PilotControl.Gas);
+        var dt = run.Rig.Host.Options.FixedStep;
+        var shortest = (int)MathF.Ceiling((NovicePilot.ShortestPressSeconds / dt) - 1e-3f);
+        var failures = new List<string>();
+        PilotControl? held = null;
+        var changedAt = long.MinValue / 2;
+        foreach (var p in pointer)
+        {
+            if (p.Tick - p.ViewTick < NovicePilot.ReactionTicks)
+            {
+                failures.Add($"tick {p.Tick}: the pointer moved on the view of tick {p.ViewTick}");
+            }
+
+            if (p.Control == held && held == PilotControl.Joystick)
+            {
+                // A drag on the joystick already held.
+                continue;
+            }
+
+            if (p.Control is not null && held is not null)
+            {
+                failures.Add($"tick {p.Tick}: {p.Control} pressed while {held} was still held");
+            }
+
+            if (p.Tick - changedAt < shortest)
+            {
+                failures.Add($"tick {p.Tick}: {(held is null ? "let go" : $"{held} held")} for {p.Tick - changedAt} ticks");
+            }
+
+            held = p.Control;
+            changedAt = p.Tick;
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
