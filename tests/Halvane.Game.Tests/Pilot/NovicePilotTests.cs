@@ -128,7 +128,7 @@ public sealed class NovicePilotTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(4)]
     public void With_one_pointer_the_novice_wins_level_one_holding_one_control_at_a_time(int seed)
     {
