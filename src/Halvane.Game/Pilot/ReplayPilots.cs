@@ -79,6 +79,10 @@ public sealed class ReplayRecorder : IPilot
             StickAt = deflection;
             Target?.Stick(deflection);
         }
+
+        // The file keeps keys and the stick only: a run played with the pointer is passed on but
+        // not kept, and its replay stops at the first digest it no longer matches.
+        public void Pointer(PilotControl? control, Vector2 offset) => Target?.Pointer(control, offset);
     }
 }
 

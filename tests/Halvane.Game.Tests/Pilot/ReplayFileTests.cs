@@ -147,5 +147,9 @@ public sealed class ReplayFileTests
         public void Stick(Vector2 deflection)
         {
         }
+
+        public void Pointer(PilotControl? control, Vector2 offset)
+        {
+        }
     }
 }
