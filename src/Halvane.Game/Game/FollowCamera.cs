@@ -29,6 +29,9 @@ public sealed class FollowCamera : Component
     /// <summary>The camera's yaw never turns faster than this, degrees per second.</summary>
     public const float MaxYawRate = 60f;
 
+    /// <summary>Below this ground speed (units per second) the doctor stands, and the yaw stays where it is.</summary>
+    public const float StillSpeed = 0.2f;
+
     /// <summary>The least distance from the look point (world units) a solid in the way may pull the camera in to.</summary>
     public const float MinDistance = 4f;
 
@@ -49,6 +52,7 @@ public sealed class FollowCamera : Component
     private SceneObject? m_Target;
     private float m_Yaw;
     private float m_Detour;
+    private Vector3 m_LastFeet;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -103,10 +107,15 @@ public sealed class FollowCamera : Component
             m_Yaw = facing;
             m_Boom.Reset();
         }
-        else
+        else if (Vector2.DistanceSquared(new Vector2(feet.X, feet.Z), new Vector2(m_LastFeet.X, m_LastFeet.Z))
+                 > (StillSpeed * dt) * (StillSpeed * dt))
         {
+            // The view follows only a doctor on the move: once a push ends it holds still, so the
+            // next push is read on the picture the player is looking at, not on one still turning.
             m_Yaw = CameraBoom.Follow(m_Yaw, facing, YawDeadZone, YawGain, MaxYawRate, dt);
         }
+
+        m_LastFeet = feet;
 
         var look = feet + new Vector3(0f, lookHeight, 0f);
         var wanted = DetourFor(look, target);

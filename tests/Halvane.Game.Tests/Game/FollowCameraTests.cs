@@ -121,11 +121,20 @@ public sealed class FollowCameraTests
 
         Assert.Equal(0f, follow.Yaw, 3);
 
-        // A half turn: the view comes round, never faster than its bound, and settles within the dead zone.
+        // A half turn on the spot: a doctor standing still leaves the view where it is.
         doctor.Transform.Rotation = Space.Euler(0f, 180f, 0f);
+        for (var i = 0; i < 120; i++)
+        {
+            Tick();
+        }
+
+        Assert.Equal(0f, follow.Yaw, 3);
+
+        // Walking that way: the view comes round, never faster than its bound, and settles within the dead zone.
         var previous = follow.Yaw;
         for (var i = 0; i < 600; i++)
         {
+            doctor.Transform.Position += new Vector3(0f, 0f, -3f / 60f);
             Tick();
             Assert.True(MathF.Abs(CameraBoom.DeltaDegrees(previous, follow.Yaw)) <= (FollowCamera.MaxYawRate / 60f) + 1e-3f, $"tick {i}: {previous} to {follow.Yaw}");
             previous = follow.Yaw;
