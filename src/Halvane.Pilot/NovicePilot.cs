@@ -491,25 +491,10 @@ public sealed class NovicePilot : IPilot
         }
     }
 
-    private void StartPhase(int state, IReadOnlyList<Vector2> route, Vector2 heading, bool walking)
-    {
-        if (_phases.Count > 0 && _phases[^1].State == state && _phases[^1].EndTick < 0)
-        {
-            return;
-        }
+    private void StartPhase(int state, IReadOnlyList<Vector2> route, Vector2 heading, bool walking) =>
+        PhaseLog.Start(_phases, state, _phaseStart, route, heading, walking, _tuning, _dt);
 
-        var afterLoading = state > 0;
-        var reference = walking ? ReferenceTime.Walk(route, heading, afterLoading, _tuning) : ReferenceTime.Drive(route, heading, afterLoading, _tuning);
-        _phases.Add(new PilotPhase(state, _phaseStart, [.. route], reference, _dt));
-    }
-
-    private void EndPhase()
-    {
-        if (_phases.Count > 0 && _phases[^1].EndTick < 0)
-        {
-            _phases[^1].EndTick = _now;
-        }
-    }
+    private void EndPhase() => PhaseLog.End(_phases, _now);
 
     /// <summary>
     /// The last poses seen of one body, carried on: where it will be after a lag at the speed

@@ -34,3 +34,31 @@ public sealed class PilotPhase
     public override string ToString() =>
         FormattableString.Invariant($"phase {State}: {Seconds:F2} s (reference {ReferenceSeconds:F2} s, {Seconds / ReferenceSeconds:F2}x)");
 }
+
+/// <summary>
+/// The phases a pilot has played, kept the same way by every pilot: a phase is opened once when
+/// its state is first planned (a plan made again keeps it) and closed when the next state is seen.
+/// </summary>
+internal static class PhaseLog
+{
+    public static void Start(
+        List<PilotPhase> phases, int state, long startTick, IReadOnlyList<Vector2> route, Vector2 heading, bool walking, PilotTuning tuning, float tick)
+    {
+        if (phases.Count > 0 && phases[^1].State == state && phases[^1].EndTick < 0)
+        {
+            return;
+        }
+
+        var afterLoading = state > 0;
+        var reference = walking ? ReferenceTime.Walk(route, heading, afterLoading, tuning) : ReferenceTime.Drive(route, heading, afterLoading, tuning);
+        phases.Add(new PilotPhase(state, startTick, [.. route], reference, tick));
+    }
+
+    public static void End(List<PilotPhase> phases, long now)
+    {
+        if (phases.Count > 0 && phases[^1].EndTick < 0)
+        {
+            phases[^1].EndTick = now;
+        }
+    }
+}
