@@ -115,7 +115,7 @@ public sealed class HighDpiTests : IClassFixture<HighDpiDisplayFixture>, IDispos
         Assert.Equal((2560, 1440), (width, height));
 
         // The privacy button sits at (930, 625) of the 1280×720 menu: (1860, 1250) in pixels.
-        Thread.Sleep(2000);
+        Assert.True(run.WaitForOutput("First frame with a form drawn", TimeSpan.FromSeconds(30)), "the menu was never drawn:\n" + run.Output);
         XDoTool.Click(_display.Display.Display, window, 1860, 1250, holdMilliseconds: 600);
         Assert.True(run.WaitForOutput("page \"Privacy policy\" shown", TimeSpan.FromSeconds(10)), "the click missed the privacy button:\n" + run.Output);
         Assert.Equal(0, run.Stop(timeoutSeconds: 15));
