@@ -81,8 +81,13 @@ strip_developer_files() {
 publish() {
   local rid="$1" stage="$2"
   shift 2
+  # The lock files pin the graph that is built and tested (no platform, no ahead-of-time compiler).
+  # A player build adds a platform and the SDK's own compiler packages: it restores the same
+  # package versions unlocked, its lock files written to the work folder (Directory.Build.props),
+  # and leaves the committed ones untouched.
   dotnet publish "$project" -c Release -r "$rid" --self-contained true \
     --artifacts-path "$artifacts" -o "$stage" -nologo -v quiet \
+    -p:RestoreLockedMode=false -p:HalvanePlayerLockDir="$work/locks" \
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=true "$@"
   strip_developer_files "$stage"
 }
