@@ -148,9 +148,7 @@ public sealed class NovicePilot : IPilot
             _pointer!.Hold(null);
         }
 
-        // After a tap on interact, hands off until its answer shows: the keys of the phase
-        // still on screen would press the next phase's controls (a walk's down key is the brake).
-        if (view.Covered || state is < 0 or > 5 || _viewTick <= _tappedAt + 1)
+        if (view.Covered || state is < 0 or > 5)
         {
             hands.ReleaseAll();
             _pointer!.Hold(null);

@@ -32,6 +32,14 @@ namespace Halvane.Engine;
 /// under the cover never acts on what the cover lifts from. Held controls carry on (and follow
 /// the controls shown), whether held from before the cover or not.
 /// </para>
+/// <para>
+/// Fresh presses: after <see cref="RequireFreshPresses"/> (the game calls it when the player's
+/// role changes, walking to driving and back) every held control and walking direction down at
+/// that moment lets go of what it presses and does nothing until its key is let go and pressed
+/// again, so W held while getting in does not become the accelerator. A direction of the
+/// walking vector counts as let go once that component is zero or points the other way. Keys
+/// pressed afterwards act at once.
+/// </para>
 /// Main thread only; allocates nothing in steady state.
 /// </summary>
 public sealed class ActionDispatcher : IInputActionHandler
@@ -72,6 +80,10 @@ public sealed class ActionDispatcher : IInputActionHandler
     private SceneObject? _submitted;
     private UiActions _repeating;
     private UiActions _unanswered;
+    private UiActions _stale;
+    private Vector2 _rawMove;
+    private int _staleX;
+    private int _staleY;
     private bool _covered;
     private float _repeatTimer;
 
@@ -109,12 +121,26 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// <summary>The analogue walking direction alone (see <see cref="Set"/>).</summary>
     public void SetMove(Vector2 move)
     {
-        _move = float.IsFinite(move.X) && float.IsFinite(move.Y) ? move : Vector2.Zero;
-        var lengthSquared = _move.LengthSquared();
-        if (lengthSquared > 1f)
-        {
-            _move /= MathF.Sqrt(lengthSquared);
-        }
+        _rawMove = float.IsFinite(move.X) && float.IsFinite(move.Y) ? move : Vector2.Zero;
+        _move = Shortened(_rawMove);
+    }
+
+    /// <summary>
+    /// From now until each is let go and pressed again, the held controls (run, the moves) and
+    /// the walking direction held now do nothing: what they press is let go at the next input
+    /// phase and no widget shown later takes them. One-shot actions are left as they are.
+    /// </summary>
+    public void RequireFreshPresses()
+    {
+        _stale |= _held & UiActionNames.Held;
+        _staleX = Math.Sign(_rawMove.X);
+        _staleY = Math.Sign(_rawMove.Y);
+    }
+
+    private static Vector2 Shortened(Vector2 move)
+    {
+        var lengthSquared = move.LengthSquared();
+        return lengthSquared > 1f ? move / MathF.Sqrt(lengthSquared) : move;
     }
 
     /// <summary>
@@ -152,6 +178,9 @@ public sealed class ActionDispatcher : IInputActionHandler
         pressed &= ~_unanswered;
         released &= ~_unanswered;
         _unanswered &= _held;
+
+        // A held control stays stale until its key comes up; a new press is live again.
+        _stale &= _held & ~pressed;
 
         UpdateFocusRing();
         FocusFromPointer();
@@ -549,6 +578,16 @@ public sealed class ActionDispatcher : IInputActionHandler
                 continue;
             }
 
+            if ((_stale & action) != 0)
+            {
+                if (current is not null)
+                {
+                    Release(bit, click: true);
+                }
+
+                continue;
+            }
+
             var isNew = (pressed & action) != 0;
             if (!isNew && current is null && (action & UiActionNames.Held) == 0)
             {
@@ -605,8 +644,32 @@ public sealed class ActionDispatcher : IInputActionHandler
             _moveTarget.SetKeyDeflection(Vector2.Zero);
         }
 
+        // Worked out with no stick shown too, so a direction let go while driving counts as let go.
+        var move = LiveMove();
         _moveTarget = stick;
-        stick?.SetKeyDeflection(_move);
+        stick?.SetKeyDeflection(move);
+    }
+
+    // The walking direction without the components still held from before a fresh start.
+    private Vector2 LiveMove()
+    {
+        if (_staleX == 0 && _staleY == 0)
+        {
+            return _move;
+        }
+
+        var move = _rawMove;
+        if (_staleX != 0 && Math.Sign(move.X) != _staleX)
+        {
+            _staleX = 0;
+        }
+
+        if (_staleY != 0 && Math.Sign(move.Y) != _staleY)
+        {
+            _staleY = 0;
+        }
+
+        return Shortened(new Vector2(_staleX != 0 ? 0f : move.X, _staleY != 0 ? 0f : move.Y));
     }
 
     private UiActions ComputeAvailable()

@@ -118,7 +118,8 @@ public sealed class GameForm : UGuiForm
 
     /// <summary>
     /// Advances the player state: covers the screen for a moment, writes the new state into
-    /// "PlayerState" (before anyone hears of it), swaps the control groups and fires the change.
+    /// "PlayerState" (before anyone hears of it), swaps the control groups, leaves every key held
+    /// now without effect until it is pressed again, and fires the change.
     /// </summary>
     public void OnInteractBtnClick()
     {
@@ -132,6 +133,9 @@ public sealed class GameForm : UGuiForm
             ShowControlsFor(playerState);
         }
 
+        // A key still down from the phase just ended (W walking up to the door) must not take
+        // the new phase's control (the accelerator): it counts again once let go and pressed.
+        World.Ui.Actions.RequireFreshPresses();
         GameEntry.Event.Fire(this, ReferencePool.Acquire<PlayerStateChangeGameEventArgs>());
     }
 

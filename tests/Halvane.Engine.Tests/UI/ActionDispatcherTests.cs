@@ -245,6 +245,78 @@ public sealed class ActionDispatcherTests
         Assert.Equal(["AccelerateBtn.Press", "AccelerateBtn.Release", "AccelerateBtn.Click"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
     }
 
+    public static TheoryData<UiActions, bool, string> HeldAcrossAFreshStart => new()
+    {
+        // the key held, whether the car's controls come in for the walking ones, the widget it would press
+        { UiActions.MoveUp, true, "AccelerateBtn" },
+        { UiActions.Run, false, "RunBtn" },
+        { UiActions.Run, true, "RunBtn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldAcrossAFreshStart))]
+    public void A_key_held_across_a_fresh_start_does_nothing_until_it_is_pressed_again(UiActions key, bool intoTheCar, string widget)
+    {
+        var s = new Stack();
+        var button = (widget == "RunBtn" ? s.Run : s.Accelerate).GetComponent<Button>()!;
+        s.Hold(key);
+        if (intoTheCar)
+        {
+            s.Person.SetActive(false);
+            s.Car.SetActive(true);
+        }
+
+        s.F.Ui.Actions.RequireFreshPresses();
+        var before = s.F.Events.Count;
+        for (var i = 0; i < 5; i++)
+        {
+            s.Hold(key);
+            Assert.False(button.IsPressed, $"{key} still pressed {widget} {i + 1} phases after the fresh start");
+        }
+
+        // Whatever it held went up; nothing new went down.
+        Assert.DoesNotContain(s.F.Events.Skip(before), e => e.EndsWith(".Press", StringComparison.Ordinal));
+
+        // A key pressed after the fresh start acts at once, beside the stale one.
+        s.Hold(key | UiActions.Interact);
+        Assert.True(s.F.World.Ui.Controls.IsPressed(s.Interact));
+        Assert.False(button.IsPressed);
+
+        s.Hold(UiActions.None);
+        s.Hold(key);
+        Assert.True(button.IsPressed, $"{key} pressed again did not press {widget}");
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2> DirectionsAcrossAFreshStart => new()
+    {
+        // held at the fresh start, held after it, the stick's deflection
+        { new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero },
+        { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+        { new Vector2(0, 1), new Vector2(0, -1), new Vector2(0, -1) },
+        { new Vector2(-1, 1), new Vector2(-1, 0), Vector2.Zero },
+        { new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, 0) },
+        { new Vector2(0.3f, 0.9f), new Vector2(0.2f, 0.9f), Vector2.Zero },
+        { Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectionsAcrossAFreshStart))]
+    public void A_walking_direction_held_across_a_fresh_start_counts_only_once_let_go(Vector2 held, Vector2 after, Vector2 deflection)
+    {
+        var s = new Stack();
+        s.Hold(UiActions.None, held);
+        s.F.Ui.Actions.RequireFreshPresses();
+
+        s.Hold(UiActions.None, after);
+        s.Hold(UiActions.None, after);
+        Assert.Equal(deflection, s.Stick.Deflection);
+
+        // Let go (each direction back to the middle) and pushed again: the whole push walks.
+        s.Hold(UiActions.None, Vector2.Zero);
+        s.Hold(UiActions.None, held);
+        Assert.Equal(held.LengthSquared() > 1f ? Vector2.Normalize(held) : held, s.Stick.Deflection);
+    }
+
     [Fact]
     public void The_walking_direction_deflects_the_tagged_stick_and_lets_go_when_it_is_covered()
     {
