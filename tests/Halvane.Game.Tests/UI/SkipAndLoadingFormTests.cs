@@ -72,6 +72,15 @@ public sealed class SkipAndLoadingFormTests
     {
         using var rig = new LevelRig();
         var progress = new List<(float Bar, float Procedure)>();
+        rig.Headless.StepUntil(() => rig.Host.UI.HasUIForm(UIFormId.MenuForm), 900, "the menu");
+
+        // Shown once and closed, the form is pooled and opens inside the scene change's first
+        // tick, so it sees the bar part-full; loaded afresh it would arrive with the scene done.
+        Assert.NotNull(rig.Host.UI.OpenUIForm(UIFormId.LoadingForm, 0.01f));
+        rig.StepUntil(() => rig.LoadingForm is not null, 30, "the short cover");
+        rig.StepUntil(() => rig.LoadingForm is null, 60, "the short cover to close");
+        rig.StepFrames(1);
+        rig.Host.UI.CloseAllLoadedUIForms();
         rig.Host.Event.Subscribe(EventId.Of<OpenUIFormSuccessEventArgs>(), (_, e) =>
         {
             if (((OpenUIFormSuccessEventArgs)e).UIForm.Logic is LoadingForm loading)
@@ -81,8 +90,6 @@ public sealed class SkipAndLoadingFormTests
             }
         });
 
-        rig.Headless.StepUntil(() => rig.Host.UI.HasUIForm(UIFormId.MenuForm), 900, "the menu");
-        rig.Host.UI.CloseAllLoadedUIForms();
         rig.Host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(1);
         ((ProcedureMenu)rig.Host.Procedure.CurrentProcedure!).NextToLv();
         rig.StepUntil(() => rig.LoadingForm is not null, 30, "the loading form");
@@ -100,6 +107,7 @@ public sealed class SkipAndLoadingFormTests
 
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.Equal(p.Procedure, p.Bar));
+        Assert.Contains(progress, p => p.Bar is > 0f and < 1f);
         Assert.IsType<ProcedureMain>(rig.Host.Procedure.CurrentProcedure);
     }
 
