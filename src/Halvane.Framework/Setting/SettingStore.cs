@@ -51,6 +51,7 @@ public sealed class SettingStore
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly Logger _log;
     private readonly TimeProvider _clock;
+    private readonly SaveFiles _files;
     private string? _saveBlockedReason;
     private int _deferDepth;
     private bool _savePending;
@@ -59,7 +60,8 @@ public sealed class SettingStore
 
     /// <summary>Opens the store at <paramref name="filePath"/> and loads it (see <see cref="Load"/>).</summary>
     /// <param name="clock">Source of the timestamp given to an unreadable file kept aside; the system clock by default.</param>
-    public SettingStore(string filePath, Logger log, TimeProvider? clock = null)
+    /// <param name="files">The file steps a save takes (write beside, flush, move over); the disk by default.</param>
+    public SettingStore(string filePath, Logger log, TimeProvider? clock = null, SaveFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -67,6 +69,7 @@ public sealed class SettingStore
         TempFilePath = NewTempPath();
         _log = log;
         _clock = clock ?? TimeProvider.System;
+        _files = files ?? SaveFiles.Disk;
         Load();
     }
 
@@ -265,10 +268,10 @@ public sealed class SettingStore
             }
 
             // CreateNew fails on anything already there, a link included, instead of writing through it.
-            FileStream stream;
+            Stream stream;
             try
             {
-                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream = _files.CreateNew(temp);
             }
             catch (IOException) when (IsTaken(temp))
             {
@@ -285,10 +288,10 @@ public sealed class SettingStore
                     WriteValues(writer);
                 }
 
-                stream.Flush(flushToDisk: true);
+                _files.FlushToDisk(stream);
             }
 
-            File.Move(temp, destination, overwrite: true);
+            _files.Replace(temp, destination);
             SaveFailure = null;
             return true;
         }

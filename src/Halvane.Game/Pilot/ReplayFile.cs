@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Halvane.Engine;
 
 namespace Halvane;
 
@@ -82,21 +83,23 @@ public sealed class ReplayFile
     }
 
     /// <summary>Writes the file whole or not at all: a temporary file beside it, flushed, then moved over it.</summary>
-    public void Save(string path)
+    /// <param name="files">The file steps the save takes; the disk by default.</param>
+    public void Save(string path, SaveFiles? files = null)
     {
+        files ??= SaveFiles.Disk;
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var stream = files.CreateNew(temp))
             {
                 var bytes = Encoding.UTF8.GetBytes(ToText());
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
 
-            File.Move(temp, full, overwrite: true);
+            files.Replace(temp, full);
         }
         finally
         {
