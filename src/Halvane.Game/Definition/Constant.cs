@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Halvane;
 
 /// <summary>Every key and id the parts of the game share, each defined once.</summary>
@@ -42,8 +44,20 @@ public static partial class Constant
         public const string UISoundMuted = "Setting.UISoundMuted";
         public const string UISoundVolume = "Setting.UISoundVolume";
 
-        /// <summary>Followed by a level number in decimal: true once that level is unlocked.</summary>
+        /// <summary>Followed by a level number in decimal: true once that level is unlocked ("Setting.UnlockState2").</summary>
         public const string UnlockState = "Setting.UnlockState";
+
+        /// <summary>Followed by a level number in decimal: the level's fastest win in seconds ("Halvane.BestTime1").</summary>
+        public const string BestTimePrefix = "Halvane.BestTime";
+
+        /// <summary>True once the controls card has been shown at the first start of level 1.</summary>
+        public const string ControlsCardSeen = "Halvane.ControlsCardSeen";
+
+        /// <summary>The key of level <paramref name="lvId"/>'s unlock flag.</summary>
+        public static string UnlockKey(int lvId) => string.Concat(UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
+
+        /// <summary>The key of level <paramref name="lvId"/>'s best time.</summary>
+        public static string BestTimeKey(int lvId) => string.Concat(BestTimePrefix, lvId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Ids of rows of the Sound table.</summary>

@@ -208,7 +208,7 @@ public sealed class ProcedureMain : ProcedureBase
         RecordWinTime(lvId);
         _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, this);
         _ = GameEntry.Sound.PlaySound(Constant.Sound.Success);
-        GameEntry.Setting.SetBool(UnlockKey(lvId + 1), true);
+        GameEntry.Setting.SetBool(Constant.Setting.UnlockKey(lvId + 1), true);
         GameEntry.Setting.Save();
     }
 
@@ -243,10 +243,6 @@ public sealed class ProcedureMain : ProcedureBase
         _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, this);
         _ = GameEntry.Sound.PlaySound(Constant.Sound.Fail);
     }
-
-    /// <summary>The settings key of level <paramref name="lvId"/>'s unlock flag.</summary>
-    internal static string UnlockKey(int lvId) =>
-        string.Concat(Constant.Setting.UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
 
     private static string GetCachedTimeString(float gameTime)
     {

@@ -5,14 +5,11 @@ namespace Halvane;
 
 /// <summary>
 /// The player's fastest win of each level, in seconds from the start of the run, kept in the
-/// settings file under "Halvane.BestTime" and the level number (keys of this game's own, beside
-/// the unlock flags). Only a won run records one: skipping a level never does. It changes nothing
+/// settings file under <see cref="Constant.Setting.BestTimeKey"/> (beside the unlock flags). Only a won run records one: skipping a level never does. It changes nothing
 /// about which levels are open.
 /// </summary>
 public static class BestTime
 {
-    public const string KeyPrefix = "Halvane.BestTime";
-
     /// <summary>
     /// How close to the straight-line time at top speed a kept best time may come before it is
     /// taken for damage: half of it, after each goal's reach is taken off every leg, so no run a
@@ -23,8 +20,6 @@ public static class BestTime
     /// <summary>Units of each leg a player need not cover: how far from its goal a trigger may already be entered.</summary>
     public const float GoalReach = 5f;
 
-    public static string KeyOf(int lvId) => string.Concat(KeyPrefix, lvId.ToString(CultureInfo.InvariantCulture));
-
     /// <summary>
     /// The best time of a level, when one is kept and readable (a positive, finite number). A kept
     /// value that is not is dropped with a warning: it could never be beaten.
@@ -32,7 +27,7 @@ public static class BestTime
     public static bool TryGet(int lvId, out float seconds)
     {
         seconds = 0f;
-        var key = KeyOf(lvId);
+        var key = Constant.Setting.BestTimeKey(lvId);
         if (!GameEntry.Setting.HasSetting(key))
         {
             return false;
@@ -80,7 +75,7 @@ public static class BestTime
             return false;
         }
 
-        GameEntry.Setting.RemoveSetting(KeyOf(lvId));
+        GameEntry.Setting.RemoveSetting(Constant.Setting.BestTimeKey(lvId));
         GameEntry.World.Log.Warning(string.Create(CultureInfo.InvariantCulture,
             $"The best time of level {lvId} ({best} s) is below the least any run of it can take ({bound:0.0} s); it was dropped."));
         return true;
@@ -103,7 +98,7 @@ public static class BestTime
             return false;
         }
 
-        GameEntry.Setting.SetFloat(KeyOf(lvId), seconds);
+        GameEntry.Setting.SetFloat(Constant.Setting.BestTimeKey(lvId), seconds);
         return true;
     }
 

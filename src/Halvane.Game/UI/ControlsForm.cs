@@ -6,15 +6,12 @@ namespace Halvane;
 /// The controls card: at the first start of level 1 a small card over the paused game lists the
 /// controls of the device the player used last (keys, mouse or gamepad), in the player's
 /// language, until any press (a key, a button, a click). Dismissing it is kept in the settings
-/// under <see cref="SeenKey"/>, so it never shows again; quitting while it shows keeps it due.
+/// under <see cref="Constant.Setting.ControlsCardSeen"/>, so it never shows again; quitting while it shows keeps it due.
 /// Opened by the in-game form with the main procedure as user data. It sits in the dialog group,
 /// so the press that dismisses it reaches nothing below it.
 /// </summary>
 public sealed class ControlsForm : UGuiForm
 {
-    /// <summary>The settings key (this game's own, beside the best times) set once the card was dismissed.</summary>
-    public const string SeenKey = "Halvane.ControlsCardSeen";
-
     private static readonly string[] s_BodyKeys = ["Card.Keys", "Card.Mouse", "Card.Pad"];
     private static readonly string[] s_DismissKeys = ["Card.DismissKeys", "Card.DismissMouse", "Card.DismissPad"];
 
@@ -33,7 +30,7 @@ public sealed class ControlsForm : UGuiForm
     public InputDevice Device { get; private set; }
 
     /// <summary>Whether the card is due when level <paramref name="lvId"/> starts: level 1, never dismissed before.</summary>
-    public static bool IsDue(int lvId) => lvId == 1 && !GameEntry.Setting.GetBool(SeenKey, false);
+    public static bool IsDue(int lvId) => lvId == 1 && !GameEntry.Setting.GetBool(Constant.Setting.ControlsCardSeen, false);
 
     protected override void OnOpen(object? userData)
     {
@@ -84,7 +81,7 @@ public sealed class ControlsForm : UGuiForm
         }
 
         m_Dismissed = true;
-        GameEntry.Setting.SetBool(SeenKey, true);
+        GameEntry.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
         GameEntry.Setting.Save();
         Close(true);
     }

@@ -56,7 +56,7 @@ public sealed class LevelItem : Component
             return;
         }
 
-        SetUnLockState(GameEntry.Setting.GetBool(ProcedureMain.UnlockKey(levelId), false));
+        SetUnLockState(GameEntry.Setting.GetBool(Constant.Setting.UnlockKey(levelId), false));
     }
 
     /// <summary>Shows the lock overlay exactly when the level is not unlocked.</summary>

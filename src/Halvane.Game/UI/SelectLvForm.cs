@@ -35,7 +35,7 @@ public sealed class SelectLvForm : UGuiForm
     {
         ArgumentNullException.ThrowIfNull(item);
         var id = item.GetLevelId();
-        if (GameEntry.Setting.GetBool(ProcedureMain.UnlockKey(id), false) || id == 1)
+        if (GameEntry.Setting.GetBool(Constant.Setting.UnlockKey(id), false) || id == 1)
         {
             ChangeSelectedLevel(id);
             return;
@@ -184,7 +184,7 @@ public sealed class SelectLvForm : UGuiForm
             return;
         }
 
-        GameEntry.Setting.SetBool(ProcedureMain.UnlockKey(ne.LevelId), true);
+        GameEntry.Setting.SetBool(Constant.Setting.UnlockKey(ne.LevelId), true);
         GameEntry.Setting.Save();
         if (ne.LevelId >= 1 && ne.LevelId <= items.Count)
         {

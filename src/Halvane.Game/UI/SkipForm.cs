@@ -78,7 +78,7 @@ public sealed class SkipForm : UGuiForm
             return;
         }
 
-        GameEntry.Setting.SetBool(ProcedureMain.UnlockKey(ne.LevelId), true);
+        GameEntry.Setting.SetBool(Constant.Setting.UnlockKey(ne.LevelId), true);
         GameEntry.Setting.Save();
         procedureMain?.GoNextLv();
         Close(true);

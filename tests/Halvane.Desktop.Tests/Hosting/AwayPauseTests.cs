@@ -86,7 +86,7 @@ public sealed class AwayPauseTests : IDisposable
     private void EnterLevelOne()
     {
         // A played level: the first start's controls card is behind the player.
-        _host.Setting.SetBool(ControlsForm.SeenKey, true);
+        _host.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
         Click("MenuForm/StartBtn/Face");
         StepUntil(() => _host.UI.GetUIForm(UIFormId.SelectLvForm) is SelectLvForm { Visible: true }, 120, "the level selection", away: false);
         Click("SelectLvForm/Levels/Viewport/Content/Level1");

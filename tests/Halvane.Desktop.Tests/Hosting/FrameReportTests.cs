@@ -65,7 +65,7 @@ public sealed class FrameReportTests : IDisposable
         _host.UI.CloseAllLoadedUIForms();
         _host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(level);
         // A played level: the first start's controls card is behind the player.
-        _host.Setting.SetBool(ControlsForm.SeenKey, true);
+        _host.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
         ((ProcedureMenu)_host.Procedure.CurrentProcedure!).NextToLv();
         RunTicksUntil(() => _host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame: not null } && _host.UI.GetUIForm(UIFormId.LoadingForm) is null, "the level");
     }

@@ -235,7 +235,7 @@ public sealed class LevelScreensTests : IDisposable
         {
             if (!controlsCard)
             {
-                Host.Setting.SetBool(ControlsForm.SeenKey, true);
+                Host.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
             }
 
             StepUntil(() => Host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, 900, "the menu");

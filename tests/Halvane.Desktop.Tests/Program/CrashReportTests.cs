@@ -76,7 +76,7 @@ public sealed partial class CrashReportTests : IClassFixture<DisplayFixture>, ID
         var (code, output, errors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--data-dir", Data, "--seed", "3"], NoDisplay, timeoutSeconds: 120);
         Assert.True(code == 0, $"first run: exit {code}\n{output}\n{errors}");
         var before = Progress();
-        Assert.True(before.ContainsKey(Halvane.BestTime.KeyPrefix + "1"), "the win saved no best time");
+        Assert.True(before.ContainsKey(Halvane.Constant.Setting.BestTimePrefix + "1"), "the win saved no best time");
 
         // The second run plays level 1 again and dies inside it, well after the launch applied the settings.
         using var run = Child("tick", 900, ["--headless", "--autoplay", "1", "--data-dir", Data, "--seed", "3"], NoDisplay);

@@ -49,9 +49,9 @@ public sealed class ProgressAcrossRunsTests : IDisposable
         var times = new Dictionary<int, double>();
         foreach (var p in json.RootElement.EnumerateObject())
         {
-            if (p.Name.StartsWith(Halvane.BestTime.KeyPrefix, StringComparison.Ordinal))
+            if (p.Name.StartsWith(Halvane.Constant.Setting.BestTimePrefix, StringComparison.Ordinal))
             {
-                times[int.Parse(p.Name[Halvane.BestTime.KeyPrefix.Length..], System.Globalization.CultureInfo.InvariantCulture)] = p.Value.GetDouble();
+                times[int.Parse(p.Name[Halvane.Constant.Setting.BestTimePrefix.Length..], System.Globalization.CultureInfo.InvariantCulture)] = p.Value.GetDouble();
             }
         }
 

@@ -66,7 +66,7 @@ public sealed class VertexBudgetTests : IDisposable
         _host.UI.CloseAllLoadedUIForms();
         _host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(1);
         // A played level: the first start's controls card is behind the player.
-        _host.Setting.SetBool(ControlsForm.SeenKey, true);
+        _host.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
         ((ProcedureMenu)_host.Procedure.CurrentProcedure!).NextToLv();
         TicksUntil(() => _host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame: not null } && _host.Entity.LoadingCount == 0 && _host.Entity.EntityCount >= 12, "the level's actors");
 

@@ -29,7 +29,7 @@ internal sealed class LevelRig : IDisposable
         {
             if (!controlsCard)
             {
-                s.SetBool(ControlsForm.SeenKey, true);
+                s.SetBool(Constant.Setting.ControlsCardSeen, true);
             }
 
             settings?.Invoke(s);

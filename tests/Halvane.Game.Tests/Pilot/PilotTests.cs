@@ -32,7 +32,7 @@ public sealed class PilotTests
 
         Assert.True(run.Won, run.Report());
         Assert.Equal([0, 1, 2, 3, 4, 5], run.Pilot.Phases.Select(p => p.State));
-        Assert.True(run.Rig.Host.Setting.GetBool(ProcedureMain.UnlockKey(2)), "winning level 1 saves the unlock key of level 2");
+        Assert.True(run.Rig.Host.Setting.GetBool(Constant.Setting.UnlockKey(2)), "winning level 1 saves the unlock key of level 2");
         Assert.Contains(run.Rig.SoundsPlayed, s => s.EndsWith("success.ogg", StringComparison.Ordinal));
         Assert.Equal(2, checks.DoctorsAtTheDoor);
         Assert.True(checks.PatientRode, "the patient rode on the chosen push object");
@@ -49,7 +49,7 @@ public sealed class PilotTests
         Assert.NotNull(run.Rig.ResultForm);
         Assert.Null(run.Rig.GameForm);
         Assert.Contains(run.Rig.SoundsPlayed, s => s.EndsWith("fail.ogg", StringComparison.Ordinal));
-        Assert.False(run.Rig.Host.Setting.GetBool(ProcedureMain.UnlockKey(2)));
+        Assert.False(run.Rig.Host.Setting.GetBool(Constant.Setting.UnlockKey(2)));
     }
 
     [Fact]

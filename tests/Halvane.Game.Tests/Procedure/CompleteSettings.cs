@@ -27,10 +27,10 @@ internal static class CompleteSettings
 
         foreach (var level in Unlocked)
         {
-            store.SetBool(ProcedureMain.UnlockKey(level), true);
+            store.SetBool(Constant.Setting.UnlockKey(level), true);
         }
 
-        store.SetBool(ControlsForm.SeenKey, true);
+        store.SetBool(Constant.Setting.ControlsCardSeen, true);
     }
 
     /// <summary>Reads the file as the next start would and checks every value; <paramref name="what"/> names the case.</summary>
@@ -52,10 +52,10 @@ internal static class CompleteSettings
             Assert.True(saved.GetFloat(volume, -1f) == expected.GetFloat(volume), $"{what}: {volume} is {saved.GetFloat(volume, -1f)}");
         }
 
-        Assert.True(saved.GetBool(ControlsForm.SeenKey), $"{what}: the controls card is due again");
+        Assert.True(saved.GetBool(Constant.Setting.ControlsCardSeen), $"{what}: the controls card is due again");
         for (var level = 2; level <= 11; level++)
         {
-            Assert.True(saved.GetBool(ProcedureMain.UnlockKey(level)) == Unlocked.Contains(level), $"{what}: the unlock of level {level} changed");
+            Assert.True(saved.GetBool(Constant.Setting.UnlockKey(level)) == Unlocked.Contains(level), $"{what}: the unlock of level {level} changed");
         }
     }
 }

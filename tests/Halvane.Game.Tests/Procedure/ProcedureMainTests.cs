@@ -64,7 +64,7 @@ public sealed class ProcedureMainTests
         Assert.Equal(1, failures);
         Assert.True(rig.Host.Base.IsGamePaused);
         Assert.DoesNotContain(rig.SoundsPlayed, s => s.EndsWith("success.ogg", StringComparison.Ordinal));
-        Assert.False(rig.Host.Setting.HasSetting(ProcedureMain.UnlockKey(2)));
+        Assert.False(rig.Host.Setting.HasSetting(Constant.Setting.UnlockKey(2)));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class ProcedureMainTests
         Assert.Single(rig.SoundsPlayed, s => s.EndsWith("success.ogg", StringComparison.Ordinal));
         var saved = new SettingStore(rig.Host.Setting.FilePath, rig.Host.Log);
         saved.Load();
-        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(lvId + 1)));
+        Assert.True(saved.GetBool(Constant.Setting.UnlockKey(lvId + 1)));
 
         rig.StepSeconds(1f);
         Assert.True(rig.Host.Base.IsGamePaused);
@@ -214,7 +214,7 @@ public sealed class ProcedureMainTests
         using var rig = new LevelRig(c => c.WriteLevels(120f, 130f));
         rig.EnterLevel(1);
         var settings = rig.Host.Setting;
-        var key = ProcedureMain.UnlockKey(2);
+        var key = Constant.Setting.UnlockKey(2);
 
         // As the skip form's handler does inside one event delivery: save the unlock, go on.
         bool onDisk;
@@ -249,7 +249,7 @@ public sealed class ProcedureMainTests
         rig.StepFrames(3);
 
         Assert.False(rig.Main.isGameSuccess);
-        Assert.False(rig.Host.Setting.HasSetting(ProcedureMain.UnlockKey(3)));
+        Assert.False(rig.Host.Setting.HasSetting(Constant.Setting.UnlockKey(3)));
         AssertLayout(rig, "ResultFailure", continueShown: false, nextShown: false);
     }
 

@@ -83,8 +83,8 @@ public sealed class WholeRoadTests : IDisposable
             Assert.Equal($"Best {BestTime.Format(bestTimes[1])}", BestTimeOf(select.Items[0]));
             Assert.Equal($"Best {BestTime.Format(bestTimes[2])}", BestTimeOf(select.Items[1]));
             Assert.Equal(string.Empty, BestTimeOf(select.Items[2]));
-            Assert.Equal(bestTimes[1], rig.Host.Setting.GetFloat(BestTime.KeyOf(1), -1f), 3);
-            Assert.Equal(bestTimes[2], rig.Host.Setting.GetFloat(BestTime.KeyOf(2), -1f), 3);
+            Assert.Equal(bestTimes[1], rig.Host.Setting.GetFloat(Constant.Setting.BestTimeKey(1), -1f), 3);
+            Assert.Equal(bestTimes[2], rig.Host.Setting.GetFloat(Constant.Setting.BestTimeKey(2), -1f), 3);
         }
     }
 

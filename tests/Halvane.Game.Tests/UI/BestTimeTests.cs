@@ -18,8 +18,8 @@ public sealed class BestTimeTests
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
 
         var saved = Saved(rig);
-        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(2)));
-        Assert.Equal(expected, saved.GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.True(saved.GetBool(Constant.Setting.UnlockKey(2)));
+        Assert.Equal(expected, saved.GetFloat(Constant.Setting.BestTimeKey(1), -1f), 3);
         Assert.InRange(expected, 9.9f, 10.1f);
         Assert.True(rig.Main.IsNewBestTime);
         Assert.Equal($"New best time {BestTime.Format(expected)}!", BestLine(rig));
@@ -32,7 +32,7 @@ public sealed class BestTimeTests
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
 
         Assert.False(rig.Main.IsNewBestTime);
-        Assert.Equal(expected, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.Equal(expected, Saved(rig).GetFloat(Constant.Setting.BestTimeKey(1), -1f), 3);
         Assert.Equal($"Time {BestTime.Format(rig.Main.LastWinSeconds)} · best {BestTime.Format(expected)}", BestLine(rig));
     }
 
@@ -55,7 +55,7 @@ public sealed class BestTimeTests
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
 
         Assert.Equal(game.PlayedSeconds, rig.Main.LastWinSeconds);
-        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(Constant.Setting.BestTimeKey(1), -1f), 3);
         Assert.Equal($"Time {BestTime.Format(rig.Main.LastWinSeconds)} · no time limit", BestLine(rig));
         Assert.Equal("level 1: won in 4.0 s (no limit)", Autoplay.FormatLine(1, won: true, 4.04f, maxTime));
     }
@@ -68,11 +68,11 @@ public sealed class BestTimeTests
     [InlineData(25f, false)]
     public void A_kept_best_time_no_run_could_take_is_dropped_with_a_warning_and_the_next_win_is_kept(float kept, bool dropped)
     {
-        using var rig = new LevelRig(c => c.WriteLevels(120f), settings: s => s.SetFloat(BestTime.KeyOf(1), kept));
+        using var rig = new LevelRig(c => c.WriteLevels(120f), settings: s => s.SetFloat(Constant.Setting.BestTimeKey(1), kept));
         rig.EnterLevel(1);
         rig.StepSeconds(1f);
 
-        Assert.Equal(!dropped, rig.Host.Setting.HasSetting(BestTime.KeyOf(1)));
+        Assert.Equal(!dropped, rig.Host.Setting.HasSetting(Constant.Setting.BestTimeKey(1)));
         Assert.Equal(dropped, rig.Headless.Logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.StartsWith("The best time of level 1 (", StringComparison.Ordinal)));
 
         // A win's own time is never refused, however quick (this one, a second, is far below
@@ -81,7 +81,7 @@ public sealed class BestTimeTests
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
         Assert.InRange(rig.Main.LastWinSeconds, 0.9f, 1.1f);
         Assert.True(rig.Main.IsNewBestTime);
-        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(BestTime.KeyOf(1), -1f), 3);
+        Assert.Equal(rig.Main.LastWinSeconds, Saved(rig).GetFloat(Constant.Setting.BestTimeKey(1), -1f), 3);
     }
 
     [Fact]
@@ -89,16 +89,16 @@ public sealed class BestTimeTests
     {
         using var rig = new LevelRig(c => c.WriteLevels(120f), settings: s =>
         {
-            s.SetFloat(BestTime.KeyOf(3), 1e-45f);
-            s.SetFloat(BestTime.KeyOf(7), 0.25f);
-            s.SetFloat(BestTime.KeyOf(9), 60f);
+            s.SetFloat(Constant.Setting.BestTimeKey(3), 1e-45f);
+            s.SetFloat(Constant.Setting.BestTimeKey(7), 0.25f);
+            s.SetFloat(Constant.Setting.BestTimeKey(9), 60f);
         });
         rig.EnterLevel(1);
         rig.StepSeconds(1f);
 
-        Assert.False(rig.Host.Setting.HasSetting(BestTime.KeyOf(3)));
-        Assert.False(rig.Host.Setting.HasSetting(BestTime.KeyOf(7)));
-        Assert.Equal(60f, rig.Host.Setting.GetFloat(BestTime.KeyOf(9)));
+        Assert.False(rig.Host.Setting.HasSetting(Constant.Setting.BestTimeKey(3)));
+        Assert.False(rig.Host.Setting.HasSetting(Constant.Setting.BestTimeKey(7)));
+        Assert.Equal(60f, rig.Host.Setting.GetFloat(Constant.Setting.BestTimeKey(9)));
     }
 
     [Fact]
@@ -138,9 +138,9 @@ public sealed class BestTimeTests
         Assert.Equal(string.Empty, BestLine(rig));
 
         var saved = Saved(rig);
-        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(2)));
-        Assert.False(saved.HasSetting(BestTime.KeyOf(1)));
-        Assert.False(saved.HasSetting(BestTime.KeyOf(2)));
+        Assert.True(saved.GetBool(Constant.Setting.UnlockKey(2)));
+        Assert.False(saved.HasSetting(Constant.Setting.BestTimeKey(1)));
+        Assert.False(saved.HasSetting(Constant.Setting.BestTimeKey(2)));
     }
 
     // Rounded to the nearest tenth, halves up: the result form, the level selection and the

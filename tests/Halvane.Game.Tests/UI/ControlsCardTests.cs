@@ -64,7 +64,7 @@ public sealed class ControlsCardTests
 
         var saved = new SettingStore(rig.Host.Setting.FilePath, rig.Host.Log);
         saved.Load();
-        Assert.True(saved.GetBool(ControlsForm.SeenKey));
+        Assert.True(saved.GetBool(Constant.Setting.ControlsCardSeen));
     }
 
     [Fact]

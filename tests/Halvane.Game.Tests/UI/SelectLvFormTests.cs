@@ -123,8 +123,8 @@ public sealed class SelectLvFormTests
     {
         using var rig = new StartupRig(settings: s =>
         {
-            s.SetFloat(BestTime.KeyOf(1), 65.37f);
-            s.SetString(BestTime.KeyOf(2), "fast");
+            s.SetFloat(Constant.Setting.BestTimeKey(1), 65.37f);
+            s.SetString(Constant.Setting.BestTimeKey(2), "fast");
         });
         var form = rig.OpenLevelSelection();
 

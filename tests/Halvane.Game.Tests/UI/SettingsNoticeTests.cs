@@ -34,7 +34,7 @@ public sealed class SettingsNoticeTests : IDisposable
         rig.StepUntilClosed(UIFormId.DialogForm);
         var select = rig.OpenLevelSelection();
         Assert.Equal([false, false, false, true], select.Items.Take(4).Select(i => i.IsLocked));
-        Assert.Equal(31.5f, rig.Host.Setting.GetFloat(BestTime.KeyOf(1)));
+        Assert.Equal(31.5f, rig.Host.Setting.GetFloat(Constant.Setting.BestTimeKey(1)));
 
         // Back on the menu: said once.
         rig.Headless.Click("SelectLvForm/BackBtn/Face");

@@ -33,7 +33,7 @@ public sealed class SkipAndLoadingFormTests
 
         var saved = new SettingStore(rig.Host.Setting.FilePath, rig.Host.Log);
         saved.Load();
-        Assert.True(saved.GetBool(ProcedureMain.UnlockKey(unlocked)));
+        Assert.True(saved.GetBool(Constant.Setting.UnlockKey(unlocked)));
         rig.StepUntil(() => rig.Main.GameForm is not null && rig.CurrentLvId == next, 60, $"level {next}'s in-game form");
         Assert.Equal($"Level {next}", rig.GameForm!.CurrentLvText!.Value);
         Assert.False(rig.Main.isPause);
@@ -62,7 +62,7 @@ public sealed class SkipAndLoadingFormTests
         Assert.False(rig.Main.isPause);
         Assert.False(rig.Host.Base.IsGamePaused);
         Assert.Equal(2, rig.CurrentLvId);
-        Assert.False(rig.Host.Setting.HasSetting(ProcedureMain.UnlockKey(3)));
+        Assert.False(rig.Host.Setting.HasSetting(Constant.Setting.UnlockKey(3)));
         rig.StepSeconds(0.5f);
         Assert.True(rig.Main.CurrentGame.gameLevelTime < time);
     }
