@@ -119,16 +119,36 @@ public sealed class TemplateDocumentTests
         Assert.Empty(_journal);
     }
 
-    [Fact]
-    public void A_refused_document_leaves_the_world_untouched()
+    public static TheoryData<string> Refusals => ["bad document", "parent of another world"];
+
+    // The world is handed to the load itself, text to objects as the scene, entity and form
+    // managers load, so a refusal that came only after some objects were built would show.
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_document_leaves_the_world_untouched(string refusal)
     {
         var world = new World();
+        var street = new SceneObject(world, "Street");
+        var elsewhere = new World();
+        var group = new SceneObject(elsewhere, "Group");
         var registry = TemplateTestRegistry.Create(_journal);
-        Assert.Throws<TemplateException>(() => TemplateDocument.Parse(
-            "{ \"name\": \"Doctor\", \"children\": [ { \"name\": \"Ok\", \"components\": [ { \"type\": \"Probe\" } ] }, { \"name\": \"Bad\", \"components\": [ { \"type\": \"Nope\" } ] } ] }",
-            File,
-            registry));
-        Assert.Empty(world.Roots);
+        const string Good = "{ \"name\": \"Doctor\", \"children\": [ { \"name\": \"Ok\", \"components\": [ { \"type\": \"Probe\" } ] } ] }";
+        const string Bad = "{ \"name\": \"Doctor\", \"children\": [ { \"name\": \"Ok\", \"components\": [ { \"type\": \"Probe\" } ] }, { \"name\": \"Bad\", \"components\": [ { \"type\": \"Nope\" } ] } ] }";
+
+        if (refusal == "bad document")
+        {
+            Assert.Throws<TemplateException>(() => TemplateLoader.Instantiate(world, TemplateDocument.Parse(Bad, File, registry)));
+        }
+        else
+        {
+            var document = TemplateDocument.Parse(Good, File, registry);
+            Assert.Throws<ArgumentException>(() => TemplateLoader.Instantiate(world, document, group));
+        }
+
+        Assert.Equal([street], world.Roots);
+        Assert.Equal(0, street.ChildCount);
+        Assert.Equal([group], elsewhere.Roots);
+        Assert.Equal(0, group.ChildCount);
         Assert.Empty(_journal);
     }
 
