@@ -112,7 +112,7 @@ internal sealed class LevelFixture : IDisposable
         host.UI.CloseAllLoadedUIForms();
         host.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(1);
         // A played level: the first start's controls card is behind the player.
-        host.Setting.SetBool(ControlsForm.SeenKey, true);
+        host.Setting.SetBool(Constant.Setting.ControlsCardSeen, true);
         ((ProcedureMenu)host.Procedure.CurrentProcedure!).NextToLv();
         Headless.StepUntil(() => host.Procedure.CurrentProcedure is ProcedureMain { GameForm: not null } && host.Entity.LoadingCount == 0, 900, "the level");
 
