@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = [];
     private readonly List<DrawItem> _shadows = [];
     private readonly List<DrawItem> _translucent = [];
+    private readonly List<DrawItem> _ghost = [];
     private readonly Dictionary<PrimitiveKey, GeometryData> _geometry = [];
     private readonly Func<PrimitiveKey, GeometryData> _geometryOf;
     private readonly MeshCache _cache = new();
@@ -114,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
 
     /// <summary>Mesh draw calls of the last frame (merged chunks, single meshes and shadows).</summary>
-    public int DrawCalls => _opaque.Count + _shadows.Count + _translucent.Count;
+    public int DrawCalls => _opaque.Count + _shadows.Count + _translucent.Count + (2 * _ghost.Count);
 
     /// <summary>Placed matrices the last frame had to compute (objects that moved or are new).</summary>
     public int MatrixUpdates { get; private set; }
@@ -138,6 +139,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal IReadOnlyList<DrawItem> TranslucentItems => _translucent;
 
     internal Material ShadowMaterial => _shadowMaterial;
+
+    /// <summary>The ghost's meshes of the last draw list, drawn last (see <see cref="Submit"/>).</summary>
+    internal IReadOnlyList<DrawItem> GhostItems => _ghost;
 
     /// <summary>
     /// Draws the sky and the world seen by <paramref name="camera"/> into the current frame; with
@@ -164,6 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _shadows.Clear();
         _translucent.Clear();
+        _ghost.Clear();
         DrawnCount = 0;
         MatrixUpdates = 0;
         _poses = world.Poses.Enabled ? world.Poses : null;
@@ -277,6 +282,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _translucent.Count; i++)
         {
             DrawItemNow(_translucent[i]);
+        }
+
+        if (_ghost.Count > 0)
+        {
+            DrawGhost();
         }
 
         Raylib.EndMode3D();
@@ -437,7 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var item = new DrawItem(_cache.Get(placed.Primitive), matrix, ToRaylib(m.Color), m.Unlit);
-        (m.Color.A < OpaqueAlpha ? _translucent : _opaque).Add(item);
+        (m.Color.A >= OpaqueAlpha ? _opaque : m.SceneObject.Layer == s_GhostLayer ? _ghost : _translucent).Add(item);
         DrawnCount++;
     }
 
@@ -461,6 +471,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             _shadows.Add(new DrawItem(_disc, matrix, new RlColor((byte)10, (byte)14, (byte)24, (byte)(255 * Look.ShadowStrength * fade)), Unlit: true));
+        }
+    }
+
+    // The ghost is one translucent surface, not a stack of them: its depth goes first with no
+    // colour, then its colour where it is nearest, so each pixel is tinted once (the back of the
+    // ambulance never shows through its front, which would read as clutter, not as a ghost) and
+    // the player's meshes drawn before show through it wherever it stands in front of them.
+    private void DrawGhost()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        for (var i = 0; i < _ghost.Count; i++)
+        {
+            DrawItemNow(_ghost[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        for (var i = 0; i < _ghost.Count; i++)
+        {
+            DrawItemNow(_ghost[i]);
         }
     }
 
@@ -548,6 +579,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const float OpaqueAlpha = 0.999f;
+
+    // The ghost's layer (GhostFigure): drawn after everything else, see DrawGhost.
+    private static readonly int s_GhostLayer = LayerIds.NameToLayer(GhostFigure.LayerName);
 
     private static Material MaterialWith(Shader shader)
     {

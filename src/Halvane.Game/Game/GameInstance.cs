@@ -58,6 +58,9 @@ public sealed class GameInstance
     /// <summary>The route line on the road and the minimap's content for this run.</summary>
     public Guidance Guidance { get; } = new();
 
+    /// <summary>The pose track this run records and the ghost of the level's best run, if any.</summary>
+    public GhostRun Ghost { get; } = new();
+
     /// <summary>The level being played (1 to 10 once set up).</summary>
     public int CurrentLvId { get; private set; }
 
@@ -165,6 +168,7 @@ public sealed class GameInstance
 
         ShowPasserbys(bornPoint, random);
         Guidance.Initialize(GameEntry.World);
+        Ghost.Begin(CurrentLvId);
     }
 
     /// <summary>
@@ -177,6 +181,11 @@ public sealed class GameInstance
         if (IsGameFailure)
         {
             return;
+        }
+
+        if (elapseSeconds > 0f)
+        {
+            Ghost.Tick();
         }
 
         PlayedSeconds += elapseSeconds;
@@ -198,6 +207,7 @@ public sealed class GameInstance
     {
         UnRegisterGameEvent();
         Guidance.Shutdown();
+        Ghost.End();
         car = null;
         m_BornPoint = null;
         GameEntry.Entity.HideAllLoadingEntities();

@@ -227,6 +227,7 @@ public sealed class ProcedureMain : ProcedureBase
         }
 
         // An untimed level has no countdown to subtract: the run's own played time is its time.
+        currentGame.Ghost.RunWon();
         LastWinSeconds = currentGame.IsUntimed ? currentGame.PlayedSeconds : drLevel.MaxTime - currentGame.gameLevelTime;
         IsNewBestTime = BestTime.Record(lvId, LastWinSeconds);
     }

@@ -5,7 +5,7 @@ namespace Halvane;
 
 /// <summary>
 /// The settings screen: a mute toggle (on = sound on) and a volume slider for each of the music,
-/// sound and UI-sound groups, and four language toggles with a pulsing hint while the choice
+/// sound and UI-sound groups, the switch of the best run's ghost, and four language toggles with a pulsing hint while the choice
 /// differs from the current language. Submitting a new language saves it and restarts the game
 /// into it; submitting the current one, or the close button, leaves the settings. Opened from the
 /// menu with <see cref="ProcedureMenu"/> as user data, it reopens the menu when the player leaves.
@@ -23,6 +23,7 @@ public sealed class SettingForm : UGuiForm
     private Toggle? m_ChineseSimplifiedToggle = null;
     private Toggle? m_ChineseTraditionalToggle = null;
     private Toggle? m_KoreanToggle = null;
+    private Toggle? m_GhostToggle = null;
     private Language m_SelectedLanguage;
 
     private ProcedureMenu? procedureMenu;
@@ -47,6 +48,18 @@ public sealed class SettingForm : UGuiForm
     public void OnUISoundMuteChanged(bool isOn) => MuteChanged(SoundExtension.UISoundGroupName, m_UISoundVolumeSlider, isOn);
 
     public void OnUISoundVolumeChanged(float volume) => GameEntry.Sound.SetVolume(SoundExtension.UISoundGroupName, volume);
+
+    /// <summary>The ghost of the best run on or off; saved at once, read when the next level starts.</summary>
+    public void OnGhostChanged(bool isOn)
+    {
+        if (GhostTracks.IsEnabled == isOn)
+        {
+            return;
+        }
+
+        GameEntry.Setting.SetBool(GhostTracks.SettingKey, isOn);
+        GameEntry.Setting.Save();
+    }
 
     public void OnEnglishSelected(bool isOn) => LanguageSelected(isOn, Language.English);
 
@@ -93,6 +106,7 @@ public sealed class SettingForm : UGuiForm
         ShowGroup(SoundExtension.MusicGroupName, m_MusicMuteToggle, m_MusicVolumeSlider);
         ShowGroup(SoundExtension.SoundGroupName, m_SoundMuteToggle, m_SoundVolumeSlider);
         ShowGroup(SoundExtension.UISoundGroupName, m_UISoundMuteToggle, m_UISoundVolumeSlider);
+        m_GhostToggle?.SetIsOnWithoutNotify(GhostTracks.IsEnabled);
         m_SelectedLanguage = GameEntry.Localization.Language;
         var toggle = m_SelectedLanguage switch
         {

@@ -109,6 +109,11 @@ public sealed class KeyboardScreensTests
         Key(rig, "submit");
         Assert.True(rig.Host.Sound.GetSoundGroup("Sound")!.Mute);
 
+        var ghost = rig.Host.World.Ui.Controls.Find("SettingForm/Panel/Ghost/Show")!;
+        StepFocusTo(rig, ghost);
+        Key(rig, "submit");
+        Assert.False(rig.Host.Setting.GetBool(GhostTracks.SettingKey, true));
+
         var korean = rig.Host.World.Ui.Controls.Find("SettingForm/Panel/Languages/Korean")!;
         StepFocusTo(rig, korean);
         Key(rig, "submit");

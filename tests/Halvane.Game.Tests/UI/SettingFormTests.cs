@@ -137,6 +137,28 @@ public sealed class SettingFormTests
         Assert.Equal("게임 시작", rig.Host.World.Ui.Controls.Find("MenuForm/StartBtn/Face/Label")!.GetComponent<Text>()!.Value);
     }
 
+    [Fact]
+    public void The_ghost_switch_starts_on_a_click_turns_it_off_and_saves_it_and_the_next_opening_shows_it_off()
+    {
+        using var rig = Rig();
+        OpenSettings(rig);
+        Assert.True(Toggle(rig, "Ghost/Show").IsOn);
+        Assert.Equal("Ghost of Best Run", rig.Host.World.Ui.Controls.Find($"{Panel}/Ghost/Label")!.GetComponent<Text>()!.Value);
+
+        rig.Headless.Click($"{Panel}/Ghost/Show");
+        rig.Headless.StepFrames(1);
+        Assert.False(Saved(rig).GetBool(GhostTracks.SettingKey, true));
+        Assert.False(GhostTracks.IsEnabled);
+
+        rig.Headless.Click($"{Panel}/CloseBtn/Face");
+        rig.StepUntilMenuOpen();
+        OpenSettings(rig);
+        Assert.False(Toggle(rig, "Ghost/Show").IsOn);
+        rig.Headless.Click($"{Panel}/Ghost/Show");
+        rig.Headless.StepFrames(1);
+        Assert.True(Saved(rig).GetBool(GhostTracks.SettingKey, false));
+    }
+
     private static StartupRig Rig(Action<SettingStore>? settings = null) => new(settings: s =>
     {
         s.SetString(Constant.Setting.Language, "English");

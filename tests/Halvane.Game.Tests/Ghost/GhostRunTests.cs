@@ -1,0 +1,322 @@
+using System.Numerics;
+using Halvane.Engine;
+using Halvane.Game.Tests.Game;
+using Halvane.Game.Tests.Pilot;
+
+namespace Halvane.Game.Tests.Ghost;
+
+/// <summary>
+/// The ghost in a level: a kept best run comes back as a ghost that stands where that run's doctor
+/// and ambulance stood at the same played tick, looks like a ghost (translucent, no shadow) and
+/// touches nothing, so the run it is shown in plays exactly as without it; a best run whose track
+/// is missing, damaged or not its own, or the switch turned off, shows none.
+/// </summary>
+public sealed class GhostRunTests : IDisposable
+{
+    private const int Seed = 7;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvane-ghostrun-" + Guid.NewGuid().ToString("N"));
+
+    public GhostRunTests()
+    {
+        Directory.CreateDirectory(_dir);
+        GhostTracks.BestReplayOf = null;
+    }
+
+    public void Dispose()
+    {
+        GhostTracks.BestReplayOf = null;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_kept_best_run_comes_back_as_a_ghost_tick_for_tick_and_the_run_beside_it_plays_the_same()
+    {
+        // The first run: its poses as the test sees them after each played tick, and every tick's digest.
+        var first = new Watch();
+        string replay;
+        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) => first.Look(rig)))
+        {
+            Assert.True(run.Won, run.Report());
+            replay = KeepAsBest(1, run.Rig);
+        }
+
+        Assert.True(File.Exists(GhostTrackFile.PathBeside(replay)), "the track is kept beside the best replay");
+        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+
+        // The same run again, from a fresh start, with the first run's ghost beside it.
+        var second = new Watch();
+        var ghostDoctorTicks = 0;
+        var ghostCarTicks = 0;
+        GhostFigure? figure = null;
+        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) =>
+        {
+            second.Look(rig);
+            if (rig.Main.CurrentGame?.Ghost.Figure is not { } f || second.Played == 0 || rig.Main.isGameSuccess)
+            {
+                return;
+            }
+
+            figure = f;
+            var was = first.Poses[second.Played - 1];
+            var eye = rig.Host.World.Cameras.Active!.Transform.Position;
+
+            // A figure not drawn is one the track hides, or one faded out right by the camera.
+            Assert.True(f.Doctor.ActiveSelf ? was.Has(GhostPose.DoctorShown) : !was.Has(GhostPose.DoctorShown) || Vector3.Distance(eye, was.DoctorPosition) < GhostFigure.FadeNear + 1.5f, $"the ghost's doctor at played tick {second.Played}");
+            Assert.True(f.Car.ActiveSelf || Vector3.Distance(eye, was.CarPosition) < GhostFigure.FadeNear + 1.5f, $"the ghost's ambulance at played tick {second.Played}");
+            if (f.Doctor.ActiveSelf)
+            {
+                ghostDoctorTicks++;
+                Assert.Equal(was.DoctorPosition, f.Doctor.Transform.Position);
+                Assert.Equal(was.DoctorRotation, f.Doctor.Transform.Rotation);
+            }
+
+            if (f.Car.ActiveSelf)
+            {
+                ghostCarTicks++;
+                Assert.Equal(was.CarPosition, f.Car.Transform.Position);
+                Assert.Equal(was.CarRotation, f.Car.Transform.Rotation);
+            }
+        }))
+        {
+            Assert.True(run.Won, run.Report());
+            Assert.NotNull(figure);
+            AssertLooksLikeAGhost(figure!);
+        }
+
+        // The ghost walked and drove the whole run, and touched nothing: every tick's digest is the first run's.
+        Assert.InRange(ghostCarTicks, first.Played * 3 / 4, first.Played);
+        Assert.InRange(ghostDoctorTicks, first.Poses.Count(p => p.Has(GhostPose.DoctorShown)) / 2, first.Played);
+        Assert.True(ghostDoctorTicks < ghostCarTicks, "the ghost's doctor was hidden while he drove");
+        Assert.Equal(first.Digests.Count, second.Digests.Count);
+        Assert.Equal(first.Digests, second.Digests);
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "track missing", "the track" },
+        { "track damaged", "checksum" },
+        { "track of an older best replay", "another run" },
+        { "track of another level", "not of level 1" },
+        { "replay missing", "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_best_run_without_a_whole_track_of_its_own_is_played_without_a_ghost_and_says_why_once(string what, string says)
+    {
+        var replay = Path.Combine(_dir, "level-1.replay");
+        WriteReplay(replay, seed: 1);
+        var track = GhostTrackFile.PathBeside(replay);
+        var sum = ReplaySum(replay);
+        switch (what)
+        {
+            case "track missing":
+                break;
+            case "track damaged":
+                GhostTrackFile.Save(track, Track(1, 50), sum);
+                var bytes = File.ReadAllBytes(track);
+                bytes[GhostTrackFile.HeaderBytes + 3] ^= 1;
+                File.WriteAllBytes(track, bytes);
+                break;
+            case "track of an older best replay":
+                GhostTrackFile.Save(track, Track(1, 50), sum);
+                WriteReplay(replay, seed: 2);
+                break;
+            case "track of another level":
+                GhostTrackFile.Save(track, Track(2, 50), sum);
+                break;
+            case "replay missing":
+                GhostTrackFile.Save(track, Track(1, 50), sum);
+                File.Delete(replay);
+                break;
+        }
+
+        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        rig.StepFrames(30);
+
+        var ghost = rig.Main.CurrentGame!.Ghost;
+        Assert.Null(ghost.Best);
+        Assert.Null(ghost.Figure);
+        var lines = rig.Headless.Logs.Lines.Where(l => l.Message.StartsWith("Ghost:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("level 1 is played without its ghost", line.Message, StringComparison.Ordinal);
+        Assert.Contains(says, line.Message, StringComparison.Ordinal);
+        Assert.Equal(0, rig.Headless.Logs.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_switch_decides_whether_a_whole_track_shows_and_neither_way_says_a_word(bool on, bool shows)
+    {
+        var replay = Path.Combine(_dir, "level-1.replay");
+        WriteReplay(replay, seed: 1);
+        GhostTrackFile.Save(GhostTrackFile.PathBeside(replay), Track(1, 400), ReplaySum(replay));
+        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+        using var rig = new LevelRig(settings: s => s.SetBool(GhostTracks.SettingKey, on));
+        rig.EnterLevel(1);
+        rig.StepFrames(60);
+
+        var ghost = rig.Main.CurrentGame!.Ghost;
+        Assert.Equal(shows, ghost.Figure is { } f && f.Car.ActiveSelf);
+        Assert.Equal(shows, ghost.Best is not null);
+        Assert.DoesNotContain(rig.Headless.Logs.Lines, l => l.Message.StartsWith("Ghost:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_played_tick_with_a_ghost_records_and_shows_without_allocating()
+    {
+        var replay = Path.Combine(_dir, "level-1.replay");
+        WriteReplay(replay, seed: 1);
+        GhostTrackFile.Save(GhostTrackFile.PathBeside(replay), Track(1, 3000), ReplaySum(replay));
+        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+        using var rig = new LevelRig();
+        rig.EnterLevel(1);
+        rig.StepFrames(60);
+        var ghost = rig.Main.CurrentGame!.Ghost;
+        Assert.NotNull(ghost.Figure);
+        for (var i = 0; i < 100; i++)
+        {
+            ghost.Tick();
+        }
+
+        var recorded = ghost.Recording!.Count;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1200; i++)
+        {
+            ghost.Tick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(recorded + 1200, ghost.Recording.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(GhostFigure.FadeNear, 0f)]
+    [InlineData(GhostFigure.FadeFar, GhostFigure.Opacity)]
+    [InlineData(40f, GhostFigure.Opacity)]
+    public void A_figure_fades_out_as_the_camera_comes_near_it(float distance, float alpha)
+    {
+        Assert.Equal(alpha, GhostFigure.AlphaAt(distance), 4);
+        var between = Enumerable.Range(0, 21).Select(i => GhostFigure.AlphaAt(GhostFigure.FadeNear + ((GhostFigure.FadeFar - GhostFigure.FadeNear) * i / 20f))).ToList();
+        Assert.Equal(between.Order(), between);
+        Assert.True(between[10] is > 0f and < GhostFigure.Opacity);
+    }
+
+    /// <summary>Translucent in one tint, no shadow, and nothing but meshes and its own animation: no collider, trigger, body, sound or tag.</summary>
+    private static void AssertLooksLikeAGhost(GhostFigure figure)
+    {
+        var meshes = figure.Meshes.ToList();
+        Assert.True(meshes.Count > 20, "both models were copied");
+        Assert.All(meshes, m =>
+        {
+            Assert.InRange(m.Color.A, 0.01f, GhostFigure.Opacity);
+            Assert.False(m.CastsBlobShadow);
+            Assert.True(m.Color.B > m.Color.R && m.Color.B > m.Color.G, "the ghost's blue-violet tint");
+        });
+        var components = new List<Component>();
+        figure.Root.GetComponentsInChildren(components, includeInactive: true);
+        Assert.All(components, c => Assert.True(c is Mesh or Animator or CharacterPose, $"{c.GetType().Name} on the ghost"));
+        var objects = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            objects.Add(o);
+            for (var i = 0; i < o.ChildCount; i++)
+            {
+                Walk(o.GetChild(i));
+            }
+        }
+
+        Walk(figure.Root);
+        Assert.All(objects, o => Assert.Equal(SceneObject.Untagged, o.Tag));
+        Assert.All(objects, o => Assert.Equal(LayerIds.NameToLayer(GhostFigure.LayerName), o.Layer));
+    }
+
+    /// <summary>What the run store does with a new best run: its replay written, then the event that keeps the track beside it.</summary>
+    private string KeepAsBest(int level, LevelRig rig)
+    {
+        var replay = Path.Combine(_dir, $"level-{level}.replay");
+        WriteReplay(replay, rig.Host.Options.Seed);
+        GhostTracks.KeepBest(level, replay);
+        return replay;
+    }
+
+    private static void WriteReplay(string path, int seed)
+    {
+        var file = new ReplayFile { Version = "test", Level = 1, Seed = seed, End = new ReplayCheck(100, 1) };
+        file.Inputs.Add(new ReplayInput(0, 0, Vector2.Zero));
+        file.Save(path);
+    }
+
+    private static ulong ReplaySum(string path)
+    {
+        Assert.True(GhostTracks.TryReadReplaySum(path, out var sum, out var problem), problem);
+        return sum;
+    }
+
+    private static PoseTrack Track(int level, int count)
+    {
+        var track = new PoseTrack(count);
+        track.Begin(level, 1f / 60f);
+        for (var i = 0; i < count; i++)
+        {
+            track.Add(new GhostPose
+            {
+                Flags = GhostPose.CarShown | GhostPose.DoctorShown,
+                DoctorPosition = new Vector3(70f, 0f, 20f + (i * 0.05f)),
+                DoctorRotation = Quaternion.Identity,
+                CarPosition = new Vector3(60f, 0f, 30f),
+                CarRotation = Quaternion.Identity,
+            });
+        }
+
+        return track;
+    }
+
+    /// <summary>A run as the test sees it: the live doctor's and ambulance's poses after each played tick, and the state's digest every tick.</summary>
+    private sealed class Watch
+    {
+        private float _played;
+
+        public List<GhostPose> Poses { get; } = [];
+
+        public Dictionary<long, ulong> Digests { get; } = [];
+
+        public int Played => Poses.Count;
+
+        public void Look(LevelRig rig)
+        {
+            Digests[rig.Host.FrameCount] = ReplayDigest.Of(rig.Host);
+            if (rig.Main.CurrentGame is not { } game || !(game.PlayedSeconds > _played))
+            {
+                return;
+            }
+
+            _played = game.PlayedSeconds;
+            var pose = default(GhostPose);
+            if (Shown(rig, Constant.DataNode.PlayerId) is { } doctor)
+            {
+                pose.Flags |= GhostPose.DoctorShown;
+                pose.DoctorPosition = doctor.Position;
+                pose.DoctorRotation = doctor.Rotation;
+            }
+
+            if (Shown(rig, Constant.DataNode.CarId) is { } car)
+            {
+                pose.Flags |= GhostPose.CarShown;
+                pose.CarPosition = car.Position;
+                pose.CarRotation = car.Rotation;
+            }
+
+            Poses.Add(pose);
+        }
+
+        private static Engine.Transform? Shown(LevelRig rig, string node) =>
+            rig.Host.DataNode.GetNode(node)?.GetInt() is { } id && rig.Host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle.Transform : null;
+    }
+}
