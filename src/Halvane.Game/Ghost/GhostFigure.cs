@@ -20,10 +20,10 @@ public sealed class GhostFigure
     public const string RootName = "Ghost";
 
     /// <summary>Blue-violet: apart from the white-and-red ambulance, the white coat and the green and grey town for every kind of colour vision.</summary>
-    public static readonly Color Tint = new(0.55f, 0.62f, 1f);
+    public static readonly Color Tint = new(0.62f, 0.55f, 1f);
 
     /// <summary>The ghost's opacity when it is well away from the camera.</summary>
-    public const float Opacity = 0.5f;
+    public const float Opacity = 0.45f;
 
     /// <summary>Nearer the camera than this (world units) a figure is not drawn at all.</summary>
     public const float FadeNear = 3f;
@@ -172,7 +172,7 @@ public sealed class GhostFigure
             }
 
             var light = (0.3f * original.Color.R) + (0.59f * original.Color.G) + (0.11f * original.Color.B);
-            var shade = 0.55f + (0.45f * light);
+            var shade = 0.8f + (0.2f * light);
             var mesh = copy.AddComponent<Mesh>();
             mesh.Shape = original.Shape;
             mesh.Size = original.Size;
