@@ -18,6 +18,11 @@ namespace Halvane;
 /// while the ambulance is still rolling out, the point takes the boarding place once more when
 /// the ambulance comes to rest, so it is never left where the ambulance used to be.
 /// </para>
+/// <para>
+/// A drive goal that lies in a marked bay (<see cref="StopBay"/>) takes the whole bay as its
+/// trigger, turned with it and centred on it (the marker stays at the goal): the ambulance stopped anywhere in the bay, or rolling through it,
+/// is inside. The walking goals keep the point's own small square.
+/// </para>
 /// </summary>
 public sealed class Interact : Entity, ITriggerListener
 {
@@ -37,6 +42,13 @@ public sealed class Interact : Entity, ITriggerListener
     private bool m_AwaitCarRest;
     private int m_RecheckTicks;
     private bool m_WasInside;
+    private Vector3 m_SquareSize;
+    private Vector3 m_SquareCenter;
+    private bool m_HasSquare;
+    private readonly List<StopBay> m_Bays = [];
+
+    // The marker is modelled upright; this lays it flat on the ground.
+    private static readonly Quaternion s_Flat = Space.Euler(-90f, 0f, 0f);
 
     // Whoever tagged "Player" is inside now: the button stays until the last of them leaves.
     private readonly List<Collider> m_Inside = [];
@@ -151,7 +163,7 @@ public sealed class Interact : Entity, ITriggerListener
     private void Init(object? userData)
     {
         // The marker is modelled upright; this lays it flat on the ground.
-        Transform.Rotation = Space.Euler(-90f, 0f, 0f);
+        Transform.Rotation = s_Flat;
         isFindCar = false;
         m_Car = null;
         m_AwaitCarRest = false;
@@ -159,6 +171,14 @@ public sealed class Interact : Entity, ITriggerListener
         m_WasInside = false;
         m_Inside.Clear();
         m_Trigger = GetComponent<Collider>();
+        if (m_Trigger is not null && !m_HasSquare)
+        {
+            // The template's own square, kept for the walking goals (a pooled point may come back
+            // still sized to a bay).
+            m_SquareSize = m_Trigger.Size;
+            m_SquareCenter = m_Trigger.Center;
+            m_HasSquare = true;
+        }
         var data = userData as InteractData
             ?? throw new InvalidCastException($"The interaction point is shown with a {userData?.GetType().Name ?? "missing"} record instead of an {nameof(InteractData)}.");
         driveToPatient = data.driveToPatient;
@@ -187,6 +207,14 @@ public sealed class Interact : Entity, ITriggerListener
             StartAfresh();
         }
 
+        // Every goal starts as the point's own flat square; a drive goal then takes its bay.
+        Transform.Rotation = s_Flat;
+        if (m_Trigger is not null && m_HasSquare)
+        {
+            m_Trigger.Size = m_SquareSize;
+            m_Trigger.Center = m_SquareCenter;
+        }
+
         switch ((PlayerState)currentPlayerState)
         {
             case PlayerState.WalkToCar:
@@ -199,12 +227,14 @@ public sealed class Interact : Entity, ITriggerListener
                 break;
             case PlayerState.DriveToPatient:
                 Transform.Position = driveToPatient;
+                FitToBay(driveToPatient);
                 break;
             case PlayerState.WalkToPatient:
                 Transform.Position = walkToPatient;
                 break;
             case PlayerState.DriveToHospital:
                 Transform.Position = driveToHospital;
+                FitToBay(driveToHospital);
                 break;
             case PlayerState.WalkWithPatientToHospital:
                 Transform.Position = walkWithPatientToHospital;
@@ -213,6 +243,55 @@ public sealed class Interact : Entity, ITriggerListener
                 World.Log.Error(PlayerStateErrorText + currentPlayerState.ToString(CultureInfo.InvariantCulture));
                 break;
         }
+    }
+
+    /// <summary>
+    /// Sizes the trigger to the marked bay the goal lies in, turned with it and centred on it
+    /// (the bay's length along the street, its width across), so the whole bay is the stop. A
+    /// goal in no bay keeps the square; in a town that has bays, that is a content fault and is
+    /// said in the log.
+    /// </summary>
+    private void FitToBay(Vector3 goal)
+    {
+        if (m_Trigger is null)
+        {
+            return;
+        }
+
+        World.Active<StopBay>().CopyTo(m_Bays);
+        StopBay? bay = null;
+        for (var i = 0; i < m_Bays.Count; i++)
+        {
+            var local = m_Bays[i].Transform.InverseTransformPoint(goal);
+            if (MathF.Abs(local.X) <= m_Bays[i].length / 2f && MathF.Abs(local.Z) <= m_Bays[i].width / 2f)
+            {
+                bay = m_Bays[i];
+                break;
+            }
+        }
+
+        if (bay is null)
+        {
+            if (m_Bays.Count > 0)
+            {
+                World.Log.Warning($"{Name}: the drive goal at {goal} lies in none of the town's {m_Bays.Count} bays; the ambulance must stop on its {m_SquareSize.X}-unit square.");
+            }
+
+            m_Bays.Clear();
+            return;
+        }
+
+        m_Bays.Clear();
+
+        // The bay's frame is x along the street and z across it; laid flat, the trigger's x and y
+        // span the ground, so the bay's yaw turns the flat square and its size takes the bay's.
+        // The marker stays at the goal (where the route leads, in the middle of the lane); the
+        // trigger's middle moves to the bay's.
+        Transform.Rotation = Quaternion.Concatenate(s_Flat, bay.Transform.Rotation);
+        var toBay = bay.Transform.Position - goal;
+        toBay.Y = 0f;
+        m_Trigger.Center = m_SquareCenter + Transform.InverseTransformDirection(toBay);
+        m_Trigger.Size = new Vector3(bay.length, bay.width, m_SquareSize.Z);
     }
 
     private void StartAfresh()

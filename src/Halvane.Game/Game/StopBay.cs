@@ -13,10 +13,10 @@ namespace Halvane;
 public sealed class StopBay : Component
 {
     /// <summary>Along the street, in world units.</summary>
-    public float length { get; private set; }
+    public float length { get; internal set; }
 
     /// <summary>Across the street, in world units.</summary>
-    public float width { get; private set; }
+    public float width { get; internal set; }
 
     /// <summary>Registers the component and its "length" and "width" for scenes.</summary>
     public static void Register(ComponentRegistry registry)

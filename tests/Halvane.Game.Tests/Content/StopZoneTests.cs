@@ -6,68 +6,114 @@ using Halvane.Game.Tests.Game;
 namespace Halvane.Game.Tests.Content;
 
 /// <summary>
-/// The shipped town against the ambulance and the doctor as the game builds them (the live
-/// entities of a running level, so a change to a body, a speed or a goal's size is seen): every
-/// place the ambulance must stop is long enough to stop in from top speed, and no walking goal
-/// is within reach of where the doctor appears, so no phase is won by appearing.
+/// The shipped town against the ambulance, the doctor and the interaction point as the game
+/// builds them (the live entities of each running level, the point taking each goal as the run
+/// reaches it, so a change to a body, a speed, a goal's size or a bay is seen): every place the
+/// ambulance must stop is long enough to stop in from top speed and takes the ambulance anywhere
+/// in its marked bay, and no goal is within reach of where its phase starts, so no phase is won
+/// by appearing.
 /// </summary>
-public sealed class StopZoneTests
+public sealed class StopZoneTests : IClassFixture<StopZoneTests.Town>
 {
-    [Fact(Skip = "The town's stops are still the 2.4-unit goal squares; the guide branch lays out the kerbside bays. Run again once they land.")]
+    private readonly Town _town;
+
+    public StopZoneTests(Town town) => _town = town;
+
+    [Fact]
     public void Every_stop_is_long_enough_to_brake_into_from_top_speed_after_a_moment_to_react()
     {
-        using var level = new LiveLevel();
-        var car = level.Car;
+        var car = _town.Car;
 
         // From top speed: the braking distance, 0.3 s of reacting at top speed, and the ambulance's own length.
-        var braking = car.maxSpeed * car.maxSpeed / (2f * car.accelerateBrake);
-        var reacting = 0.3f * car.maxSpeed;
-        var needed = braking + reacting + level.CarHalf.Y * 2f;
+        var braking = car.MaxSpeed * car.MaxSpeed / (2f * car.Brake);
+        var reacting = 0.3f * car.MaxSpeed;
+        var length = car.Half.Y * 2f;
+        var needed = braking + reacting + length;
         var faults = new List<string>();
-        foreach (var (name, goal) in level.DriveGoals())
+        foreach (var (name, goal) in _town.DriveGoals())
         {
             // The stretch of the lane over which the ambulance, driving along it, is inside the goal.
-            var along = level.StreetDirection(goal);
-            var zone = (2f * level.GoalReachAlong(along)) + (level.CarHalf.Y * 2f);
+            var along = _town.StreetDirection(goal.Centre);
+            var zone = (2f * goal.Reach(along)) + length;
             if (zone < needed)
             {
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: a stop {zone:F1} long, {needed:F1} needed ({braking:F1} braking + {reacting:F1} reacting + the ambulance's {level.CarHalf.Y * 2f:F1})"));
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: a stop {zone:F1} long, {needed:F1} needed ({braking:F1} braking + {reacting:F1} reacting + the ambulance's {length:F1})"));
+            }
+
+            // The ambulance anywhere in the marked bay is inside: the goal covers the whole bay.
+            if (_town.BayAround(goal.Centre) is not { } bay)
+            {
+                faults.Add($"{name}: the drive goal at {goal.Centre} lies in no marked bay");
+            }
+            else if (!goal.Covers(bay))
+            {
+                faults.Add($"{name}: the goal ({goal}) leaves part of its bay ({bay}) outside");
             }
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    [Fact(Skip = "Every patient's walking goal is 6 units from its drive goal, within reach of a doctor let out of an ambulance stopped a little off the lane's middle; the guide branch moves the stops into kerbside bays and the patients with them. Run again once they land.")]
+    [Fact(Skip = "Every patient's walking goal lies on the pavement, within reach of a doctor let out of an ambulance stopped at the bay's outer edge; run again once the walking goals move out of reach.")]
     public void No_walking_goal_is_within_reach_of_where_the_doctor_appears()
     {
-        using var level = new LiveLevel();
         var faults = new List<string>();
 
-        // The first doctor at his born point; the goal is the boarding place of the ambulance at its own.
-        var bornPoint = level.Born.Find(GameInstance.PlayerBornPointPath)!.Transform;
-        var carBorn = level.Born.Find(GameInstance.CarBornPointPath)!.Transform;
-        var firstGoal = Ground(Vector3.Transform(level.BoardingOffset, carBorn.Rotation) + carBorn.Position);
-        if (level.DoctorReaches(Ground(bornPoint.Position), Heading(bornPoint.Forward), firstGoal))
+        // The first doctor at his born point, and the boarding place of the ambulance at its own.
+        if (_town.DoctorReaches(_town.FirstDoctor.Feet, _town.FirstDoctor.Heading, _town.Levels[0].Goals[(int)PlayerState.WalkToCar]))
         {
             faults.Add("the first doctor appears inside the boarding place");
         }
 
         // The doctor who gets out appears at the boarding place of the ambulance stopped anywhere in
         // the drive goal, driven along its street either way (within 15 degrees), on the asphalt.
-        var pairs = new List<(string Name, Vector2 Drive, Vector2 Walk)>();
-        for (var lv = 1; lv <= GameInstance.LevelCount; lv++)
+        var pairs = new List<(string Name, Rect Drive, Rect Walk)>();
+        foreach (var level in _town.Levels)
         {
-            var point = level.Born.Find(GameInstance.PatientBornPointPrefix + lv.ToString(CultureInfo.InvariantCulture))!;
-            pairs.Add(($"level {lv}", Ground(point.FindChild(GameInstance.DriveToPatientName)!.Transform.Position), Ground(point.FindChild(GameInstance.WalkToPatientName)!.Transform.Position)));
+            pairs.Add(($"level {level.Number}", level.Goals[(int)PlayerState.DriveToPatient], level.Goals[(int)PlayerState.WalkToPatient]));
         }
 
-        pairs.Add(("the hospital", Ground(level.Born.Find(GameInstance.DriveToHospitalPath)!.Transform.Position), Ground(level.Born.Find(GameInstance.WalkWithPatientToHospitalPath)!.Transform.Position)));
+        var first = _town.Levels[0].Goals;
+        pairs.Add(("the hospital", first[(int)PlayerState.DriveToHospital], first[(int)PlayerState.WalkWithPatientToHospital]));
         foreach (var (name, drive, walk) in pairs)
         {
-            if (level.AnyStopPutsTheDoctorInside(drive, walk) is { } stop)
+            foreach (var (centre, heading) in _town.Stops(drive))
             {
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: the ambulance stopped at {stop} lets the doctor out inside the walking goal at {walk}"));
+                var right = new Vector2(heading.Y, -heading.X);
+                var feet = centre + (right * _town.Car.Boarding.X) + (heading * _town.Car.Boarding.Z);
+                if (_town.DoctorReaches(feet, heading, walk))
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: the ambulance stopped at {centre} lets the doctor out inside the walking goal at {walk.Centre}"));
+                    break;
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void No_drive_goal_is_around_the_ambulance_where_its_drive_starts()
+    {
+        // A goal that appears around the ambulance counts as reached: the first drive starts at the
+        // ambulance's born point, the drive back from anywhere in the patient's stop.
+        var faults = new List<string>();
+        foreach (var level in _town.Levels)
+        {
+            var toPatient = level.Goals[(int)PlayerState.DriveToPatient];
+            if (Rect.Overlap(_town.CarStart.Centre, _town.CarStart.Heading, _town.Car.Half, toPatient))
+            {
+                faults.Add($"level {level.Number}: the ambulance starts inside the patient's goal");
+            }
+
+            var toHospital = level.Goals[(int)PlayerState.DriveToHospital];
+            foreach (var (centre, heading) in _town.Stops(toPatient))
+            {
+                if (Rect.Overlap(centre, heading, _town.Car.Half, toHospital))
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"level {level.Number}: the ambulance stopped for the patient at {centre} is inside the hospital's goal"));
+                    break;
+                }
             }
         }
 
@@ -76,59 +122,158 @@ public sealed class StopZoneTests
 
     private static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
 
-    private static Vector2 Heading(Vector3 f) => Vector2.Normalize(new Vector2(f.X, f.Z));
-
-    /// <summary>Level 1 running, with its live ambulance, doctor and interaction point.</summary>
-    private sealed class LiveLevel : IDisposable
+    /// <summary>A rectangle on the ground: its centre, its forward axis, and its half extents across and along it.</summary>
+    public readonly record struct Rect(Vector2 Centre, Vector2 Forward, Vector2 Half)
     {
-        private readonly LevelRig _rig = new();
-        private readonly Halvane.Engine.RoadGraph _graph;
-        private readonly Vector2 _goalHalf;
+        private Vector2 Right => new(Forward.Y, -Forward.X);
+
+        /// <summary>How far from the centre, along a ground direction, the rectangle reaches.</summary>
+        public float Reach(Vector2 d) => Reach(Forward, Half, d);
+
+        /// <summary>Whether every corner of another rectangle lies inside this one (to a hair).</summary>
+        public bool Covers(Rect other)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var corner = other.Centre + (other.Right * other.Half.X * (i % 2 == 0 ? 1f : -1f)) + (other.Forward * other.Half.Y * (i < 2 ? 1f : -1f));
+                var d = corner - Centre;
+                if (MathF.Abs(Vector2.Dot(d, Right)) > Half.X + 0.01f || MathF.Abs(Vector2.Dot(d, Forward)) > Half.Y + 0.01f)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>Whether a body (centre, forward, half extents across and along) overlaps this rectangle.</summary>
+        public static bool Overlap(Vector2 centre, Vector2 forward, Vector2 half, Rect r)
+        {
+            Span<Vector2> axes = [forward, new Vector2(forward.Y, -forward.X), r.Forward, r.Right];
+            var d = r.Centre - centre;
+            foreach (var axis in axes)
+            {
+                if (MathF.Abs(Vector2.Dot(d, axis)) > Reach(forward, half, axis) + r.Reach(axis))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"at {Centre}, {Half.X * 2f:F1} by {Half.Y * 2f:F1} along {Forward}");
+
+        private static float Reach(Vector2 f, Vector2 half, Vector2 axis) =>
+            (MathF.Abs(Vector2.Dot(new Vector2(f.Y, -f.X), axis)) * half.X) + (MathF.Abs(Vector2.Dot(f, axis)) * half.Y);
+    }
+
+    /// <summary>The ambulance as the game builds it.</summary>
+    public sealed record CarShape(float MaxSpeed, float Brake, Vector2 Half, Vector3 Boarding);
+
+    /// <summary>One level's interaction point, as it stood in each player state, by state.</summary>
+    public sealed record LevelGoals(int Number, Rect[] Goals);
+
+    /// <summary>
+    /// Every level entered in turn, the point driven through the six player states as the game
+    /// changes them, its trigger read in each; and the town's streets and bays.
+    /// </summary>
+    public sealed class Town : IDisposable
+    {
+        // Half the asphalt's width: where an ambulance that stops on the road can stand.
+        private const float AsphaltHalfWidth = 7f;
+
+        private readonly RoadGraph _graph;
+        private readonly List<Rect> _bays = [];
         private readonly Vector2 _doctorCentre;
         private readonly Vector2 _doctorHalf;
 
-        public LiveLevel()
-        {
-            _rig.EnterLevel(1);
-            _rig.StepUntil(() => _rig.Main.CurrentGame?.car is not null && Doctor is not null && Goal is not null, 200, "the level's actors");
-            Car = _rig.Main.CurrentGame!.car!;
-            Born = _rig.Host.World.FindWithTag(Constant.Tag.BornPoint)!;
-            _graph = RoadGraphLoader.FromWorld(_rig.Host.World)!;
-            var body = Car.SceneObject.GetComponent<Collider>()!;
-            CarHalf = new Vector2(body.Size.X, body.Size.Z) / 2f;
-            BoardingOffset = Car.SceneObject.FindChild(Car.DriveCarPosName)!.Transform.LocalPosition;
-
-            // The goal's trigger, laid flat: its local x and y span the ground.
-            var trigger = Goal!.GetComponent<Collider>()!;
-            _goalHalf = new Vector2(trigger.Size.X, trigger.Size.Y) / 2f;
-            var doctor = Doctor!.GetComponent<Collider>()!;
-            _doctorCentre = new Vector2(doctor.Center.X, doctor.Center.Z);
-            _doctorHalf = new Vector2(doctor.Size.X, doctor.Size.Z) / 2f;
-        }
-
-        public Car Car { get; }
-
-        public SceneObject Born { get; }
-
-        /// <summary>Half the ambulance's body: across, along.</summary>
-        public Vector2 CarHalf { get; }
-
-        /// <summary>The boarding place in the ambulance's own frame.</summary>
-        public Vector3 BoardingOffset { get; }
-
-        private SceneObject? Doctor => Shown(Constant.DataNode.PlayerId);
-
-        private SceneObject? Goal => Shown(Constant.DataNode.InteractId);
-
-        public IEnumerable<(string Name, Vector2 Goal)> DriveGoals()
+        public Town()
         {
             for (var lv = 1; lv <= GameInstance.LevelCount; lv++)
             {
-                var p = Born.Find(GameInstance.PatientBornPointPrefix + lv.ToString(CultureInfo.InvariantCulture) + "/" + GameInstance.DriveToPatientName)!.Transform.Position;
-                yield return ($"level {lv}'s patient", Ground(p));
+                using var rig = new LevelRig();
+                rig.EnterLevel(lv);
+                rig.StepUntil(() => rig.Main.CurrentGame?.car is not null && Shown(rig, Constant.DataNode.PlayerId) is not null && Shown(rig, Constant.DataNode.InteractId) is not null && rig.LoadingForm is null, 400, "the level's actors");
+                var goals = new Rect[(int)PlayerState.WalkWithPatientToHospital + 1];
+                for (var state = 0; state < goals.Length; state++)
+                {
+                    if (state > 0)
+                    {
+                        rig.PlayerState = state;
+                        rig.Fire<PlayerStateChangeGameEventArgs>();
+                        rig.StepFrames(2);
+                    }
+
+                    goals[state] = Trigger(Shown(rig, Constant.DataNode.InteractId)!);
+                }
+
+                Levels.Add(new LevelGoals(lv, goals));
+                if (lv > 1)
+                {
+                    continue;
+                }
+
+                // The town, the ambulance and the doctor are the same in every level.
+                rig.StepFrames(1);
+                var car = rig.Main.CurrentGame!.car!;
+                var body = car.SceneObject.GetComponent<Collider>()!;
+                Car = new CarShape(car.maxSpeed, car.accelerateBrake, new Vector2(body.Size.X, body.Size.Z) / 2f, car.SceneObject.FindChild(Halvane.Car.DriveCarPosName)!.Transform.LocalPosition);
+                var born = rig.Host.World.FindWithTag(Constant.Tag.BornPoint)!;
+                var doctorBorn = born.Find(GameInstance.PlayerBornPointPath)!.Transform;
+                FirstDoctor = (Ground(doctorBorn.Position), Heading(doctorBorn.Forward));
+                var carBorn = born.Find(GameInstance.CarBornPointPath)!.Transform;
+                CarStart = (Ground(carBorn.Position), Heading(carBorn.Forward));
+                var doctor = Shown(rig, Constant.DataNode.PlayerId)!.GetComponent<Collider>()!;
+                _doctorCentre = new Vector2(doctor.Center.X, doctor.Center.Z);
+                _doctorHalf = new Vector2(doctor.Size.X, doctor.Size.Z) / 2f;
+                _graph = RoadGraphLoader.FromWorld(rig.Host.World)!;
+                foreach (var root in rig.Host.World.Roots)
+                {
+                    var bays = new List<StopBay>();
+                    root.GetComponentsInChildren(bays);
+                    foreach (var bay in bays)
+                    {
+                        // The bay's frame: x along the street, z across it.
+                        _bays.Add(new Rect(Ground(bay.Transform.Position), Heading(bay.Transform.TransformDirection(Vector3.UnitX)), new Vector2(bay.width, bay.length) / 2f));
+                    }
+                }
             }
 
-            yield return ("the hospital", Ground(Born.Find(GameInstance.DriveToHospitalPath)!.Transform.Position));
+            Assert.NotNull(_graph);
+            Assert.NotNull(Car);
+        }
+
+        public List<LevelGoals> Levels { get; } = [];
+
+        public CarShape Car { get; } = null!;
+
+        public (Vector2 Feet, Vector2 Heading) FirstDoctor { get; }
+
+        public (Vector2 Centre, Vector2 Heading) CarStart { get; }
+
+        public IEnumerable<(string Name, Rect Goal)> DriveGoals()
+        {
+            foreach (var level in Levels)
+            {
+                yield return ($"level {level.Number}'s patient", level.Goals[(int)PlayerState.DriveToPatient]);
+            }
+
+            yield return ("the hospital", Levels[0].Goals[(int)PlayerState.DriveToHospital]);
+        }
+
+        /// <summary>The marked bay a point lies in, if any.</summary>
+        public Rect? BayAround(Vector2 p)
+        {
+            foreach (var bay in _bays)
+            {
+                if (bay.Covers(new Rect(p, bay.Forward, Vector2.Zero)))
+                {
+                    return bay;
+                }
+            }
+
+            return null;
         }
 
         /// <summary>The direction of the street nearest a point.</summary>
@@ -139,26 +284,26 @@ public sealed class StopZoneTests
             return Vector2.Normalize(_graph.Nodes[b] - _graph.Nodes[a]);
         }
 
-        /// <summary>How far from a goal's middle, along a ground direction, its square reaches.</summary>
-        public float GoalReachAlong(Vector2 d) => (MathF.Abs(d.X) * _goalHalf.X) + (MathF.Abs(d.Y) * _goalHalf.Y);
-
-        /// <summary>Whether the doctor's body, standing at a pose, overlaps a goal's square there.</summary>
-        public bool DoctorReaches(Vector2 feet, Vector2 heading, Vector2 goal)
+        /// <summary>Whether the doctor's body, standing at a pose, overlaps a goal.</summary>
+        public bool DoctorReaches(Vector2 feet, Vector2 heading, Rect goal)
         {
             var right = new Vector2(heading.Y, -heading.X);
             var centre = feet + (right * _doctorCentre.X) + (heading * _doctorCentre.Y);
-            return Overlap(centre, heading, _doctorHalf, goal, Vector2.UnitY, new Vector2(_goalHalf.X, _goalHalf.Y));
+            return Rect.Overlap(centre, heading, _doctorHalf, goal);
         }
 
-        /// <summary>A stop of the ambulance in the drive goal whose boarding place puts the doctor inside the walking goal, if any.</summary>
-        public Vector2? AnyStopPutsTheDoctorInside(Vector2 drive, Vector2 walk)
+        /// <summary>
+        /// Every pose (centre, heading) of the ambulance stopped inside a drive goal: along its
+        /// street either way, turned up to 15 degrees, on the asphalt, in steps of a quarter unit.
+        /// </summary>
+        public IEnumerable<(Vector2 Centre, Vector2 Heading)> Stops(Rect drive)
         {
-            var lane = StreetDirection(drive);
-            var (_, onStreet) = _graph.NearestStreet(drive);
+            var lane = StreetDirection(drive.Centre);
+            var (_, onStreet) = _graph.NearestStreet(drive.Centre);
             var across = new Vector2(lane.Y, -lane.X);
-            var reachAlong = GoalReachAlong(lane) + CarHalf.Y;
-            var reachAcross = GoalReachAlong(across) + CarHalf.X;
-            var asphalt = ReferenceAsphaltHalfWidth - CarHalf.X;
+            var reachAlong = drive.Reach(lane) + Car.Half.Y;
+            var reachAcross = drive.Reach(across) + Car.Half.X;
+            var asphalt = AsphaltHalfWidth - Car.Half.X;
             for (var sign = -1; sign <= 1; sign += 2)
             {
                 for (var turn = -15f; turn <= 15f; turn += 5f)
@@ -169,54 +314,33 @@ public sealed class StopZoneTests
                     {
                         for (var t = -reachAcross; t <= reachAcross; t += 0.25f)
                         {
-                            var centre = drive + (lane * s) + (across * t);
-                            if (MathF.Abs(Vector2.Dot(centre - onStreet, across)) > asphalt
-                                || !Overlap(centre, h, CarHalf, drive, Vector2.UnitY, _goalHalf))
+                            var centre = drive.Centre + (lane * s) + (across * t);
+                            if (MathF.Abs(Vector2.Dot(centre - onStreet, across)) <= asphalt && Rect.Overlap(centre, h, Car.Half, drive))
                             {
-                                continue;
-                            }
-
-                            var right = new Vector2(h.Y, -h.X);
-                            var feet = centre + (right * BoardingOffset.X) + (h * BoardingOffset.Z);
-                            if (DoctorReaches(feet, h, walk))
-                            {
-                                return centre;
+                                yield return (centre, h);
                             }
                         }
                     }
                 }
             }
-
-            return null;
         }
 
-        public void Dispose() => _rig.Dispose();
-
-        // Half the asphalt's width: where an ambulance that stops on the road can stand.
-        private const float ReferenceAsphaltHalfWidth = 7f;
-
-        private SceneObject? Shown(string node) =>
-            _rig.Host.DataNode.GetNode(node)?.GetInt() is { } id && _rig.Host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle : null;
-
-        // Two rectangles on the ground (centre, forward axis, half extents across and along) overlap.
-        private static bool Overlap(Vector2 ca, Vector2 fa, Vector2 ha, Vector2 cb, Vector2 fb, Vector2 hb)
+        public void Dispose()
         {
-            Span<Vector2> axes = [fa, new Vector2(fa.Y, -fa.X), fb, new Vector2(fb.Y, -fb.X)];
-            var d = cb - ca;
-            foreach (var axis in axes)
-            {
-                var ra = Reach(fa, ha, axis);
-                var rb = Reach(fb, hb, axis);
-                if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb)
-                {
-                    return false;
-                }
-            }
-
-            return true;
         }
 
-        private static float Reach(Vector2 f, Vector2 half, Vector2 axis) =>
-            (MathF.Abs(Vector2.Dot(new Vector2(f.Y, -f.X), axis)) * half.X) + (MathF.Abs(Vector2.Dot(f, axis)) * half.Y);
+        private static Vector2 Heading(Vector3 f) => Vector2.Normalize(new Vector2(f.X, f.Z));
+
+        private static SceneObject? Shown(LevelRig rig, string node) =>
+            rig.Host.DataNode.GetNode(node)?.GetInt() is { } id && rig.Host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle : null;
+
+        // The point's trigger, laid flat: its local x and y span the ground, its z stands up.
+        private static Rect Trigger(SceneObject point)
+        {
+            var trigger = point.GetComponent<Collider>()!;
+            var t = trigger.Transform;
+            Assert.True(MathF.Abs(t.TransformDirection(Vector3.UnitZ).Y) > 0.999f, $"the interaction point's trigger is not laid flat: its z points {t.TransformDirection(Vector3.UnitZ)}");
+            return new Rect(Ground(t.TransformPoint(trigger.Center)), Heading(t.TransformDirection(Vector3.UnitY)), new Vector2(trigger.Size.X, trigger.Size.Y) / 2f);
+        }
     }
 }

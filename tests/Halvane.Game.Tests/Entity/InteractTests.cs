@@ -211,6 +211,88 @@ public sealed class InteractTests
         Assert.Equal(Goals[0], point.Transform.Position);
     }
 
+    // A marked bay 24 long (along its local x) and 5 wide, its middle at a point, turned by a yaw.
+    private static Engine.Transform Bay(EntityRig rig, Vector3 middle, float yaw)
+    {
+        var bay = new SceneObject(rig.World, "Bay");
+        bay.Transform.Position = middle;
+        bay.Transform.Rotation = Space.Euler(0f, yaw, 0f);
+        var stop = bay.AddComponent<StopBay>();
+        stop.length = 24f;
+        stop.width = 5f;
+        return bay.Transform;
+    }
+
+    [Theory]
+    [InlineData(PlayerState.DriveToPatient, 0, 0f, 0f)]
+    [InlineData(PlayerState.DriveToPatient, 0, 90f, 0.8f)]
+    [InlineData(PlayerState.DriveToHospital, 2, 90f, -2f)]
+    [InlineData(PlayerState.DriveToHospital, 2, 30f, 1.5f)]
+    public void A_drive_goal_in_a_marked_bay_is_the_whole_bay_and_keeps_its_button_while_the_ambulance_rolls_through(PlayerState state, int goal, float yaw, float bayAcross)
+    {
+        using var rig = new EntityRig();
+        rig.ShowCar(new Vector3(30, 0, 30));
+        var point = rig.ShowInteract(Goals);
+
+        // The goal lies in the bay, off its middle line by bayAcross.
+        var middle = Goals[goal] + (Vector3.Transform(Vector3.UnitZ, Space.Euler(0f, yaw, 0f)) * bayAcross);
+        var bay = Bay(rig, middle, yaw);
+        _ = Bay(rig, middle + new Vector3(0, 0, 60), yaw);
+        rig.Step();
+        rig.ChangePlayerState(state);
+        rig.Step(2);
+        var seen = Seen(rig);
+
+        // An ambulance-sized body rolls the bay's length along its middle line, a fifth of a unit a tick.
+        var along = bay.TransformDirection(Vector3.UnitX);
+        var ambulance = Walker(rig, "Ambulance", middle - (along * 20f));
+        var body = ambulance.GetComponent<Collider>()!;
+        body.Size = new Vector3(2.2f, 2.3f, 5f);
+        body.Center = new Vector3(0f, 1.15f, 0f);
+        ambulance.Transform.Rotation = Space.Euler(0f, yaw + 90f, 0f);
+        float? entered = null;
+        float? left = null;
+        for (var s = -20f; s <= 20f; s += 0.2f)
+        {
+            ambulance.Transform.Position = middle + (along * s);
+            rig.Step();
+            entered ??= seen.Contains("inside") ? s : null;
+            left ??= seen.Contains("outside") ? s : null;
+        }
+
+        Assert.Equal(["inside", "outside"], seen);
+        Assert.InRange(entered!.Value, -14.7f, -12f);
+        Assert.InRange(left!.Value, 12f, 15.3f);
+        Assert.Equal(Goals[goal], point.Transform.Position);
+
+        // The walking goal after it is the point's own small square again.
+        ambulance.Destroy();
+        rig.ChangePlayerState(state + 1);
+        rig.Step(2);
+        seen.Clear();
+        var doctor = Walker(rig, "Doctor", Goals[goal + 1] + (along * 2.5f));
+        rig.Step(2);
+        Assert.Empty(seen);
+        doctor.Transform.Position = Goals[goal + 1];
+        rig.Step(2);
+        Assert.Equal([state + 1 == PlayerState.WalkWithPatientToHospital ? "success" : "inside"], seen);
+    }
+
+    [Fact]
+    public void A_drive_goal_outside_every_bay_of_a_town_with_bays_keeps_the_square_and_says_so()
+    {
+        using var rig = new EntityRig();
+        rig.ShowCar(new Vector3(30, 0, 30));
+        var point = rig.ShowInteract(Goals);
+        _ = Bay(rig, Goals[0] + new Vector3(0, 0, 15), 0f);
+        rig.Step();
+        rig.ChangePlayerState(PlayerState.DriveToPatient);
+        rig.Step(2);
+
+        Assert.Equal(new Vector3(2f, 2f, 2f), point.GetComponent<Collider>()!.Size);
+        Assert.Contains(rig.Headless.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("lies in none of the town's 1 bays", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Back_to_a_rolling_ambulance_the_point_takes_its_boarding_place_once_more_when_it_rests()
     {
