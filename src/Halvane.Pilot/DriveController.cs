@@ -134,6 +134,9 @@ internal sealed class DriveController
     /// <summary>The speed the last step aimed at while following the route.</summary>
     public float Allowed { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>Degrees from the nose to the chased point at the last step (positive to the right).</summary>
+    public float HeadingError { get; private set; }
+
     /// <summary>Where the ambulance met something solid, once it has.</summary>
     public Vector2? HitSpot { get; private set; }
 
@@ -176,6 +179,7 @@ internal sealed class DriveController
         }
 
         var error = Steering.SignedDegrees(heading, target - pos);
+        HeadingError = error;
         var steer = MathF.Abs(error) > _style.SteerDeadband ? MathF.Sign(error) : 0;
         if (speed < 0f)
         {
@@ -233,7 +237,7 @@ internal sealed class DriveController
         var room = Math.Clamp(1f - (0.09f * MathF.Max(0f, offLine - 2.5f)), 0.55f, 1f);
         for (var i = _segment + 1; i < _path.Count - 1; i++)
         {
-            var d = _along[i] - s - _bendEntry[i];
+            var d = _along[i] - s - _bendEntry[i] - (MathF.Abs(speed) * _style.BendLeadSeconds);
             var bendSpeed = _bendSpeed[i] * _style.BendFactor * (i == _segment + 1 ? room : 1f);
             allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * brakeRate * MathF.Max(0f, d))));
         }
@@ -418,6 +422,12 @@ internal sealed record DriveStyle
 
     /// <summary>The speed a turn-around is driven at: its circle must fit the street.</summary>
     public float TurnAroundSpeed { get; init; } = 3f;
+
+    /// <summary>
+    /// Seconds at the present speed by which a bend's speed is reached before its turn-in, for a
+    /// hand that cannot brake and steer at once.
+    /// </summary>
+    public float BendLeadSeconds { get; init; }
 
     /// <summary>Below this speed the brake is never pressed (it would carry on into reversing).</summary>
     public float MinBrakeSpeed { get; init; } = 1.05f;

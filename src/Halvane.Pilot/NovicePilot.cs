@@ -36,6 +36,19 @@ public sealed class NovicePilot : IPilot
         ApproachSpeed = 4f,
     };
 
+    // With one pointer the braking is done a second before a bend, so the pointer is on the
+    // steering all the way round it; the ambulance then rolls round without the accelerator,
+    // slowing as it goes, so it takes the bend at the bend's full speed, and it chases a point
+    // farther ahead, since each steering press costs the time of a press.
+    private static readonly DriveStyle s_PointerStyle = s_Style with
+    {
+        SteerDeadband = 5f,
+        BendFactor = 1f,
+        BendLeadSeconds = 1f,
+        LookaheadBase = 9f,
+        LookaheadPerSpeed = 1.6f,
+    };
+
     private readonly Random _random;
     private readonly List<PilotPhase> _phases = [];
     private readonly List<PilotKeyEvent> _keys = [];
@@ -57,6 +70,7 @@ public sealed class NovicePilot : IPilot
     private int _walkNext;
     private DriveController? _drive;
     private long _brakeDue = -1;
+    private bool _braking;
     private long _expertBrakeTick = -1;
     private float _brakeDelay;
     private int _walkKeys;
@@ -143,6 +157,7 @@ public sealed class NovicePilot : IPilot
             _walkRoute = null;
             _drive = null;
             _brakeDue = -1;
+            _braking = false;
             _gasOn = false;
             hands.ReleaseAll();
             _pointer!.Hold(null);
@@ -404,7 +419,7 @@ public sealed class NovicePilot : IPilot
                 _blocked.Add(spot);
             }
 
-            _drive = new DriveController(route, car.Position, car.Heading, _tuning, _blocked, s_Style);
+            _drive = new DriveController(route, car.Position, car.Heading, _tuning, _blocked, OnePointer ? s_PointerStyle : s_Style);
             if (first)
             {
                 StartPhase(state, route, car.Heading, walking: false);
@@ -412,8 +427,7 @@ public sealed class NovicePilot : IPilot
         }
 
         var command = _drive.Step(car.Position, car.Heading, speed, _dt);
-        var braking = OnePointer ? _pointer!.Held == PilotControl.Brake : hands.IsDown(PilotKey.Down);
-        if (command.Brake && !braking)
+        if (command.Brake && !_braking)
         {
             // The expert would brake now; a person's foot gets there a little later.
             if (_brakeDue < 0)
@@ -429,13 +443,17 @@ public sealed class NovicePilot : IPilot
             }
             else
             {
+                // Decided: the brake stays wanted while the rule calls for it, however long the
+                // hand takes to get there (a pointer first lets go of the steering).
                 _brakes.Add(new BrakeReaction(_expertBrakeTick, _now, _brakeDelay));
                 _brakeDue = -1;
+                _braking = true;
             }
         }
         else if (!command.Brake)
         {
             _brakeDue = -1;
+            _braking = false;
         }
 
         if (OnePointer)
@@ -452,16 +470,24 @@ public sealed class NovicePilot : IPilot
     private void PointerDrive(DriveCommand command, float speed)
     {
         var pointer = _pointer!;
-        if (command.Brake)
+        var allowed = _drive!.Allowed;
+
+        // Well into a turn and not much too fast, the pointer stays on the steering: the
+        // ambulance slows as it rolls round, and a turn given up for the brake runs wide.
+        var turning = command.Steer != 0 && MathF.Abs(_drive.HeadingError) > 20f;
+        if (command.Brake && !(turning && speed < allowed + 2f))
         {
             pointer.Hold(PilotControl.Brake);
             _gasOn = false;
             return;
         }
 
-        var allowed = _drive!.Allowed;
         var wantGas = _gasOn ? speed < allowed - 0.2f : command.Accelerate && speed < allowed - 1.5f;
-        if (wantGas != _gasOn && !pointer.Clicking)
+
+        // In a turn the pointer stays on the steering: a click on the accelerator takes it off
+        // for two presses' time, and the ambulance runs wide meanwhile. Only at a crawl, where it
+        // would soon stop dead and turn no more, does the accelerator come first.
+        if (wantGas != _gasOn && !pointer.Clicking && !(wantGas && command.Steer != 0 && speed > 2f))
         {
             pointer.Click(PilotControl.Gas);
             _gasOn = wantGas;

@@ -127,11 +127,12 @@ public sealed class NovicePilotTests
         }
     }
 
-    // Seeds 1, 4 and 5 still lose: with one pointer the novice does not bring the ambulance to
-    // rest inside the patient's point in time (a crawl below 1 unit a second stops it dead).
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void With_one_pointer_the_novice_wins_level_one_holding_one_control_at_a_time(int seed)
     {
         var novice = new NovicePilot(seed) { OnePointer = true };
@@ -139,6 +140,7 @@ public sealed class NovicePilotTests
         using var run = PilotRig.Play(1, seed, maxTime: limit, pilot: novice);
         _output.WriteLine(run.Report());
         Assert.True(run.Won, run.Report());
+        Assert.True(run.SlowestCarSpeed >= 0f, $"the ambulance reversed (speed {run.SlowestCarSpeed:F2})");
 
         // No key at all: the pointer alone, down on one control, up, down on the next.
         Assert.Empty(run.Pilot.Sent);
