@@ -6,8 +6,9 @@ namespace Halvane.Engine;
 /// A uniform grid over the ground plane (X and Z) holding live colliders by the cells their bounds
 /// cover, so a query visits only what is near. A collider whose bounds would cover more than
 /// <see cref="MaxCellsPerCollider"/> cells (the town's edge, a level-wide trigger) is kept in a
-/// short list of large ones that every query also visits. Cells, once made, are kept for reuse:
-/// moving objects allocate nothing in steady state.
+/// short list of large ones that every query also visits. A cell that empties goes to a stack of
+/// spare cells, and the next cell made takes one from there: an ambulance driving onto ground it
+/// has never been on allocates nothing once there are as many cells as are ever held at once.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -15,6 +16,7 @@ internal sealed class BroadPhaseGrid
 
     private readonly Dictionary<long, List<Collider>> _cells = new(CellKeyComparer.Instance);
     private readonly List<Collider> _large = [];
+    private readonly Stack<List<Collider>> _spare = new();
     private float _cellSize;
     private float _inverse;
     private int _stamp;
@@ -54,7 +56,7 @@ internal sealed class BroadPhaseGrid
                 var key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var cell))
                 {
-                    cell = [];
+                    cell = _spare.Count > 0 ? _spare.Pop() : [];
                     _cells.Add(key, cell);
                 }
 
@@ -80,10 +82,16 @@ internal sealed class BroadPhaseGrid
             {
                 for (var z = span.MinZ; z <= span.MaxZ; z++)
                 {
-                    var cell = _cells[Key(x, z)];
+                    var key = Key(x, z);
+                    var cell = _cells[key];
                     var i = cell.IndexOf(c);
                     cell[i] = cell[^1];
                     cell.RemoveAt(cell.Count - 1);
+                    if (cell.Count == 0)
+                    {
+                        _cells.Remove(key);
+                        _spare.Push(cell);
+                    }
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Halvane.Engine;
 
@@ -58,8 +59,10 @@ public sealed class ActionDispatcher : IInputActionHandler
     // Canvas units within which two distances across count as equal (layout rounding).
     private const float TieTolerance = 1f;
 
+    // Comparisons, not comparers: sorting a range with an IComparer makes a delegate of it on
+    // every call, and the ring is sorted every input phase.
     private static readonly Comparison<Entry> ByTopThenLeft = CompareTopThenLeft;
-    private static readonly IComparer<Entry> ByLeft = Comparer<Entry>.Create((a, b) => a.Rect.X.CompareTo(b.Rect.X));
+    private static readonly Comparison<Entry> ByLeft = static (a, b) => a.Rect.X.CompareTo(b.Rect.X);
 
     private readonly UiDrawList _drawList;
     private readonly ControlPresses _controls;
@@ -395,7 +398,7 @@ public sealed class ActionDispatcher : IInputActionHandler
                 end++;
             }
 
-            _ring.Sort(start, end - start, ByLeft);
+            CollectionsMarshal.AsSpan(_ring).Slice(start, end - start).Sort(ByLeft);
             _rowStarts.Add(start);
             start = end;
         }

@@ -8,7 +8,15 @@ namespace Halvane;
 /// </summary>
 public sealed class DREntity : DataRowBase
 {
+    private string? m_AssetPath;
+
     public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The path of the row's entity template (<see cref="AssetUtility.GetEntityAsset"/>), built on first use and kept:
+    /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// </summary>
+    public string AssetPath => m_AssetPath ??= AssetUtility.GetEntityAsset(AssetName);
 
     protected override void ReadText(ref TextRowReader row) =>
         AssetName = row.ReadString(3, nameof(AssetName));

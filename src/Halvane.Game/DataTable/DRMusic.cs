@@ -5,7 +5,15 @@ namespace Halvane;
 /// <summary>A row of the Music table.</summary>
 public sealed class DRMusic : DataRowBase
 {
+    private string? m_AssetPath;
+
     public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The path of the row's music (<see cref="AssetUtility.GetMusicAsset"/>), built on first use and kept:
+    /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// </summary>
+    public string AssetPath => m_AssetPath ??= AssetUtility.GetMusicAsset(AssetName);
 
     protected override void ReadText(ref TextRowReader row) =>
         AssetName = row.ReadString(3, nameof(AssetName));

@@ -5,7 +5,15 @@ namespace Halvane;
 /// <summary>A row of the UIForm table; the ids are those of <see cref="UIFormId"/>.</summary>
 public sealed class DRUIForm : DataRowBase
 {
+    private string? m_AssetPath;
+
     public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The path of the row's form template (<see cref="AssetUtility.GetUIFormAsset"/>), built on first use and kept:
+    /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// </summary>
+    public string AssetPath => m_AssetPath ??= AssetUtility.GetUIFormAsset(AssetName);
 
     /// <summary>The form group (layer) the form opens in.</summary>
     public string UIGroupName { get; private set; } = string.Empty;

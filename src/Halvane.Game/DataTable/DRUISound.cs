@@ -5,7 +5,15 @@ namespace Halvane;
 /// <summary>A row of the UISound table.</summary>
 public sealed class DRUISound : DataRowBase
 {
+    private string? m_AssetPath;
+
     public string AssetName { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The path of the row's UI sound (<see cref="AssetUtility.GetUISoundAsset"/>), built on first use and kept:
+    /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// </summary>
+    public string AssetPath => m_AssetPath ??= AssetUtility.GetUISoundAsset(AssetName);
 
     /// <summary>Play priority handed to the sound manager.</summary>
     public int Priority { get; private set; }

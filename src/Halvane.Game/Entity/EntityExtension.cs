@@ -24,9 +24,6 @@ public static class EntityExtension
     // levels never meet in the entity manager.
     private static int s_SerialId;
 
-    // Main thread only, as every show is.
-    private static readonly Dictionary<string, string> s_EntityAssetPaths = new(StringComparer.Ordinal);
-
     /// <summary>A new entity serial id: -1 first, then -2 and so on; never the same one twice.</summary>
     public static int GenerateSerialId(this EntityManager entityComponent)
     {
@@ -52,22 +49,7 @@ public static class EntityExtension
             return;
         }
 
-        entityComponent.ShowEntity(data.Id, logicType, EntityAssetPath(drEntity.AssetName), entityGroup, priority, data);
-    }
-
-    /// <summary>
-    /// The template path of an Entity row's asset, built once per asset name: passers-by and
-    /// doctors are shown again on every run, and a show from the pool should not build a string.
-    /// </summary>
-    private static string EntityAssetPath(string assetName)
-    {
-        if (!s_EntityAssetPaths.TryGetValue(assetName, out var path))
-        {
-            path = AssetUtility.GetEntityAsset(assetName);
-            s_EntityAssetPaths.Add(assetName, path);
-        }
-
-        return path;
+        entityComponent.ShowEntity(data.Id, logicType, drEntity.AssetPath, entityGroup, priority, data);
     }
 
     public static void ShowPlayer(this EntityManager entityComponent, PlayerData data) =>

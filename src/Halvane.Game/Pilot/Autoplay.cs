@@ -229,7 +229,7 @@ public sealed class Autoplay
         }
 
         var row = _host.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
-        return row is not null && _host.UI.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
+        return row is not null && _host.UI.IsLoadingUIForm(row.AssetPath);
     }
 
     private void Tap(SceneObject widget)

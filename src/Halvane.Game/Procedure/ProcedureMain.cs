@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Halvane.Framework;
 
@@ -22,8 +23,15 @@ public sealed class ProcedureMain : ProcedureBase
     /// <summary>The time text of a level without a time limit.</summary>
     public const string NoTimeLimitKey = "Game.NoTimeLimit";
 
-    /// <summary>Countdown texts by whole second, built once each: the display changes once a second, not every frame.</summary>
-    private static readonly Dictionary<int, string> s_TimeStrings = [];
+    /// <summary>
+    /// Countdown texts by whole second, built once each: the display changes once a second, not
+    /// every frame. Shared by every game in the process (tests run several side by side), so the
+    /// map is a concurrent one; a look-up allocates nothing.
+    /// </summary>
+    private static readonly ConcurrentDictionary<int, string> s_TimeStrings = new();
+
+    /// <summary>How much of a countdown has its texts made as its run starts: its first ten minutes (a whole level).</summary>
+    private const int PreparedTimeSeconds = 600;
 
     /// <summary>The countdown is suspended: a result or skip form is open.</summary>
     public bool isPause;
@@ -163,6 +171,7 @@ public sealed class ProcedureMain : ProcedureBase
         currentGame?.Shutdown();
         currentGame = new GameInstance();
         currentGame.Initialize();
+        PrepareTimeStrings(currentGame);
         isBackToMenu = false;
         isPause = false;
         isGameSuccess = false;
@@ -250,10 +259,28 @@ public sealed class ProcedureMain : ProcedureBase
         var total = gameTime < 0f ? 0 : (int)gameTime;
         if (!s_TimeStrings.TryGetValue(total, out var text))
         {
-            text = GetTimeString(gameTime);
-            s_TimeStrings[total] = text;
+            text = s_TimeStrings.GetOrAdd(total, GetTimeString(gameTime));
         }
 
         return text;
+    }
+
+    // Every text the run's countdown will show is made before it starts, so a running level
+    // builds no string as its seconds go by.
+    private static void PrepareTimeStrings(GameInstance game)
+    {
+        if (game.IsUntimed)
+        {
+            return;
+        }
+
+        var first = (int)MathF.Min(game.gameLevelTime, 1e9f);
+        for (var total = Math.Max(0, first - PreparedTimeSeconds); total <= first; total++)
+        {
+            if (!s_TimeStrings.ContainsKey(total))
+            {
+                s_TimeStrings.TryAdd(total, GetTimeString(total));
+            }
+        }
     }
 }

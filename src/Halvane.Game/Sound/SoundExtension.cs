@@ -56,7 +56,7 @@ public static class SoundExtension
         playSoundParams.SpatialBlend = 0f;
         var state = StateOf(soundManager);
         state.s_MusicSerialId = soundManager.PlaySound(
-            AssetUtility.GetMusicAsset(row.AssetName), MusicGroupName, Constant.AssetPriority.MusicAsset, playSoundParams, null, userData);
+            row.AssetPath, MusicGroupName, Constant.AssetPriority.MusicAsset, playSoundParams, null, userData);
         return state.s_MusicSerialId;
     }
 
@@ -97,7 +97,7 @@ public static class SoundExtension
             ? bindingEntity.SceneObject
             : null;
         return soundManager.PlaySound(
-            AssetUtility.GetSoundAsset(row.AssetName), SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, binding, userData);
+            row.AssetPath, SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, binding, userData);
     }
 
     /// <summary>Plays a row of the UISound table into the "UISound" group, never looping, never bound.</summary>
@@ -116,7 +116,7 @@ public static class SoundExtension
         playSoundParams.VolumeInSoundGroup = row.Volume;
         playSoundParams.SpatialBlend = 0f;
         return soundManager.PlaySound(
-            AssetUtility.GetUISoundAsset(row.AssetName), UISoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, null, userData);
+            row.AssetPath, UISoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, null, userData);
     }
 
     /// <summary>The group's mute flag; true for an empty name or a name without a group.</summary>

@@ -22,6 +22,10 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     private readonly UiEvent m_OnClick = new();
     private CanvasGroup? m_CanvasGroup;
     private string? m_FadePath;
+    private bool m_Fading;
+    private float m_FadeFrom;
+    private float m_FadeTo;
+    private float m_FadeElapsed;
 
     /// <summary>Runs when the pointer comes over the button.</summary>
     public UiEvent OnHover => m_OnHover;
@@ -66,8 +70,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
             return;
         }
 
-        StopAllSequences();
-        StartSequence(Group.FadeToAlpha(OnHoverAlpha, FadeTime));
+        StartFade(OnHoverAlpha);
         m_OnHover.Invoke();
     }
 
@@ -79,8 +82,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
             return;
         }
 
-        StopAllSequences();
-        StartSequence(Group.FadeToAlpha(1f, FadeTime));
+        StartFade(1f);
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -116,13 +118,50 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        m_Fading = false;
         if (m_CanvasGroup is not null)
         {
             m_CanvasGroup.Alpha = 1f;
         }
     }
 
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (m_Fading)
+        {
+            StepFade();
+        }
+    }
+
     private CanvasGroup Group => m_CanvasGroup ??= FadeTarget().GetOrAddComponent<CanvasGroup>();
+
+    // The hover fade runs on the button itself rather than as a timed sequence, because every
+    // press and release of a control starts one: a routine, its closures and its sequence would
+    // be garbage on each. It keeps the sequence's steps exactly: the first at once, then one per
+    // tick in game time (so it stands still while the game is paused), linear from the alpha it
+    // found to the target, ending on the target; a new fade replaces a running one.
+    private void StartFade(float alpha)
+    {
+        m_FadeFrom = Group.Alpha;
+        m_FadeTo = alpha;
+        m_FadeElapsed = 0f;
+        m_Fading = true;
+        StepFade();
+    }
+
+    private void StepFade()
+    {
+        if (m_FadeElapsed < FadeTime)
+        {
+            m_FadeElapsed += World.Time.DeltaTime;
+            Group.Alpha = m_FadeFrom + ((m_FadeTo - m_FadeFrom) * Math.Clamp(m_FadeElapsed / FadeTime, 0f, 1f));
+            return;
+        }
+
+        Group.Alpha = m_FadeTo;
+        m_Fading = false;
+    }
 
     // The object whose alpha the feedback moves: the named child, else the button itself. A
     // "fade" that names no child is a content fault: logged with the button, and the button fades.

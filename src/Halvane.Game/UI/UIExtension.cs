@@ -6,7 +6,7 @@ namespace Halvane;
 
 /// <summary>
 /// Opens, finds and closes forms by their <see cref="UIFormId"/> (the row id of the UIForm table)
-/// instead of by asset name, and the two fading routines forms and buttons run on themselves.
+/// instead of by asset name, and the two fading routines forms and sliders run on themselves.
 /// An id without a row, and a single-instance form that is already open or loading, end quietly
 /// with no serial id; callers in the game ignore the result.
 /// </summary>
@@ -36,7 +36,7 @@ public static class UIExtension
             return null;
         }
 
-        var assetName = AssetUtility.GetUIFormAsset(drUIForm.AssetName);
+        var assetName = drUIForm.AssetPath;
         if (!drUIForm.AllowMultiInstance)
         {
             if (uiComponent.IsLoadingUIForm(assetName) || uiComponent.HasUIForm(assetName))
@@ -101,7 +101,7 @@ public static class UIExtension
         }
 
         var row = GameEntry.DataTable?.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
-        return row is not null && uiComponent.IsLoadingUIForm(AssetUtility.GetUIFormAsset(row.AssetName));
+        return row is not null && uiComponent.IsLoadingUIForm(row.AssetPath);
     }
 
     /// <summary>Opens the dialog form with the parameters as its user data; the serial id is dropped.</summary>
@@ -149,7 +149,7 @@ public static class UIExtension
             return null;
         }
 
-        var assetName = AssetUtility.GetUIFormAsset(drUIForm.AssetName);
+        var assetName = drUIForm.AssetPath;
         if (string.IsNullOrEmpty(uiGroupName))
         {
             return uiComponent.GetUIForm(assetName);
