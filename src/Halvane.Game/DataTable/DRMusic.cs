@@ -12,8 +12,9 @@ public sealed class DRMusic : DataRowBase
     /// <summary>
     /// The path of the row's music (<see cref="AssetUtility.GetMusicAsset"/>), built on first use and kept:
     /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// Not public: the row's public face is its table's columns.
     /// </summary>
-    public string AssetPath => m_AssetPath ??= AssetUtility.GetMusicAsset(AssetName);
+    internal string AssetPath => m_AssetPath ??= AssetUtility.GetMusicAsset(AssetName);
 
     protected override void ReadText(ref TextRowReader row) =>
         AssetName = row.ReadString(3, nameof(AssetName));

@@ -12,8 +12,9 @@ public sealed class DRUIForm : DataRowBase
     /// <summary>
     /// The path of the row's form template (<see cref="AssetUtility.GetUIFormAsset"/>), built on first use and kept:
     /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// Not public: the row's public face is its table's columns.
     /// </summary>
-    public string AssetPath => m_AssetPath ??= AssetUtility.GetUIFormAsset(AssetName);
+    internal string AssetPath => m_AssetPath ??= AssetUtility.GetUIFormAsset(AssetName);
 
     /// <summary>The form group (layer) the form opens in.</summary>
     public string UIGroupName { get; private set; } = string.Empty;

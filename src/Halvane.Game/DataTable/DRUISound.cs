@@ -12,8 +12,9 @@ public sealed class DRUISound : DataRowBase
     /// <summary>
     /// The path of the row's UI sound (<see cref="AssetUtility.GetUISoundAsset"/>), built on first use and kept:
     /// it is asked for on every play, show or form look-up, which must not build a string each time.
+    /// Not public: the row's public face is its table's columns.
     /// </summary>
-    public string AssetPath => m_AssetPath ??= AssetUtility.GetUISoundAsset(AssetName);
+    internal string AssetPath => m_AssetPath ??= AssetUtility.GetUISoundAsset(AssetName);
 
     /// <summary>Play priority handed to the sound manager.</summary>
     public int Priority { get; private set; }
