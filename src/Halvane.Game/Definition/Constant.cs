@@ -53,6 +53,9 @@ public static partial class Constant
         /// <summary>True once the controls card has been shown at the first start of level 1.</summary>
         public const string ControlsCardSeen = "Halvane.ControlsCardSeen";
 
+        /// <summary>The switch of the best run's ghost: true or absent shows it, false hides it.</summary>
+        public const string Ghost = "Halvane.Ghost";
+
         /// <summary>The key of level <paramref name="lvId"/>'s unlock flag.</summary>
         public static string UnlockKey(int lvId) => string.Concat(UnlockState, lvId.ToString(CultureInfo.InvariantCulture));
 

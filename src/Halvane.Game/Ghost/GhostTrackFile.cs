@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using Halvane.Engine;
 
 namespace Halvane;
 
@@ -60,22 +61,24 @@ public static class GhostTrackFile
         return bytes;
     }
 
-    /// <summary>Writes the track file at <paramref name="path"/> whole or not at all.</summary>
-    public static void Save(string path, PoseTrack track, ulong replaySum)
+    /// <summary>Writes the track file at <paramref name="path"/> whole or not at all: a temporary file beside it, flushed, then moved over it.</summary>
+    /// <param name="files">The file steps the save takes; the disk by default.</param>
+    public static void Save(string path, PoseTrack track, ulong replaySum, SaveFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        files ??= SaveFiles.Disk;
         var bytes = ToBytes(track, replaySum);
         var full = Path.GetFullPath(path);
         var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var stream = files.CreateNew(temp))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
 
-            File.Move(temp, full, overwrite: true);
+            files.Replace(temp, full);
         }
         finally
         {

@@ -14,9 +14,6 @@ namespace Halvane;
 /// </summary>
 public static class GhostTracks
 {
-    /// <summary>The settings switch of the ghost (a bool, on when absent).</summary>
-    public const string SettingKey = "Halvane.Ghost";
-
     private static PoseTrack? s_Recording;
     private static PoseTrack? s_LastWon;
     private static PoseTrack? s_Best;
@@ -28,7 +25,7 @@ public static class GhostTracks
     public static Func<int, string?>? BestReplayOf { get; set; }
 
     /// <summary>Whether the player wants the ghost (the settings switch; on by default).</summary>
-    public static bool IsEnabled => GameEntry.Setting.GetBool(SettingKey, true);
+    public static bool IsEnabled => GameEntry.Setting.GetBool(Constant.Setting.Ghost, true);
 
     /// <summary>The track of the last won run, as it stood when the run was won (tests look at it).</summary>
     public static PoseTrack? LastWon => s_LastWon;

@@ -57,7 +57,7 @@ public sealed class SettingForm : UGuiForm
             return;
         }
 
-        GameEntry.Setting.SetBool(GhostTracks.SettingKey, isOn);
+        GameEntry.Setting.SetBool(Constant.Setting.Ghost, isOn);
         GameEntry.Setting.Save();
     }
 

@@ -16,14 +16,14 @@ public sealed class AtomicSaveTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    public static TheoryData<string> Writers => ["settings", "replay"];
+    public static TheoryData<string> Writers => ["settings", "replay", "ghost track"];
 
     [Theory]
     [MemberData(nameof(Writers))]
     public void A_save_flushes_the_whole_new_file_to_the_disk_before_moving_it_over_the_old_one(string writer)
     {
         var files = new RecordingSaveFiles();
-        var path = Path.Combine(_dir, writer == "settings" ? "settings.json" : "run.replay");
+        var path = Path.Combine(_dir, writer switch { "settings" => "settings.json", "replay" => "run.replay", _ => "run.ghost" });
         File.WriteAllText(path, OldFile);
 
         Save(writer, path, files);
@@ -45,6 +45,15 @@ public sealed class AtomicSaveTests : IDisposable
             var store = new SettingStore(path, new Logger(), files: files);
             store.SetBool("Setting.UnlockState2", true);
             Assert.True(store.Save());
+            return;
+        }
+
+        if (writer == "ghost track")
+        {
+            var track = new PoseTrack(4);
+            track.Begin(1, 1f / 60f);
+            track.Add(new GhostPose { DoctorRotation = System.Numerics.Quaternion.Identity, CarRotation = System.Numerics.Quaternion.Identity });
+            GhostTrackFile.Save(path, track, replaySum: 1, files);
             return;
         }
 

@@ -157,7 +157,7 @@ public sealed class GhostRunTests : IDisposable
         WriteReplay(replay, seed: 1);
         GhostTrackFile.Save(GhostTrackFile.PathBeside(replay), Track(1, 400), ReplaySum(replay));
         GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
-        using var rig = new LevelRig(settings: s => s.SetBool(GhostTracks.SettingKey, on));
+        using var rig = new LevelRig(settings: s => s.SetBool(Constant.Setting.Ghost, on));
         rig.EnterLevel(1);
         rig.StepFrames(60);
 

@@ -112,7 +112,7 @@ public sealed class KeyboardScreensTests
         var ghost = rig.Host.World.Ui.Controls.Find("SettingForm/Panel/Ghost/Show")!;
         StepFocusTo(rig, ghost);
         Key(rig, "submit");
-        Assert.False(rig.Host.Setting.GetBool(GhostTracks.SettingKey, true));
+        Assert.False(rig.Host.Setting.GetBool(Constant.Setting.Ghost, true));
 
         var korean = rig.Host.World.Ui.Controls.Find("SettingForm/Panel/Languages/Korean")!;
         StepFocusTo(rig, korean);

@@ -147,7 +147,7 @@ public sealed class SettingFormTests
 
         rig.Headless.Click($"{Panel}/Ghost/Show");
         rig.Headless.StepFrames(1);
-        Assert.False(Saved(rig).GetBool(GhostTracks.SettingKey, true));
+        Assert.False(Saved(rig).GetBool(Constant.Setting.Ghost, true));
         Assert.False(GhostTracks.IsEnabled);
 
         rig.Headless.Click($"{Panel}/CloseBtn/Face");
@@ -156,7 +156,7 @@ public sealed class SettingFormTests
         Assert.False(Toggle(rig, "Ghost/Show").IsOn);
         rig.Headless.Click($"{Panel}/Ghost/Show");
         rig.Headless.StepFrames(1);
-        Assert.True(Saved(rig).GetBool(GhostTracks.SettingKey, false));
+        Assert.True(Saved(rig).GetBool(Constant.Setting.Ghost, false));
     }
 
     private static StartupRig Rig(Action<SettingStore>? settings = null) => new(settings: s =>
