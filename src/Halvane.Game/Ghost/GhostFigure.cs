@@ -31,6 +31,12 @@ public sealed class GhostFigure
     /// <summary>From this far from the camera on, a figure has its full <see cref="Opacity"/>.</summary>
     public const float FadeFar = 8f;
 
+    /// <summary>Ground distance from the player's ambulance beyond which the ghost's ambulance shows whole (about its length); it is gone within a quarter of it.</summary>
+    public const float CarClear = 5f;
+
+    /// <summary>As <see cref="CarClear"/>, for the ghost's doctor and the player's.</summary>
+    public const float DoctorClear = 1.6f;
+
     // The middle of each figure, above its feet, which the fade measures from.
     private const float DoctorMiddle = 1f;
     private const float CarMiddle = 1.2f;
@@ -93,22 +99,23 @@ public sealed class GhostFigure
     }
 
     /// <summary>The opacity of a figure whose middle is <paramref name="distance"/> from the camera.</summary>
-    public static float AlphaAt(float distance)
+    public static float AlphaAt(float distance) => Opacity * Smooth(FadeNear, FadeFar, distance);
+
+    /// <summary>
+    /// Places both figures as <paramref name="pose"/> says and fades each by its distance from
+    /// <paramref name="eye"/> and from the player's own doctor or ambulance: a ghost right on the
+    /// player's actor (the parked ambulance at the start, a run that matches the best one) would
+    /// only tint it, so it gives way there.
+    /// </summary>
+    public void Show(in GhostPose pose, Vector3? eye, Vector3? liveDoctor, Vector3? liveCar)
     {
-        var t = Math.Clamp((distance - FadeNear) / (FadeFar - FadeNear), 0f, 1f);
-        return Opacity * t * t * (3f - (2f * t));
+        Place(m_Doctor, pose.Has(GhostPose.DoctorShown), pose.DoctorPosition, pose.DoctorRotation, DoctorMiddle, eye, Overlap(pose.DoctorPosition, liveDoctor, DoctorClear), m_DoctorMeshes, m_DoctorShades, ref m_DoctorAlpha);
+        Place(m_Car, pose.Has(GhostPose.CarShown), pose.CarPosition, pose.CarRotation, CarMiddle, eye, Overlap(pose.CarPosition, liveCar, CarClear), m_CarMeshes, m_CarShades, ref m_CarAlpha);
+        m_DoctorAnimator.SetBool(Player.IsRunningParameter, pose.Has(GhostPose.DoctorMoving));
     }
 
-    /// <summary>Places both figures as <paramref name="pose"/> says and fades them by their distance from <paramref name="eye"/>.</summary>
-    public void Show(in GhostPose pose, Vector3? eye)
-    {
-        Place(m_Doctor, pose.Has(GhostPose.DoctorShown), pose.DoctorPosition, pose.DoctorRotation, DoctorMiddle, eye, m_DoctorMeshes, m_DoctorShades, ref m_DoctorAlpha);
-        Place(m_Car, pose.Has(GhostPose.CarShown), pose.CarPosition, pose.CarRotation, CarMiddle, eye, m_CarMeshes, m_CarShades, ref m_CarAlpha);
-        if (m_Doctor.ActiveSelf)
-        {
-            m_DoctorAnimator.SetBool(Player.IsRunningParameter, pose.Has(GhostPose.DoctorMoving));
-        }
-    }
+    /// <summary>How much of a figure shows standing <paramref name="apart"/> from the player's own actor of its kind, whose reach is <paramref name="clear"/>.</summary>
+    public static float Apart(float apart, float clear) => Smooth(clear * 0.25f, clear, apart);
 
     /// <summary>Hides both figures (the track has ended).</summary>
     public void Hide()
@@ -125,17 +132,27 @@ public sealed class GhostFigure
         }
     }
 
-    private static void Place(SceneObject figure, bool shown, Vector3 position, Quaternion rotation, float middle, Vector3? eye, List<Mesh> meshes, List<Color> shades, ref float alpha)
+    private static float Overlap(Vector3 ghost, Vector3? live, float clear) =>
+        live is { } l ? Apart(Vector2.Distance(new Vector2(ghost.X, ghost.Z), new Vector2(l.X, l.Z)), clear) : 1f;
+
+    private static float Smooth(float from, float to, float x)
     {
-        var a = shown ? (eye is { } e ? AlphaAt(Vector3.Distance(e, position + new Vector3(0f, middle, 0f))) : Opacity) : 0f;
+        var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - (2f * t));
+    }
+
+    private static void Place(SceneObject figure, bool shown, Vector3 position, Quaternion rotation, float middle, Vector3? eye, float apart, List<Mesh> meshes, List<Color> shades, ref float alpha)
+    {
+        // The pose is kept even while the figure is faded out, so it comes back where it should be.
+        figure.Transform.Position = position;
+        figure.Transform.Rotation = rotation;
+        var a = !shown ? 0f : apart * (eye is { } e ? AlphaAt(Vector3.Distance(e, position + new Vector3(0f, middle, 0f))) : Opacity);
         if (a <= 0.01f)
         {
             figure.SetActive(false);
             return;
         }
 
-        figure.Transform.Position = position;
-        figure.Transform.Rotation = rotation;
         figure.SetActive(true);
 
         // Colours are written only when the opacity moved visibly, so a still ghost costs nothing.

@@ -172,7 +172,7 @@ public sealed class GhostRun
         }
 
         var camera = GameEntry.World.Cameras.Active;
-        m_Figure.Show(best[PlayedTicks], camera is { IsDestroyed: false } ? camera.Transform.Position : null);
+        m_Figure.Show(best[PlayedTicks], camera is { IsDestroyed: false } ? camera.Transform.Position : null, doctor?.Handle.Transform.Position, car?.Handle.Transform.Position);
     }
 
     private static Framework.Entity? Shown(string idNode) =>

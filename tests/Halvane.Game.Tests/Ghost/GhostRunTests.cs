@@ -30,66 +30,78 @@ public sealed class GhostRunTests : IDisposable
     }
 
     [Fact]
-    public void The_kept_best_run_comes_back_as_a_ghost_tick_for_tick_and_the_run_beside_it_plays_the_same()
+    public void The_kept_best_run_comes_back_as_a_ghost_tick_for_tick_and_the_run_beside_it_plays_as_without_it()
     {
-        // The first run: its poses as the test sees them after each played tick, and every tick's digest.
-        var first = new Watch();
+        // The best run: its poses as the test sees them after each played tick.
+        var best = new Watch();
         string replay;
-        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) => first.Look(rig)))
+        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) => best.Look(rig)))
         {
             Assert.True(run.Won, run.Report());
             replay = KeepAsBest(1, run.Rig);
         }
 
         Assert.True(File.Exists(GhostTrackFile.PathBeside(replay)), "the track is kept beside the best replay");
-        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
 
-        // The same run again, from a fresh start, with the first run's ghost beside it.
-        var second = new Watch();
-        var ghostDoctorTicks = 0;
-        var ghostCarTicks = 0;
-        GhostFigure? figure = null;
-        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) =>
+        // A run a second behind the best one, first with no ghost to race.
+        const int Late = 60;
+        var alone = new Watch();
+        using (var run = PilotRig.Play(1, Seed, Late, eachTick: (rig, _) => alone.Look(rig)))
         {
-            second.Look(rig);
-            if (rig.Main.CurrentGame?.Ghost.Figure is not { } f || second.Played == 0 || rig.Main.isGameSuccess)
+            Assert.True(run.Won, run.Report());
+            Assert.Null(run.Rig.Main.CurrentGame!.Ghost.Figure);
+        }
+
+        // The same run again with the best run's ghost ahead of it.
+        GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+        var raced = new Watch();
+        int doctorShown = 0, carShown = 0;
+        GhostFigure? figure = null;
+        using (var run = PilotRig.Play(1, Seed, Late, eachTick: (rig, _) =>
+        {
+            raced.Look(rig);
+            if (rig.Main.CurrentGame?.Ghost.Figure is not { } f || raced.Played == 0 || raced.Played > best.Played || rig.Main.isGameSuccess)
             {
                 return;
             }
 
             figure = f;
-            var was = first.Poses[second.Played - 1];
-            var eye = rig.Host.World.Cameras.Active!.Transform.Position;
-
-            // A figure not drawn is one the track hides, or one faded out right by the camera.
-            Assert.True(f.Doctor.ActiveSelf ? was.Has(GhostPose.DoctorShown) : !was.Has(GhostPose.DoctorShown) || Vector3.Distance(eye, was.DoctorPosition) < GhostFigure.FadeNear + 1.5f, $"the ghost's doctor at played tick {second.Played}");
-            Assert.True(f.Car.ActiveSelf || Vector3.Distance(eye, was.CarPosition) < GhostFigure.FadeNear + 1.5f, $"the ghost's ambulance at played tick {second.Played}");
-            if (f.Doctor.ActiveSelf)
+            var was = best.Poses[raced.Played - 1];
+            if (was.Has(GhostPose.DoctorShown))
             {
-                ghostDoctorTicks++;
-                Assert.Equal(was.DoctorPosition, f.Doctor.Transform.Position);
-                Assert.Equal(was.DoctorRotation, f.Doctor.Transform.Rotation);
+                Assert.Equal((was.DoctorPosition, was.DoctorRotation), (f.Doctor.Transform.Position, f.Doctor.Transform.Rotation));
             }
 
-            if (f.Car.ActiveSelf)
-            {
-                ghostCarTicks++;
-                Assert.Equal(was.CarPosition, f.Car.Transform.Position);
-                Assert.Equal(was.CarRotation, f.Car.Transform.Rotation);
-            }
+            Assert.Equal((was.CarPosition, was.CarRotation), (f.Car.Transform.Position, f.Car.Transform.Rotation));
+            Assert.True(was.Has(GhostPose.DoctorShown) || !f.Doctor.ActiveSelf, $"the ghost's doctor shows at played tick {raced.Played}, where the best run's sat in the ambulance");
+            doctorShown += f.Doctor.ActiveSelf ? 1 : 0;
+            carShown += f.Car.ActiveSelf ? 1 : 0;
         }))
         {
             Assert.True(run.Won, run.Report());
             Assert.NotNull(figure);
             AssertLooksLikeAGhost(figure!);
+            Assert.False(figure!.Root.IsDestroyed);
         }
 
-        // The ghost walked and drove the whole run, and touched nothing: every tick's digest is the first run's.
-        Assert.InRange(ghostCarTicks, first.Played * 3 / 4, first.Played);
-        Assert.InRange(ghostDoctorTicks, first.Poses.Count(p => p.Has(GhostPose.DoctorShown)) / 2, first.Played);
-        Assert.True(ghostDoctorTicks < ghostCarTicks, "the ghost's doctor was hidden while he drove");
-        Assert.Equal(first.Digests.Count, second.Digests.Count);
-        Assert.Equal(first.Digests, second.Digests);
+        Assert.True(figure.Root.IsDestroyed, "the ghost goes with its run");
+        Assert.InRange(carShown, best.Played / 2, best.Played);
+        Assert.InRange(doctorShown, 1, carShown - 1);
+
+        // The ghost touched nothing: the raced run is the lone run, digest for digest.
+        Assert.Equal(alone.Digests.Count, raced.Digests.Count);
+        Assert.Equal(alone.Digests, raced.Digests);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 0f)]
+    [InlineData(5f, 1f)]
+    [InlineData(20f, 1f)]
+    public void A_ghost_on_the_players_own_ambulance_gives_way_instead_of_tinting_it(float apart, float shows)
+    {
+        Assert.Equal(shows, GhostFigure.Apart(apart, GhostFigure.CarClear), 4);
+        Assert.True(GhostFigure.Apart(2.5f, GhostFigure.CarClear) is > 0f and < 1f);
     }
 
     public static TheoryData<string, string> Refused => new()
