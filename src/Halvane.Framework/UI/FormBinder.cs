@@ -65,6 +65,23 @@ internal sealed class FormBinder
         LocalizeTexts(root);
     }
 
+    /// <summary>
+    /// Throws when the built form lacks a widget the game's code finds by path (each a path from
+    /// the form's root, its name first), naming the file and the path.
+    /// </summary>
+    public static void CheckWidgets(string fileName, SceneObject root, IReadOnlyList<string> paths)
+    {
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            var slash = path.IndexOf('/', StringComparison.Ordinal);
+            if (!path.AsSpan(0, slash).SequenceEqual(root.Name) || root.Find(path[(slash + 1)..]) is null)
+            {
+                throw new TemplateException($"{fileName}: the game finds the widget '{path}', which this form does not have (renamed or moved?).");
+            }
+        }
+    }
+
     private void BindField(string fileName, string logicName, UIFormLogic logic, SceneObject root, string name, JsonElement value)
     {
         var where = $"{fileName}: fields.{name}";

@@ -387,6 +387,7 @@ public sealed class FormManager
                 var form = new UIForm(request.AssetName, root, logic, request.Group);
                 logic.Bind(form);
                 _binder.Bind(request.AssetName, template.LogicName, template.Document, logic, root);
+                FormBinder.CheckWidgets(request.AssetName, root, _logics.WidgetsOf(template.LogicName));
                 return form;
             }
             catch (TemplateException ex)

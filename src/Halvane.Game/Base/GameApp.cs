@@ -141,6 +141,7 @@ public static class GameApp
         host.FormLogics.Register<ControlsForm>("ControlsForm");
         host.FormLogics.Register<DialogForm>("DialogForm");
         host.FormLogics.Register<SettingForm>("SettingForm");
+        WidgetPaths.RegisterChecks(host.FormLogics);
     }
 
     private static void AssignTextAsset(GameHost host, string name, string assetPath)

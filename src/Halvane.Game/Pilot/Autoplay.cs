@@ -15,11 +15,6 @@ namespace Halvane;
 /// </summary>
 public sealed class Autoplay
 {
-    public const string NextLvBtnPath = "ResultForm/Panel/NextLvBtn/Face";
-    public const string StartBtnPath = "MenuForm/StartBtn/Face";
-    public const string SelectNextBtnPath = "SelectLvForm/NextBtn/Face";
-    public const string NoticeOkBtnPath = "DialogForm/Panel/Mode1/ConfirmBtn/Face";
-
     private readonly GameHost _host;
     private readonly PilotSeat _pilot;
     private readonly int _first;
@@ -110,7 +105,7 @@ public sealed class Autoplay
                 if (DialogUp())
                 {
                     // A look at it, then OK; the next press comes past the dialog's close.
-                    if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(NoticeOkBtnPath) is { ActiveInHierarchy: true } ok)
+                    if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(WidgetPaths.DialogConfirm) is { ActiveInHierarchy: true } ok)
                     {
                         Tap(ok);
                         _waitUntil = _host.FrameCount + 30;
@@ -127,7 +122,7 @@ public sealed class Autoplay
                 }
 
                 if (_host.FrameCount >= _waitUntil && _host.Procedure.CurrentProcedure is ProcedureMenu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null
-                    && _host.World.Ui.Controls.Find(StartBtnPath) is { ActiveInHierarchy: true } start)
+                    && _host.World.Ui.Controls.Find(WidgetPaths.MenuStart) is { ActiveInHierarchy: true } start)
                 {
                     Tap(start);
                     _stage = Stage.Select;
@@ -164,7 +159,7 @@ public sealed class Autoplay
                 break;
             case Stage.Result:
                 // Past a look at the result, press next level as a player would.
-                if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(NextLvBtnPath) is { ActiveInHierarchy: true } next)
+                if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(WidgetPaths.ResultNextLv) is { ActiveInHierarchy: true } next)
                 {
                     Tap(next);
                     _level++;
@@ -197,7 +192,7 @@ public sealed class Autoplay
         var wanted = form.Items[_first - 1];
         if (form.SelectedItem == wanted)
         {
-            if (_host.World.Ui.Controls.Find(SelectNextBtnPath) is { ActiveInHierarchy: true } next)
+            if (_host.World.Ui.Controls.Find(WidgetPaths.SelectLvNext) is { ActiveInHierarchy: true } next)
             {
                 Tap(next);
                 _stage = Stage.Playing;

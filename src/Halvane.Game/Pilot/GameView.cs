@@ -14,11 +14,6 @@ namespace Halvane;
 /// </summary>
 internal sealed class GameView
 {
-    public const string GameFormName = "GameForm";
-    public const string InteractBtnPath = GameFormName + "/" + GameForm.InteractBtnName;
-    public const string PersonControlPath = GameFormName + "/" + GameForm.PersonControlName;
-    public const string CarControlPath = GameFormName + "/" + GameForm.CarControlName;
-
     // The share of the way from a body to the camera that a solid must stand on to hide it.
     private const float SightShare = 0.8f;
 
@@ -129,17 +124,17 @@ internal sealed class GameView
     private PilotControls ControlsShown()
     {
         var controls = PilotControls.None;
-        if (Control(InteractBtnPath) is { ActiveInHierarchy: true })
+        if (Control(WidgetPaths.GameInteract) is { ActiveInHierarchy: true })
         {
             controls |= PilotControls.Interact;
         }
 
-        if (Control(PersonControlPath) is { ActiveInHierarchy: true })
+        if (Control(WidgetPaths.GamePersonControl) is { ActiveInHierarchy: true })
         {
             controls |= PilotControls.Joystick | PilotControls.Run;
         }
 
-        if (Control(CarControlPath) is { ActiveInHierarchy: true })
+        if (Control(WidgetPaths.GameCarControl) is { ActiveInHierarchy: true })
         {
             controls |= PilotControls.Gas | PilotControls.Brake | PilotControls.Steer;
         }

@@ -18,13 +18,13 @@ internal sealed class KeyTableInput : IPilotInput
     // By PilotControl: where each control sits in the in-game form.
     private static readonly string[] s_ControlPaths =
     [
-        "GameForm/PersonControl/Joystick",
-        "GameForm/PersonControl/RunBtn",
-        "GameForm/InteractBtn",
-        "GameForm/CarControl/AccelerateBtn",
-        "GameForm/CarControl/BrakeBtn",
-        "GameForm/CarControl/LeftBtn",
-        "GameForm/CarControl/RightBtn",
+        WidgetPaths.GameJoystick,
+        WidgetPaths.GameRun,
+        WidgetPaths.GameInteract,
+        WidgetPaths.GameAccelerate,
+        WidgetPaths.GameBrake,
+        WidgetPaths.GameLeft,
+        WidgetPaths.GameRight,
     ];
 
     private readonly World _world;
