@@ -410,5 +410,5 @@ public enum AutoplayPilot
 /// <summary>The levels an autoplay run plays, first to last, both included.</summary>
 public readonly record struct AutoplayLevels(int First, int Last)
 {
-    public const int LevelCount = 10;
+    public const int LevelCount = Halvane.GameInstance.LevelCount;
 }

@@ -17,24 +17,8 @@ public interface IInputActionHandler
 /// <summary>
 /// The one way input reaches the game: whatever reads the player's devices (the window once per
 /// drawn frame, a test script once per tick) enqueues records here, and the host applies them, in
-/// the order they came, at the start of the next tick, before the UI's input phase. So the same
-/// records keyed by tick give the same run headless and in a window at any frame rate.
-/// <para>
-/// Records: the pointer (<see cref="EnqueuePointer"/>: where it is, which buttons are held, the
-/// wheel), a press or release of an on-screen control (<see cref="EnqueueControl"/>, delivered as a
-/// primary press on it), a joystick's key deflection (<see cref="EnqueueAxis"/>, by the joystick's
-/// name), a named action (<see cref="EnqueueAction"/>, handed to <see cref="ActionHandler"/>) and
-/// the walking direction of keys and sticks (<see cref="EnqueueMove"/>, for the action dispatcher).
-/// </para>
-/// <para>
-/// A pointer button that changes twice before a tick (a tap shorter than a tick, two frames drawn
-/// between ticks) is not lost: the second change and every record after it wait for the next
-/// tick, so the press and the release reach the widgets in separate ticks, as they would at a low
-/// frame rate. An action works the same way: a second record of an action already applied in
-/// this tick (the release of a key tapped within one frame) waits, with every record after it,
-/// so the action's handler sees the key down for a tick before it sees it up. Wheel movement of
-/// records applied in one tick adds up.
-/// </para>
+/// the order they came, at the start of the next tick. The records, and why a second change of a
+/// button or an action within one tick waits for the next, are in docs/architecture.md ("Input").
 /// Main thread only; allocates nothing once its list has grown.
 /// </summary>
 public sealed class InputQueue

@@ -5,42 +5,9 @@ namespace Halvane.Engine;
 
 /// <summary>
 /// Keys and gamepad buttons, as <see cref="UiActions"/>, turned into presses of the widgets on
-/// screen, through the same control presses as a finger (enter, down, up, click, exit).
-/// <para>
-/// Scopes: every widget belongs to its nearest <see cref="ActionScope"/> (a form; without one,
-/// its world root). A tagged action goes to the top-most scope that takes input and has a widget
-/// answering it, searching downward; a blocking scope ends the search below it. Within a scope
-/// the answering widget first in hierarchy order wins. A widget answers
-/// only while it draws a graphic of its own, is interactable, hittable (not faded out, not under
-/// a canvas group that lets the pointer through) and not covered at its centre (scopes that take
-/// no input cover nothing). A one-shot action presses on the key's way down and releases, so
-/// clicks, on its way up; a held action (<see cref="UiActionNames.Held"/>) follows the shown
-/// controls while the key stays down (walking to driving swaps the widget under the held key).
-/// </para>
-/// <para>
-/// Focus: the top-most scope that takes input, keeps its focus ring and has a focusable widget
-/// (a button, toggle or slider that could be pressed) holds the focus, unless a blocking scope
-/// lies above it. The focus starts on the widget marked as the default, or else the first in
-/// reading order (rows from the top, each left to right), and moves with the focus actions:
-/// next and previous (and left and right) in reading order, up and down to the nearest widget of
-/// the row above or below; every move wraps around. A held move repeats. Submit presses the
-/// focused widget; a focused slider takes left and right as steps of a tenth of its range
-/// instead. A mouse press on a widget of the ring moves the focus there.
-/// </para>
-/// <para>
-/// Covers: while a covering scope (a loading cover) draws anything, a one-shot action that goes
-/// down is not answered, and stays unanswered until its key is let go, so a press that starts
-/// under the cover never acts on what the cover lifts from. Held controls carry on (and follow
-/// the controls shown), whether held from before the cover or not.
-/// </para>
-/// <para>
-/// Fresh presses: after <see cref="RequireFreshPresses"/> (the game calls it when the player's
-/// role changes, walking to driving and back) every held control and walking direction down at
-/// that moment lets go of what it presses and does nothing until its key is let go and pressed
-/// again, so W held while getting in does not become the accelerator. A direction of the
-/// walking vector counts as let go once that component is zero or points the other way. Keys
-/// pressed afterwards act at once.
-/// </para>
+/// screen, through the same control presses as a finger (enter, down, up, click, exit). Which
+/// widget answers (scopes, blocking, covers), how the focus moves and when held keys must be
+/// pressed afresh are in docs/architecture.md ("Input actions and the key table").
 /// Main thread only; allocates nothing in steady state.
 /// </summary>
 public sealed class ActionDispatcher : IInputActionHandler

@@ -11,29 +11,10 @@ namespace Halvane.Framework;
 /// The settings store: named boolean, integer, float and string values kept in one JSON file (an
 /// object of typed members) and kept across runs once <see cref="Save"/> has succeeded.
 /// <para>
-/// A save writes a temporary file beside the settings file (a fresh name each time, created
-/// exclusively, so nothing already at that path, such as a planted link, is ever followed),
-/// flushes it to the disk and renames it over the old file, so a crash at any moment leaves either
-/// the old or the new file, never a torn one. A settings file that is a symbolic link stays one:
-/// the save goes beside the link's target and replaces the target.
-/// </para>
-/// <para>
-/// A damaged file is salvaged member by member: every member that still reads as a name and a
-/// boolean, number or string is kept (a null, an array, an object, a value that is not JSON such
-/// as NaN, an empty name, text past a truncation are dropped; of a name given twice the first
-/// value is kept, and a flag set true in either stays true, as the game never sets one back). The
-/// damaged file is copied aside byte for byte with a UTC timestamp, the salvaged members are
-/// written in its place at once, and <see cref="LoadDamage"/> says so. A file of which nothing can
-/// be salvaged (not a regular file, larger than <see cref="MaxFileBytes"/>, not UTF-8, no member
-/// left) is renamed aside and the store starts from defaults, also reported. Each case is an error
-/// line naming both paths. A file that can be neither read nor kept aside is never overwritten:
-/// saving stays off for the rest of the run.
-/// </para>
-/// <para>
-/// Saves asked for inside a <see cref="DeferSaves"/> scope (one press, one event delivery, one
-/// form opening) are written once, when the outermost scope ends, so what one action changes
-/// reaches the disk in one write or not at all. <see cref="FlushPendingSave"/> writes them early,
-/// before a scene or procedure change starts.
+/// How a save reaches the disk (a fresh temporary file, flushed, renamed over the old one; a link
+/// stays a link), how a damaged file is salvaged and kept aside, and why saves inside a
+/// <see cref="DeferSaves"/> scope are written once: docs/architecture.md, "Persistence".
+/// <see cref="FlushPendingSave"/> writes deferred saves early, before a scene or procedure change.
 /// </para>
 /// The file is meant for one process at a time: the program holds a lock on its data folder.
 /// Main thread only.

@@ -27,7 +27,7 @@ public sealed partial class NativeMsgReceiver : Component, INativeMessageReceive
     public const float SimulatedRewardDelay = 3f;
 
     private const int FirstUnlockableLevel = 2;
-    private const int LastUnlockableLevel = 10;
+    private const int LastUnlockableLevel = GameInstance.LevelCount;
 
     private readonly Dictionary<string, Action<string>> m_MsgDic = new(StringComparer.Ordinal);
 
