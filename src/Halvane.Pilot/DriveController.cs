@@ -242,6 +242,18 @@ internal sealed class DriveController
             allowed = MathF.Min(allowed, MathF.Sqrt((bendSpeed * bendSpeed) + (2f * brakeRate * MathF.Max(0f, d))));
         }
 
+        // Still turning into the leg it is on (its corner taken wide, so the ambulance is nearer
+        // the new leg than the old before it faces along it): the rest of the bend at its speed.
+        if (_style.HoldBendSpeedIntoLeg && _segment < _path.Count - 1)
+        {
+            var leg = _path[_segment + 1] - _path[_segment];
+            var across = leg.LengthSquared() > 1e-6f ? MathF.Abs(Steering.SignedDegrees(heading, leg)) : 0f;
+            if (across > 20f)
+            {
+                allowed = MathF.Min(allowed, BendSpeed(across * MathF.PI / 180f) * _style.BendFactor);
+            }
+        }
+
         // The stop: along the route, and on the last leg also along the nose, so a goal beside
         // the lane is stopped at rather than circled.
         var stopAhead = Vector2.Dot(toGoal, heading);
@@ -428,6 +440,12 @@ internal sealed record DriveStyle
     /// hand that cannot brake and steer at once.
     /// </summary>
     public float BendLeadSeconds { get; init; }
+
+    /// <summary>
+    /// Whether the ambulance, nearer its next leg than its last before it faces along it (a
+    /// corner taken wide), keeps to the speed of what is left of the bend.
+    /// </summary>
+    public bool HoldBendSpeedIntoLeg { get; init; } = true;
 
     /// <summary>Below this speed the brake is never pressed (it would carry on into reversing).</summary>
     public float MinBrakeSpeed { get; init; } = 1.05f;

@@ -33,7 +33,6 @@ public sealed class ExpertPilot : IPilot
     private float _dt;
     private PilotTuning _tuning = new();
     private WalkController? _walk;
-    private StreetMap? _map;
     private DriveController? _drive;
     private Vector2 _lastCarPos;
     private Vector2 _lastCarHeading;
@@ -185,30 +184,16 @@ public sealed class ExpertPilot : IPilot
         _lastCarHeading = heading;
         if (_drive is null || _drive.NeedsNewPlan || Vector2.Distance(_drive.Goal, goalPos) > 0.5f)
         {
-            // The shortest way on the minimap's streets, as a player who knows the town reads
-            // it; the route the minimap draws when it shows no streets.
-            if (_map?.Source != view.Minimap.Streets)
+            // The route the game draws, which leads on from where the ambulance faces and round
+            // a block rather than turning in the street.
+            var planned = view.Minimap.Route;
+            if (planned.Count < 2 || Vector2.Distance(planned[^1], goalPos) > 0.5f)
             {
-                _map = new StreetMap(view.Minimap.Streets);
+                // The minimap has not drawn the new goal's route yet.
+                return;
             }
 
-            List<Vector2> route;
-            if (_map.Route(pos, goalPos) is { } own)
-            {
-                route = own;
-            }
-            else
-            {
-                var planned = view.Minimap.Route;
-                if (planned.Count < 2 || Vector2.Distance(planned[^1], goalPos) > 0.5f)
-                {
-                    // The minimap has not drawn the new goal's route yet.
-                    return;
-                }
-
-                route = RouteLine.From(planned, pos);
-            }
-
+            var route = RouteLine.From(planned, pos);
             var first = _drive is null;
             if (_drive?.HitSpot is { } spot)
             {

@@ -47,6 +47,9 @@ public sealed class NovicePilot : IPilot
         BendLeadSeconds = 1f,
         LookaheadBase = 9f,
         LookaheadPerSpeed = 1.6f,
+
+        // Its speed falls as it rolls round: held back further, it crawls and stops turning.
+        HoldBendSpeedIntoLeg = false,
     };
 
     private readonly Random _random;

@@ -123,11 +123,11 @@ public sealed class PilotTests
     [Fact]
     public void A_crate_left_in_the_lane_is_backed_away_from_and_driven_round()
     {
-        // A solid crate on level 1's way to the patient, where the ambulance drives in its lane.
+        // A solid crate on level 1's way to the patient, on the street's middle where the route line runs.
         var offStreet = new OffStreet();
         var hits = 0;
         var wasStuck = false;
-        using var run = PilotRig.Play(1, seed: 5, content: c => AddCrate(c, new Vector3(100f, 0f, 3.5f)), eachTick: (rig, pilot) =>
+        using var run = PilotRig.Play(1, seed: 5, content: c => AddCrate(c, new Vector3(100f, 0f, 0f)), eachTick: (rig, pilot) =>
         {
             offStreet.Look(rig, pilot);
             var stuck = rig.PlayerState is 1 or 4 && rig.Main.CurrentGame?.car is { curSpeed: 0f, isAccelerate: true };
