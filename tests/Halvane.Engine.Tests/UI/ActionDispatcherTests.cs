@@ -494,6 +494,22 @@ public sealed class ActionDispatcherTests
         Assert.Same(order[3], f.Ui.Actions.Focused);
         f.Step(ActionDispatcher.RepeatInterval);
         Assert.Same(order[4], f.Ui.Actions.Focused);
+
+        // Held for 2 s of 0.1 s frames, which the interval does not divide: the repeats keep
+        // their rate (what a frame overshoots counts toward the next one), 0.45 s, then every
+        // 0.12 s: the press and 13 repeats.
+        f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+        f.Step();
+        f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+        var moves = 0;
+        for (var i = 0; i <= 20; i++)
+        {
+            var before = f.Ui.Actions.Focused;
+            f.Step(0.1f);
+            moves += f.Ui.Actions.Focused == before ? 0 : 1;
+        }
+
+        Assert.Equal(14, moves);
     }
 
     [Fact]

@@ -253,7 +253,30 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Null(again.LoadDamage);
         Assert.Equal(Names(store), Names(again));
         Assert.True(again.GetBool("Setting.UnlockState2", false) || !kept.Contains("Setting.UnlockState2"));
+
+        // Every unlock flag of these files is true somewhere in it, so each one kept reads true,
+        // even when the file first names it false.
+        Assert.All(kept.Where(k => k.StartsWith("Setting.UnlockState", StringComparison.Ordinal)), k => Assert.True(again.GetBool(k, false), k));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "*.corrupt-*"));
+    }
+
+    // Of a name given twice the first reading wins, except that a flag set true in either stays
+    // true: the game never sets one back, so a true can only be the player's progress.
+    [Theory]
+    [InlineData("{\"F\": false, \"F\": true, \"X\": nul", "F", "true")]
+    [InlineData("{\"F\": true, \"F\": false, \"X\": nul", "F", "true")]
+    [InlineData("{\"A\": 1, \"A\": 2, \"X\": nul", "A", "1")]
+    [InlineData("{\"S\": \"first\", \"S\": \"second\", \"X\": nul", "S", "\"first\"")]
+    [InlineData("{\"F\": 3, \"F\": true, \"X\": nul", "F", "3")]
+    public void Of_a_name_given_twice_in_a_damaged_file_the_first_value_is_kept_and_a_true_flag_in_either(string content, string name, string value)
+    {
+        WriteFile(content);
+
+        _ = Open();
+
+        // The salvaged members are written back at once, as the next start will read them.
+        using var written = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SettingsPath));
+        Assert.Equal(value, written.RootElement.GetProperty(name).GetRawText());
     }
 
     [Fact]
