@@ -17,7 +17,8 @@ public sealed class StoredKeysTests
             {
               "Setting.UnlockState4": true,
               "Halvane.BestTime1": 25,
-              "Halvane.ControlsCardSeen": true
+              "Halvane.ControlsCardSeen": true,
+              "Halvane.Ghost": false
             }
             """;
         using var rig = new LevelRig(c => c.WriteLevels(120f), fixedStep: 0.1f, controlsCard: true, settings: s =>
@@ -29,8 +30,10 @@ public sealed class StoredKeysTests
         rig.EnterLevel(1);
         rig.StepSeconds(30f);
 
-        // The card was dismissed in an earlier run, and the kept best time is the one to beat.
+        // The card was dismissed in an earlier run, the ghost switched off, and the kept best
+        // time is the one to beat.
         Assert.Null(rig.Host.UI.GetUIForm(UIFormId.ControlsForm));
+        Assert.False(GhostTracks.IsEnabled);
         rig.Fire<GameSuccessEventArgs>();
         rig.StepUntil(() => rig.ResultForm is not null, 30, "the result form");
         Assert.False(rig.Main.IsNewBestTime);
@@ -42,5 +45,6 @@ public sealed class StoredKeysTests
         Assert.True(file.GetProperty("Setting.UnlockState4").GetBoolean());
         Assert.Equal(25.0, file.GetProperty("Halvane.BestTime1").GetDouble());
         Assert.True(file.GetProperty("Halvane.ControlsCardSeen").GetBoolean());
+        Assert.False(file.GetProperty("Halvane.Ghost").GetBoolean());
     }
 }
