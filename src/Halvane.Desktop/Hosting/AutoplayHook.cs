@@ -80,19 +80,33 @@ internal sealed class AutoplayHook
         return ending is Ending.OwnLimit or Ending.WindowLost ? Program.FailureExitCode : 0;
     }
 
-    public static AutoplayHook? Start(GameHost host, DesktopOptions options, TextWriter output)
+    /// <param name="runs">The recorder of the program's runs: <c>--record</c> writes the level's run from it.</param>
+    public static AutoplayHook? Start(GameHost host, DesktopOptions options, TextWriter output, RunRecorder? runs = null)
     {
         if (options.Autoplay is not { } levels)
         {
             return null;
         }
 
-        // A replay plays through the pilots' seat as the recorded pilot did; a recording watches the pilot's hands.
-        // The novice's braking delays come from the run's seed, so a seed replays the same run.
+        // A replay plays through the pilots' seat in place of a pilot; a recording is the program's
+        // own record of the run, whoever played it. The novice's braking delays come from the
+        // run's seed, so a seed replays the same run.
         IPilot pilot = options.Pilot == AutoplayPilot.Novice ? new NovicePilot(options.Seed ?? 0) : new ExpertPilot();
         var replay = options.ReplayData is { } file ? new ReplayPlayer(host, file) : null;
-        var recorder = replay is null && options.Record is not null ? new ReplayRecorder(host, pilot, levels.First, ProgramInfo.Version) : null;
-        var play = new Autoplay(host, levels.First, levels.Last, (IPilot?)replay ?? recorder ?? pilot);
+        var play = new Autoplay(host, levels.First, levels.Last, (IPilot?)replay ?? pilot);
+        if (replay is null && options.Record is { } record && runs is not null)
+        {
+            var saved = false;
+            runs.RunFinished += run =>
+            {
+                if (!saved && run.Level == levels.First)
+                {
+                    saved = true;
+                    Save(run, record, host);
+                }
+            };
+        }
+
         if (replay is not null)
         {
             replay.Diverged += tick =>
@@ -111,12 +125,6 @@ internal sealed class AutoplayHook
             if (replay?.DivergedAt is not null)
             {
                 return;
-            }
-
-            if (recorder is not null)
-            {
-                recorder.Finish();
-                Save(recorder.File, options.Record!, host);
             }
 
             output.WriteLine(line);

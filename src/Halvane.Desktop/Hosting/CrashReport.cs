@@ -10,7 +10,7 @@ namespace Halvane.Desktop.Hosting;
 /// What the program does with an exception nothing else handled, wherever it was thrown (a tick, a
 /// draw, a handler, the start-up): the error and its stack go to the log, a
 /// <c>crash-&lt;time&gt;.txt</c> in the data folder keeps what a bug report needs (version, OS, GL
-/// renderer, the last log lines, the command line, the seed), the error screen names that file,
+/// renderer, the last log lines, the command line, the seed, the replay of the last run kept), the error screen names that file,
 /// and the program exits with <see cref="Program.FailureExitCode"/>. Nothing is saved on the way
 /// out: the game's saves are written whole when they are made, and a crash cannot undo them.
 /// </summary>
@@ -177,6 +177,7 @@ internal static class CrashReport
         sb.AppendLine(CultureInfo.InvariantCulture, $"GL renderer: {GlRenderer ?? (headless ? "none (headless run)" : "unknown (the window was not open)")}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"Command line: {CommandLine(Environment.GetCommandLineArgs())}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"Seed: {seed}");
+        sb.AppendLine(RunKeeping.CrashLine());
         sb.AppendLine();
         sb.AppendLine("Error:");
         sb.AppendLine(exception.ToString());

@@ -22,6 +22,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly GameHost _host;
     private readonly DesktopFrame _frame;
     private readonly AutoplayHook? _autoplay;
+    private readonly RunRecorder? _runs;
     private readonly ScreenActivity _screen;
     private readonly AwayPause _awayPause = new();
     private ScreenRect _windowed;
@@ -67,7 +68,11 @@ internal sealed class DesktopApp : IDisposable
             };
             _screen = new ScreenActivity(_host);
             _frame.DrawPacing = new WindowPacing(_screen);
-            _autoplay = AutoplayHook.Start(_host, options, Console.Out);
+            _runs = RunKeeping.Start(_host, options);
+            _autoplay = AutoplayHook.Start(_host, options, Console.Out, _runs);
+
+            // A replay in the window is the recorded run alone: the mouse and keys over it are not its.
+            _frame.ReadsDevices = options.ReplayData is null;
             CrashReport.Probe("startup");
             if (startFault is not null)
             {
@@ -118,6 +123,7 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _disposed = true;
+        _runs?.Dispose();
         _frame.Dispose();
         _host.Dispose();
         _window.Dispose();

@@ -67,7 +67,8 @@ internal static class HeadlessRunner
 
         var tick = host.Options.FixedStep;
         host.TickStarting += _ => nativeHost.Overlay.Update(tick);
-        var autoplay = AutoplayHook.Start(host, options, Console.Out);
+        using var runs = RunKeeping.Start(host, options);
+        var autoplay = AutoplayHook.Start(host, options, Console.Out, runs);
         CrashReport.Probe("startup");
         var stopped = false;
         var faultTicks = 0;

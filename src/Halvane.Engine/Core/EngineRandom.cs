@@ -10,8 +10,21 @@ public sealed class EngineRandom
 
     public EngineRandom(int seed) => Reseed(seed);
 
+    /// <summary>Numbers drawn since the last (re)seeding: with the seed, where the generator stands.</summary>
+    public long Draws { get; private set; }
+
+    /// <summary>Draws <paramref name="count"/> numbers and drops them: the generator then stands where it did after as many draws.</summary>
+    public void Skip(long count)
+    {
+        for (var i = 0L; i < count; i++)
+        {
+            NextUInt();
+        }
+    }
+
     public void Reseed(int seed)
     {
+        Draws = 0;
         // SplitMix32 spreads a small seed over the whole state; an all-zero state would stick.
         var x = unchecked((uint)seed);
         _s0 = SplitMix(ref x);
@@ -44,6 +57,7 @@ public sealed class EngineRandom
 
     public uint NextUInt()
     {
+        Draws++;
         var result = RotateLeft(_s1 * 5, 7) * 9;
         var t = _s1 << 9;
         _s2 ^= _s0;

@@ -173,6 +173,29 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
 
     public void ReleaseHold() => _held = Vector2.Zero;
 
+    /// <summary>The deflection the pointer's drag gives the stick now (zero while no pointer drags it).</summary>
+    public Vector2 PointerDeflection => _pointer;
+
+    /// <summary>
+    /// Drags the stick to <paramref name="deflection"/> as a pointer would, without a pointer: a
+    /// replay sets again the exact deflection a recorded drag gave. A deflection already inside
+    /// the unit circle (within rounding) is kept bit for bit. Ends with <see cref="EndDrag"/>, or
+    /// as a pointer's drag ends when the stick is hidden.
+    /// </summary>
+    public void DragTo(Vector2 deflection)
+    {
+        _dragged = true;
+        var finite = float.IsFinite(deflection.X) && float.IsFinite(deflection.Y);
+        _pointer = !finite ? Vector2.Zero : deflection.LengthSquared() > 1.0001f ? ClampUnit(deflection) : deflection;
+    }
+
+    /// <summary>Lets go of a drag, as the pointer's release does.</summary>
+    public void EndDrag()
+    {
+        _dragged = false;
+        _pointer = Vector2.Zero;
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);

@@ -67,6 +67,9 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// <summary>The actions held now, as last set.</summary>
     public UiActions Held => _held;
 
+    /// <summary>The analogue walking direction, as last set (shortened to at most 1).</summary>
+    public Vector2 Move => _move;
+
     /// <summary>The widget holding the focus after the last input phase, or none.</summary>
     public SceneObject? Focused => _focused;
 

@@ -49,5 +49,13 @@ public sealed class UiSystem
         Controls.Deliver();
         Pointer.Process();
         Joysticks.Step(World.Time.DeltaTime);
+        InputProcessed?.Invoke();
     }
+
+    /// <summary>
+    /// Raised at the end of each input phase: what the input did to the controls (the actions
+    /// held, the control the pointer holds, a stick's drag) is as the tick's game logic sees it.
+    /// A replay's recorder reads it here.
+    /// </summary>
+    public event Action? InputProcessed;
 }

@@ -13,8 +13,8 @@ namespace Halvane;
 /// camera (a house behind the doctor, the standing ambulance) pulls the camera in along the line
 /// at once; it eases back out at <see cref="OutRate"/>, and never comes closer than
 /// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). When
-/// the followed object changes (the first doctor, a new doctor beside the ambulance) the camera
-/// is placed behind it in that tick, so a walking phase starts with the view already in place.
+/// the followed object changes (the first doctor, a new doctor beside the ambulance), and at the
+/// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place.
 /// While the ambulance is driven its own camera, drawn with a higher depth, takes over.
 /// Bounds and numbers: docs/level.md, "The cameras".
 /// </summary>
@@ -53,6 +53,7 @@ public sealed class FollowCamera : Component
     private float m_Yaw;
     private float m_Detour;
     private Vector3 m_LastFeet;
+    private Action<GameInstance>? m_OnRunStarting;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -86,6 +87,23 @@ public sealed class FollowCamera : Component
                 throw r.Error("must be greater than lookHeight, so the camera looks down at the doctor", "height");
             }
         });
+    }
+
+    protected override void OnEnabled()
+    {
+        // A new run takes its doctor from the pool: the same object as the last run's, so the
+        // camera would go on with the last run's view. Every run starts with it placed behind
+        // him, however the level was entered (from the menu, by next level or a restart).
+        m_OnRunStarting ??= _ => m_Target = null;
+        GameInstance.RunStarting += m_OnRunStarting;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (m_OnRunStarting is not null)
+        {
+            GameInstance.RunStarting -= m_OnRunStarting;
+        }
     }
 
     protected override void OnUpdate()

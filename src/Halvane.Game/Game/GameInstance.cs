@@ -47,6 +47,7 @@ public sealed class GameInstance
     private SceneObject? m_BornPoint;
     private bool m_HasGoals;
     private bool m_Registered;
+    private bool m_UnderWay;
 
     /// <summary>
     /// What the level's data lacks for this run (its Level row, a point of the scene), each naming
@@ -60,6 +61,25 @@ public sealed class GameInstance
 
     /// <summary>The pose track this run records and the ghost of the level's best run, if any.</summary>
     public GhostRun Ghost { get; } = new();
+
+    /// <summary>
+    /// Raised as a run is set up, once its level is known and before it draws anything from the
+    /// random generator: a replay's recorder notes where the generator stands, its player puts the
+    /// generator back where the recorded run found it.
+    /// </summary>
+    public static event Action<GameInstance>? RunStarting;
+
+    /// <summary>
+    /// Whether the run's actors are all there: nothing is loading and the doctor is shown. A run
+    /// entered from the menu loads its actors before its in-game form opens; one started by next
+    /// level or a restart takes most from the pools at once and may still load a few. The clock
+    /// starts only once they are all there, so every run starts alike however it was entered, and
+    /// a replay counts its ticks from the first tick that starts so.
+    /// </summary>
+    public bool ActorsReady =>
+        GameEntry.Entity.LoadingCount == 0
+        && GameEntry.DataNode.GetNode(Constant.DataNode.PlayerId)?.GetInt() is { } id
+        && GameEntry.Entity.GetEntity(id) is { IsShown: true };
 
     /// <summary>The level being played (1 to 10 once set up).</summary>
     public int CurrentLvId { get; private set; }
@@ -91,6 +111,8 @@ public sealed class GameInstance
             CurrentLvId = 1;
             lvNode.SetInt(1);
         }
+
+        RunStarting?.Invoke(this);
 
         var drLevel = GameEntry.DataTable.GetDataTable<DRLevel>()?.GetDataRow(CurrentLvId);
         if (drLevel is null)
@@ -177,6 +199,16 @@ public sealed class GameInstance
     /// </summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
+        if (!m_UnderWay)
+        {
+            if (!ActorsReady)
+            {
+                return;
+            }
+
+            m_UnderWay = true;
+        }
+
         Guidance.Update();
         if (IsGameFailure)
         {

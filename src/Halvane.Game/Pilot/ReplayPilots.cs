@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine;
 using Halvane.Framework;
 using Halvane.Pilot;
 
@@ -24,7 +25,7 @@ public sealed class ReplayRecorder : IPilot
         ArgumentNullException.ThrowIfNull(inner);
         _host = host;
         _inner = inner;
-        File = new ReplayFile { Version = version, Level = level, Seed = host.Options.Seed };
+        File = new ReplayFile { Format = ReplayFile.FirstFormat, Version = version, Level = level, Seed = host.Options.Seed };
         File.Inputs.Capacity = 8192;
         File.Checks.Capacity = 1024;
     }
@@ -87,20 +88,35 @@ public sealed class ReplayRecorder : IPilot
 }
 
 /// <summary>
-/// Plays a <see cref="ReplayFile"/> back through the pilots' input sink, as the recorded pilot's
-/// hands pressed it: at each tick the keys that changed (the ones let go first) and the stick.
-/// At each digest tick it compares the state's digest with the file's, and at the result the tick
-/// and the digest the run ended with; at the first difference it stops pressing anything and says
-/// which tick it was (<see cref="DivergedAt"/>).
+/// Plays a <see cref="ReplayFile"/> back. A format 1 file goes through the pilots' input sink, as
+/// the recorded pilot's hands pressed it: at each tick the keys that changed (the ones let go
+/// first) and the stick. A format 2 file waits for the run to start, puts the random generator
+/// where the recorded run found it, and from then on puts into the world's input queue what the
+/// recorded run's controls got, tick for tick from its start: the actions that changed (those let
+/// go first) and the walking direction, the pointer pressed on the control it held (at its centre
+/// on this screen) and a stick dragged as it was. At each digest tick it compares the state's
+/// digest with the file's, and at the result the tick and the digest the run ended with; at the
+/// first difference it stops pressing anything and says which tick of the file it was
+/// (<see cref="DivergedAt"/>).
 /// </summary>
 public sealed class ReplayPlayer : IPilot
 {
     private readonly GameHost _host;
     private readonly ReplayFile _file;
+    private readonly Action<GameInstance> _onRunStarting;
     private int _input = -1;
     private int _check;
+    private int _pointer = -1;
     private int _sentKeys;
     private Vector2 _sentStick;
+    private bool _waiting;
+    private bool _set;
+    private bool _started;
+    private long _offset;
+    private string? _sentPath;
+    private Joystick? _dragged;
+    private Vector2 _sentDrag;
+    private Vector2 _pointerAt;
 
     public ReplayPlayer(GameHost host, ReplayFile file)
     {
@@ -108,9 +124,10 @@ public sealed class ReplayPlayer : IPilot
         ArgumentNullException.ThrowIfNull(file);
         _host = host;
         _file = file;
+        _onRunStarting = RunStarting;
     }
 
-    /// <summary>The first tick the run went another way than the recorded one; none while they agree.</summary>
+    /// <summary>The first tick (the file's count) the run went another way than the recorded one; none while they agree.</summary>
     public long? DivergedAt { get; private set; }
 
     /// <summary>What differed at <see cref="DivergedAt"/>.</summary>
@@ -133,26 +150,15 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        if (now > _file.End.Tick)
+        if (_file.Format >= 2)
         {
-            Differ(_file.End.Tick, "the recorded run had its result by then");
+            StepRun(now);
             return;
         }
 
-        var checks = _file.Checks;
-        while (_check < checks.Count && checks[_check].Tick < now)
+        if (!Check(now))
         {
-            _check++;
-        }
-
-        if (_check < checks.Count && checks[_check].Tick == now)
-        {
-            var digest = ReplayDigest.Of(_host);
-            if (digest != checks[_check].Digest)
-            {
-                Differ(now, $"the state's digest is {digest:x16}, the recorded run's {checks[_check].Digest:x16}");
-                return;
-            }
+            return;
         }
 
         var inputs = _file.Inputs;
@@ -176,14 +182,23 @@ public sealed class ReplayPlayer : IPilot
     /// <summary>The run has its result: it must come at the recorded tick with the recorded state.</summary>
     public void Finish()
     {
+        if (_set)
+        {
+            ControlsForm.DueInReplay = null;
+        }
+
         if (DivergedAt is not null)
         {
             return;
         }
 
-        var now = _host.FrameCount;
+        var now = _host.FrameCount - _offset;
         var digest = ReplayDigest.Of(_host);
-        if (now != _file.End.Tick)
+        if (_file.Format >= 2 && !_started)
+        {
+            Differ(_file.Start, "the level ended before the recorded run started");
+        }
+        else if (now != _file.End.Tick)
         {
             Differ(Math.Min(now, _file.End.Tick), $"the result came at tick {now}, in the recorded run at tick {_file.End.Tick}");
         }
@@ -195,6 +210,170 @@ public sealed class ReplayPlayer : IPilot
 
     public void Reset()
     {
+    }
+
+    // The file's tick: past its end, or at a digest that differs, the run went another way.
+    private bool Check(long tick)
+    {
+        if (tick > _file.End.Tick)
+        {
+            Differ(_file.End.Tick, "the recorded run had its result by then");
+            return false;
+        }
+
+        var checks = _file.Checks;
+        while (_check < checks.Count && checks[_check].Tick < tick)
+        {
+            _check++;
+        }
+
+        if (_check < checks.Count && checks[_check].Tick == tick)
+        {
+            var digest = ReplayDigest.Of(_host);
+            if (digest != checks[_check].Digest)
+            {
+                Differ(tick, $"the state's digest is {digest:x16}, the recorded run's {checks[_check].Digest:x16}");
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void StepRun(long now)
+    {
+        if (!_started)
+        {
+            if (!_waiting)
+            {
+                _waiting = true;
+                GameInstance.RunStarting += _onRunStarting;
+            }
+
+            // The file's ticks count from the run's first tick under way, as the recorder's did.
+            if (!_set || _host.Procedure.CurrentProcedure is not ProcedureMain { CurrentGame.ActorsReady: true })
+            {
+                return;
+            }
+
+            _started = true;
+            _offset = now - _file.Start;
+        }
+
+        var tick = now - _offset;
+        if (!Check(tick))
+        {
+            return;
+        }
+
+        var inputs = _file.Inputs;
+        while (_input + 1 < inputs.Count && inputs[_input + 1].FromTick <= tick)
+        {
+            _input++;
+        }
+
+        var queue = _host.World.Input;
+        var keys = _input < 0 ? 0 : inputs[_input].Keys;
+        var move = _input < 0 ? Vector2.Zero : inputs[_input].Stick;
+        SendActions(queue, keys, down: false);
+        SendActions(queue, keys, down: true);
+        _sentKeys = keys;
+        if (move != _sentStick)
+        {
+            _sentStick = move;
+            queue.EnqueueMove(move);
+        }
+
+        var pointers = _file.Pointers;
+        while (_pointer + 1 < pointers.Count && pointers[_pointer + 1].FromTick <= tick)
+        {
+            _pointer++;
+        }
+
+        var path = _pointer < 0 ? null : pointers[_pointer].Path;
+        var drag = _pointer < 0 ? Vector2.Zero : pointers[_pointer].Drag;
+        if (!string.Equals(path, _sentPath, StringComparison.Ordinal))
+        {
+            LetGo(queue);
+            Hold(queue, path, drag, tick);
+        }
+        else if (_dragged is { } stick && drag != _sentDrag)
+        {
+            _sentDrag = drag;
+            stick.DragTo(drag);
+        }
+    }
+
+    private void RunStarting(GameInstance game)
+    {
+        if (_set || !ReferenceEquals(GameEntry.Host, _host))
+        {
+            return;
+        }
+
+        // The recorded run may have come after others in its session: the generator is put where
+        // it stood then, and the controls card is due as it was then.
+        GameInstance.RunStarting -= _onRunStarting;
+        _set = true;
+        _host.World.Random.Reseed(_file.Seed);
+        _host.World.Random.Skip(_file.Draws);
+        ControlsForm.DueInReplay = _file.CardDue;
+    }
+
+    private void LetGo(InputQueue queue)
+    {
+        if (_dragged is { } stick)
+        {
+            stick.EndDrag();
+            _dragged = null;
+        }
+        else if (_sentPath is not null)
+        {
+            queue.EnqueuePointer(_pointerAt, left: false);
+        }
+
+        _sentPath = null;
+        _sentDrag = Vector2.Zero;
+    }
+
+    private void Hold(InputQueue queue, string? path, Vector2 drag, long tick)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        var ui = _host.World.Ui;
+        if (ui.Controls.Find(path) is not { ActiveInHierarchy: true } widget)
+        {
+            Differ(tick, $"the control '{path}' the recorded run's pointer held is not on the screen");
+            return;
+        }
+
+        _sentPath = path;
+        if (widget.GetComponent<Joystick>() is { } stick)
+        {
+            _dragged = stick;
+            _sentDrag = drag;
+            stick.DragTo(drag);
+            return;
+        }
+
+        _pointerAt = ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center);
+        queue.EnqueuePointer(_pointerAt, left: true);
+    }
+
+    private void SendActions(InputQueue queue, int keys, bool down)
+    {
+        var changed = keys ^ _sentKeys;
+        for (var i = 0; changed != 0 && i < UiActionNames.Count; i++)
+        {
+            var bit = 1 << i;
+            if ((changed & bit) != 0 && ((keys & bit) != 0) == down && UiActionNames.NameOf((UiActions)bit) is { } name)
+            {
+                queue.EnqueueAction(name, down);
+            }
+        }
     }
 
     private void Press(IPilotInput input, int keys, bool down)
@@ -212,6 +391,11 @@ public sealed class ReplayPlayer : IPilot
 
     private void Differ(long tick, string what)
     {
+        if (_set)
+        {
+            ControlsForm.DueInReplay = null;
+        }
+
         DivergedAt = tick;
         Divergence = what;
         Diverged?.Invoke(tick);

@@ -29,8 +29,14 @@ public sealed class ControlsForm : UGuiForm
     /// <summary>The device whose controls the card shows.</summary>
     public InputDevice Device { get; private set; }
 
+    /// <summary>
+    /// Set by a replay's playback: whether the card is due for the replayed run, as it was when
+    /// the run was recorded, whatever this data folder's settings say. None: the settings decide.
+    /// </summary>
+    public static bool? DueInReplay { get; set; }
+
     /// <summary>Whether the card is due when level <paramref name="lvId"/> starts: level 1, never dismissed before.</summary>
-    public static bool IsDue(int lvId) => lvId == 1 && !GameEntry.Setting.GetBool(Constant.Setting.ControlsCardSeen, false);
+    public static bool IsDue(int lvId) => lvId == 1 && (DueInReplay ?? !GameEntry.Setting.GetBool(Constant.Setting.ControlsCardSeen, false));
 
     protected override void OnOpen(object? userData)
     {
