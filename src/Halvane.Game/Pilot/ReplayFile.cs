@@ -464,7 +464,7 @@ public sealed class ReplayFile
         return Add(r.Pointers, new ReplayPointer(at, path, drag), out why);
     }
 
-    /// <summary>Whether a control's path can be written in a file: names of letters, digits, '_', '-' and '.', joined by '/'.</summary>
+    /// <summary>Whether a control's path can be written in a file: names of letters, digits, '_', '-' and '.' (not dots alone), joined by '/'.</summary>
     public static bool IsPath(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -476,6 +476,15 @@ public sealed class ReplayFile
         foreach (var ch in path)
         {
             if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.' or '/'))
+            {
+                return false;
+            }
+        }
+
+        // A name of dots only ("..") is no control's: a path goes down from a form, never up.
+        foreach (var name in path.Split('/'))
+        {
+            if (name.Trim('.').Length == 0)
             {
                 return false;
             }

@@ -101,7 +101,7 @@ public sealed class RunRecorder : IDisposable
     }
 
     // After the input phase of the tick that started at FrameCount - 1: what reached the controls.
-    private void Input()
+    internal void Input()
     {
         if (_game is null || !_underWay)
         {
@@ -149,7 +149,7 @@ public sealed class RunRecorder : IDisposable
         _file.Pointers.Add(new ReplayPointer(tick, _pressedPath, drag));
     }
 
-    private void Tick()
+    internal void Tick()
     {
         if (_game is null)
         {

@@ -48,6 +48,21 @@ public sealed partial class CrashReportTests : IClassFixture<DisplayFixture>, ID
         Assert.True(code == FailureExitCode, $"exit {code}\n{run.Output}\n{run.Errors}");
         var report = AssertReport(place, nth, run.Errors, window: false);
         Assert.Contains("GL renderer: none (headless run)", report, StringComparison.Ordinal);
+        Assert.Contains("Last run: none kept since the game started", report, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_crash_after_a_level_was_played_names_the_replay_of_that_run()
+    {
+        // Level 1 is won at about tick 1700; the fault comes in level 2.
+        using var run = Child("tick", 2600, ["--headless", "--autoplay", "all", "--data-dir", Data, "--seed", "7"], NoDisplay);
+        Assert.Equal(FailureExitCode, run.WaitForExit(120));
+
+        var report = AssertReport("tick", 2600, run.Errors, window: false);
+        var last = Path.Combine(Data, "replays", "level-01-last.replay");
+        Assert.Contains($"Last run: {last}", report, StringComparison.Ordinal);
+        Assert.True(ReplayFile.TryLoad(last, out var replay, out var error), error);
+        Assert.True(replay.Won, "level 1's last run was won");
     }
 
     [Theory]

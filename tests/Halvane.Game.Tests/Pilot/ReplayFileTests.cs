@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine;
 using Halvane.Game.Tests.Game;
 using Halvane.Pilot;
 
@@ -55,6 +56,67 @@ public sealed class ReplayFileTests
     public void A_header_that_cannot_be_played_is_refused(string head, string says)
     {
         Assert.False(ReplayFile.TryParse(ReplayFile.Sealed(head + "input 0 00 00000000 00000000\nend 9 1\n"), out _, out var error));
+        Assert.Contains(says, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_in_the_controls_words_comes_back_bit_for_bit()
+    {
+        var file = new ReplayFile { Version = "1.0.0", Level = 7, Seed = 42, Start = 15108, Draws = 211, CardDue = true, Won = true, Seconds = 45.4166f, End = new ReplayCheck(17840, 99) };
+        file.Inputs.Add(new ReplayInput(15108, (int)(UiActions.Run | UiActions.Restart), new Vector2(0.70710677f, -0.70710677f)));
+        file.Pointers.Add(new ReplayPointer(15200, "GameForm/PersonControl/Joystick", new Vector2(-0f, 0.99999994f)));
+        file.Pointers.Add(new ReplayPointer(15201, "GameForm/PersonControl/Joystick", new Vector2(0.6f, -0.8f)));
+        file.Pointers.Add(new ReplayPointer(15300, null, Vector2.Zero));
+        file.Pointers.Add(new ReplayPointer(15310, "GameForm/CarControl/AccelerateBtn/Face", Vector2.Zero));
+
+        Assert.True(ReplayFile.TryParse(file.ToText(), out var back, out var error), error);
+
+        Assert.Equal(
+            (ReplayFile.FormatVersion, file.Start, file.Draws, file.CardDue, file.Won, BitConverter.SingleToUInt32Bits(file.Seconds), file.End),
+            (back.Format, back.Start, back.Draws, back.CardDue, back.Won, BitConverter.SingleToUInt32Bits(back.Seconds), back.End));
+        Assert.Equal(file.Inputs, back.Inputs);
+        Assert.Equal(file.Pointers.Count, back.Pointers.Count);
+        for (var i = 0; i < file.Pointers.Count; i++)
+        {
+            Assert.Equal((file.Pointers[i].FromTick, file.Pointers[i].Path), (back.Pointers[i].FromTick, back.Pointers[i].Path));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(file.Pointers[i].Drag.Y), BitConverter.SingleToUInt32Bits(back.Pointers[i].Drag.Y));
+        }
+
+        // An old file is still read as it was written: its keys are a pilot's six.
+        var old = new ReplayFile { Format = ReplayFile.FirstFormat, Version = "1.0.0", Level = 1, Seed = 7, End = new ReplayCheck(90, 1) };
+        old.Inputs.Add(new ReplayInput(0, 0b10_0000, Vector2.Zero));
+        Assert.StartsWith("halvane-replay 1\n", old.ToText(), StringComparison.Ordinal);
+        Assert.True(ReplayFile.TryParse(old.ToText(), out var oldBack, out error), error);
+        Assert.Equal((ReplayFile.FirstFormat, 0L, 0b10_0000), (oldBack.Format, oldBack.Start, oldBack.Inputs[0].Keys));
+    }
+
+    private const string Header2 = "halvane-replay 2\nversion 1.0.0\nrules 1\nlevel 3\nseed -5\nstart 100\ndraws 4\ncard seen\nresult won 42000000\n";
+
+    [Theory]
+    [InlineData("input 100 40000 00000000 00000000\nend 900 1\n", "line 10: an input holds keys or a stick the game has not")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 UI Root/GameForm\nend 900 1\n", "line 11: 'pointer' is given twice or has a value")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 ../../etc\nend 900 1\n", "line 11: '../../etc' is not a control's path")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 GameForm//Joystick\nend 900 1\n", "is not a control's path")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 GameForm/Joystick 40000000 00000000\nend 900 1\n", "line 11: a pointer's drag goes further than a stick reaches")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 GameForm/Joystick 7fc00000 00000000\nend 900 1\n", "a pointer's drag goes further")]
+    [InlineData("input 100 00 00000000 00000000\npointer 120 - 3f000000 00000000\nend 900 1\n", "line 11: a pointer's drag cannot be read")]
+    [InlineData("input 100 00 00000000 00000000\npointer 130 -\npointer 120 GameForm/Run\nend 900 1\n", "line 12: pointer at tick 120 does not come after")]
+    [InlineData("draws 5\ninput 100 00 00000000 00000000\nend 900 1\n", "line 10: 'draws' is given twice")]
+    public void A_run_in_the_controls_words_sealed_whole_but_wrong_inside_is_refused_naming_the_line(string rest, string says)
+    {
+        Assert.False(ReplayFile.TryParse(ReplayFile.Sealed(Header2 + rest), out _, out var error));
+        Assert.Contains(says, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("halvane-replay 2\nversion 1.0.0\nrules 1\nlevel 3\nseed 1\nstart 1\ndraws 0\ncard seen\n", "a header line (version, rules, level, seed, start, draws, card or result) is missing")]
+    [InlineData("halvane-replay 2\nversion 1.0.0\nrules 1\nlevel 3\nseed 1\nstart 1\ndraws 0\ncard maybe\nresult won 0\n", "line 8: 'card' is given twice or has a value")]
+    [InlineData("halvane-replay 2\nversion 1.0.0\nrules 1\nlevel 3\nseed 1\nstart 1\ndraws 0\ncard due\nresult won ff800000\n", "line 9: the run's time is not a time")]
+    [InlineData("halvane-replay 2\nversion 1.0.0\nrules 1\nlevel 3\nseed 1\nstart 1\ndraws 99999999999\ncard due\nresult won 0\n", "line 7: 99999999999 draws of the random generator is more than any session makes")]
+    [InlineData("halvane-replay 1\nversion 1.0.0\nrules 1\nlevel 3\nseed 1\nstart 1\n", "line 6: 'start' is not a line of a replay")]
+    public void A_header_of_either_format_that_cannot_be_played_is_refused(string head, string says)
+    {
+        Assert.False(ReplayFile.TryParse(ReplayFile.Sealed(head + "input 1 00 00000000 00000000\nend 9 1\n"), out _, out var error));
         Assert.Contains(says, error, StringComparison.Ordinal);
     }
 

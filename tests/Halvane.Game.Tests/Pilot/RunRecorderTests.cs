@@ -46,6 +46,33 @@ public sealed class RunRecorderTests
         Assert.Contains("digest", why, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Watching_a_tick_in_which_nothing_changed_allocates_nothing()
+    {
+        using var rig = new LevelRig(c => c.WriteLevels(60f), seed: 4);
+        using var recorder = new RunRecorder(rig.Host, store: null, version: "test");
+        rig.EnterLevel(1);
+        rig.StepUntil(() => recorder.Current is { Start: > 0 }, 300, "the run under way");
+
+        // A stick held by the pointer and a key held: the recorder reads them every tick.
+        rig.Host.World.Input.ActionHandler ??= rig.Host.World.Ui.Actions;
+        rig.Host.World.Input.EnqueuePointer(Centre(rig, JoystickPath) + new Vector2(0f, -50f), left: true);
+        rig.Host.World.Input.EnqueueAction("run", down: true);
+        rig.StepFrames(1 + (int)(ReplayFile.DigestInterval - ((rig.Host.FrameCount - recorder.Current!.Start) % ReplayFile.DigestInterval)) + 1);
+        var entries = (recorder.Current.Inputs.Count, recorder.Current.Pointers.Count, recorder.Current.Checks.Count);
+        Assert.Contains(recorder.Current.Pointers, p => p.Drag != Vector2.Zero);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++)
+        {
+            recorder.Input();
+            recorder.Tick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(entries, (recorder.Current.Inputs.Count, recorder.Current.Pointers.Count, recorder.Current.Checks.Count));
+    }
+
     // Level 1, lost when its 12 s run out; the run recorded is the one a restart started.
     private static ReplayFile RecordPersonsRun()
     {
