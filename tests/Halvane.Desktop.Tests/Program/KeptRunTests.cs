@@ -47,6 +47,9 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
         if (code == 0)
         {
             Assert.Equal(File.ReadAllBytes(record), File.ReadAllBytes(best));
+
+            // The ghost was told of the new best run and keeps its track beside it.
+            Assert.True(File.Exists(GhostTrackFile.PathBeside(best)), $"no ghost track beside {best}\n{errors}");
         }
 
         Assert.True(ReplayFile.TryLoad(kept, out var replay, out var error), error);
@@ -83,7 +86,7 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
             var atWrite = i % 2 == 0;
             var delayMs = atWrite ? random.NextDouble() : random.Next(2000, 9000);
             var where = $"kill {i} (seed {seed}; {(atWrite ? "at a write" : "at a moment")} {delayMs:0.###} ms)";
-            using var watcher = new FileSystemWatcher(replays, "*.tmp");
+            using var watcher = new FileSystemWatcher(replays, "*.replay.*.tmp");
             using var run = ProgramRun.Start(["--headless", "--autoplay", "all", "--seed", Text(random.Next(1, 1000)), "--data-dir", data]);
             var gate = new Lock();
             var killed = false;
@@ -122,7 +125,7 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
             run.Process.WaitForExit();
             watcher.EnableRaisingEvents = false;
             Assert.True(killed, $"{where}: the program ended on its own\n{run.Output}\n{run.Errors}");
-            if (Directory.EnumerateFiles(replays, "*.tmp").Any())
+            if (Directory.EnumerateFiles(replays, "*.replay.*.tmp").Any())
             {
                 leftTemp++;
             }
@@ -139,7 +142,7 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
         // The next start tidies what the kills left.
         var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "30", "--data-dir", data], timeoutSeconds: 120);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
-        Assert.Empty(Directory.EnumerateFiles(replays, "*.tmp"));
+        Assert.Empty(Directory.EnumerateFiles(replays, "*.replay.*.tmp"));
     }
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
