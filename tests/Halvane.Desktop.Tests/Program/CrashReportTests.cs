@@ -54,11 +54,11 @@ public sealed partial class CrashReportTests : IClassFixture<DisplayFixture>, ID
     [Fact]
     public void A_crash_after_a_level_was_played_names_the_replay_of_that_run()
     {
-        // Level 1 is won at about tick 1700; the fault comes in level 2.
-        using var run = Child("tick", 2600, ["--headless", "--autoplay", "all", "--data-dir", Data, "--seed", "7"], NoDisplay);
+        // Level 1 is won at about tick 2100; the fault comes in level 2.
+        using var run = Child("tick", 3000, ["--headless", "--autoplay", "all", "--data-dir", Data, "--seed", "7"], NoDisplay);
         Assert.Equal(FailureExitCode, run.WaitForExit(120));
 
-        var report = AssertReport("tick", 2600, run.Errors, window: false);
+        var report = AssertReport("tick", 3000, run.Errors, window: false);
         var last = Path.Combine(Data, "replays", "level-01-last.replay");
         Assert.Contains($"Last run: {last}", report, StringComparison.Ordinal);
         Assert.True(ReplayFile.TryLoad(last, out var replay, out var error), error);
