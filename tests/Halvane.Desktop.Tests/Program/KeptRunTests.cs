@@ -9,7 +9,8 @@ namespace Halvane.Desktop.Tests.Program;
 /// as the level's last run (and best run when won), byte for byte the run `--record` wrote, and
 /// `--replay` of the kept run prints the run's line again, headless and in the window. A program
 /// killed at any moment, or just after it began writing a replay, leaves every kept replay whole
-/// or absent, and its next start drops what it left half written.
+/// or absent (a best run kept before is never lost), and its next start drops what it left half
+/// written.
 /// </summary>
 public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
 {
@@ -77,7 +78,12 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
         var random = new Random(seed);
         var data = Path.Combine(_dir, "data");
         var replays = Path.Combine(data, "replays");
-        Directory.CreateDirectory(replays);
+
+        // A first start plays level 1 to its end: its best run is kept, and no kill may lose it.
+        var (first, firstOutput, firstErrors) = ProgramRun.Run(["--headless", "--autoplay", "1", "--seed", "7", "--data-dir", data], timeoutSeconds: 120);
+        Assert.True(first == 0, $"first start: exit {first}\n{firstOutput}\n{firstErrors}");
+        var best = Path.Combine(replays, "level-01-best.replay");
+        Assert.True(File.Exists(best), "the first win kept no best run");
         var leftTemp = 0;
         for (var i = 0; i < kills; i++)
         {
@@ -137,7 +143,8 @@ public sealed class KeptRunTests : IClassFixture<DisplayFixture>, IDisposable
         }
 
         Assert.True(leftTemp > 0, "no kill landed while a replay was written");
-        Assert.NotEmpty(Directory.EnumerateFiles(replays, "*-best.replay"));
+        Assert.True(ReplayFile.TryLoad(best, out var kept, out var keptError), $"level 1's best run was lost: {keptError}");
+        Assert.True(kept.Won, "level 1's best run is not a win");
 
         // The next start tidies what the kills left.
         var (code, output, errors) = ProgramRun.Run(["--headless", "--frames", "30", "--data-dir", data], timeoutSeconds: 120);
