@@ -158,7 +158,9 @@ def doctor():
         # Covers the doctor and the longer push object (the bed) in front, so neither pokes into
         # a wall; the body moves with this shape.
         {"type": "Collider", "shape": "box", "center": [0, 0.9, 1.05], "size": [0.9, 1.8, 2.8]},
-        {"type": "Body"},
+        # A walker slides along a wall or a kerb pushed into at any slant short of head-on, as a
+        # person would; stopping dead at 30 degrees left a player stuck against the hospital.
+        {"type": "Body", "slideAngle": 85},
         {"type": "AnimationController", "bool": ["isRunning"], "int": ["pushObject"]},
         {"type": "JoystickTarget"},
         {"type": "CharacterPose"},

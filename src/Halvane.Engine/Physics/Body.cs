@@ -29,6 +29,32 @@ public sealed class Body : Component
         }
     }
 
+    private float _slideAngle = PhysicsSystem.SlideAngle;
+
+    /// <summary>
+    /// A move that meets a surface at less than this many degrees slides along it; a steeper one
+    /// stops (between 0 and 90; by default <see cref="PhysicsSystem.SlideAngle"/>). A walker wants
+    /// nearly 90, so a push along a wall at any slant follows it, as a person would; a vehicle
+    /// keeps the default, so a crash into a wall stops it.
+    /// </summary>
+    public float SlideAngle
+    {
+        get => _slideAngle;
+        set
+        {
+            if (!(value > 0f && value <= 90f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a slide angle lies between 0 (exclusive) and 90 degrees");
+            }
+
+            _slideAngle = value;
+            SlideSine = MathF.Sin(value * MathF.PI / 180f);
+        }
+    }
+
+    /// <summary>The sine of <see cref="SlideAngle"/>, worked out once.</summary>
+    internal float SlideSine { get; private set; } = MathF.Sin(PhysicsSystem.SlideAngle * MathF.PI / 180f);
+
     /// <summary>Moves the object by a world-space step, as far as the solids around it allow.</summary>
     public MoveResult Move(Vector3 delta) => World.Physics.MoveBody(this, delta);
 }

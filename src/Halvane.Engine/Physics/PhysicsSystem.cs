@@ -42,7 +42,7 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     /// <summary>Side of a grid cell in world units: a little more than a doorway, a little less than a house.</summary>
     public const float DefaultCellSize = 4f;
 
-    /// <summary>A move that meets a surface at less than this many degrees slides along it; a steeper one stops.</summary>
+    /// <summary>A move that meets a surface at less than this many degrees slides along it; a steeper one stops (a body's own <see cref="Body.SlideAngle"/> may say otherwise).</summary>
     public const float SlideAngle = 30f;
 
     /// <summary>The gap a body keeps from the solids it stops at, so floating-point error never leaves it inside.</summary>
@@ -51,7 +51,6 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     private const int MaxSlides = 4;
     private const int MaxPushOutRounds = 4;
 
-    private static readonly float SlideSine = MathF.Sin(SlideAngle * MathF.PI / 180f);
     private static readonly CallbackOrder CallbackComparer = new();
     private static readonly Comparison<Collider> LiveOrder = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
@@ -231,7 +230,7 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     /// on the ground plane: first, if the body's shape overlaps solids, it is pushed out along the
     /// shortest way; then it sweeps along the step (so no step, however long, passes through a
     /// thin wall) and stops at the first solid met, <see cref="ContactOffset"/> short of it. When
-    /// the step meets that surface at less than <see cref="SlideAngle"/> degrees, the rest of the
+    /// the step meets that surface at less than the body's <see cref="Body.SlideAngle"/>, the rest of the
     /// step, less its part into the surface, slides along it (up to a few surfaces, for corners);
     /// otherwise the body stays at the contact. The vertical part of the step is applied as
     /// given: heights only decide whether a solid is in the body's way at all. A body that is
@@ -281,7 +280,7 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
             met = other;
             shape = shape.MovedBy((remaining * t) + (n * ContactOffset));
             var sine = -Vector2.Dot(remaining, n) / remaining.Length();
-            if (sine >= SlideSine)
+            if (sine >= body.SlideSine)
             {
                 break;
             }

@@ -19,14 +19,23 @@ public static class BuiltinComponents
     }
 
     /// <summary>
-    /// Registers "Mesh", "Collider", "Body", "AnimationController", "Animation", "Camera" and the UI widget types.
+    /// Registers "Mesh", "Collider", "Body" (with an optional "slideAngle"), "AnimationController", "Animation", "Camera" and the UI widget types.
     /// </summary>
     public static void Register(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<Mesh>("Mesh", ReadMesh);
         registry.Register<Collider>("Collider", ReadCollider);
-        registry.Register<Body>("Body");
+        registry.Register<Body>("Body", static (b, r) =>
+        {
+            var angle = r.Float("slideAngle", b.SlideAngle);
+            if (!(angle > 0f && angle <= 90f))
+            {
+                throw r.Error("must lie between 0 (exclusive) and 90 degrees", "slideAngle");
+            }
+
+            b.SlideAngle = angle;
+        });
         registry.Register<Animator>("AnimationController", ReadAnimator);
         registry.Register<Animation>("Animation", static (a, r) => a.DefaultClip = r.OptionalString("clip") ?? a.DefaultClip);
         registry.Register<Camera>("Camera", ReadCamera);

@@ -35,7 +35,7 @@ public sealed class SolidBodyTests
         return collider;
     }
 
-    private Body Walker(Vector3 position, bool round = false, float yaw = 0f, float radius = Half)
+    private Body Walker(Vector3 position, bool round = false, float yaw = 0f, float radius = Half, float slideAngle = PhysicsSystem.SlideAngle)
     {
         var obj = new SceneObject(_world, "Doctor");
         obj.Transform.Position = position;
@@ -43,7 +43,9 @@ public sealed class SolidBodyTests
         obj.AddComponent(round
             ? new Collider { Shape = ColliderShape.Sphere, Radius = radius }
             : new Collider { Size = new Vector3(2 * radius, 1.8f, 2 * radius) });
-        return obj.AddComponent<Body>();
+        var body = obj.AddComponent<Body>();
+        body.SlideAngle = slideAngle;
+        return body;
     }
 
     private static Vector3 At(float x, float z) => new(x, 0.9f, z);
@@ -74,6 +76,10 @@ public sealed class SolidBodyTests
             (t => t.Wall(), t => t.Walker(At(4f, 0)), Along(20, 5), At(4.9f - Half - Gap, 5 * Cos20), true),
         ["a move 40 degrees off the wall stops at the contact"] =
             (t => t.Wall(), t => t.Walker(At(4f, 0)), Along(40, 5), At(4.9f - Half - Gap, 0.6f / MathF.Tan(40f * MathF.PI / 180f)), true),
+        ["a walker that slides up to 85 degrees follows a wall met at 40 degrees"] =
+            (t => t.Wall(), t => t.Walker(At(4f, 0), slideAngle: 85f), Along(40, 5), At(4.9f - Half - Gap, 5 * MathF.Cos(40f * MathF.PI / 180f)), true),
+        ["a walker that slides up to 85 degrees still stops walking straight at a wall"] =
+            (t => t.Wall(), t => t.Walker(At(0, 0), slideAngle: 85f), new Vector3(10, 0, 0), At(4.9f - Half - Gap, 0), true),
         ["a round body slides along a wall at 20 degrees too"] =
             (t => t.Wall(), t => t.Walker(At(4f, 0), round: true), Along(20, 5), At(4.9f - Half - Gap, 5 * Cos20), true),
         ["a slide into a corner stops at the second wall"] =

@@ -60,6 +60,7 @@ public sealed class TemplateDocumentTests
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"segments\": \"10\" } ] }", ["Doctor.tmpl.json: Doctor components[0] (Mesh): field \"segments\": expected a whole number, found the string \"10\""] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"segments\": 10.5 } ] }", ["field \"segments\": expected a whole number, found the number 10.5"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"segments\": 2 } ] }", ["field \"segments\": 2 segments: use 3..64"] },
+        { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Body\", \"slideAngle\": 120 } ] }", ["(Body): field \"slideAngle\": must lie between 0 (exclusive) and 90 degrees"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"size\": [1, 2] } ] }", ["(Mesh): field \"size\": expected an array of 3 numbers, found an array of 2"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"size\": [1, -2, 1] } ] }", ["(Mesh): field \"size\": sizes must not be negative"] },
         { "{ \"name\": \"Doctor\", \"components\": [ { \"type\": \"Mesh\", \"color\": \"#ff00zz\" } ] }", ["(Mesh): field \"color\": \"#ff00zz\" is not a colour"] },
