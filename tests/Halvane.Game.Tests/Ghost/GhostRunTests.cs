@@ -33,9 +33,9 @@ public sealed class GhostRunTests : IDisposable
     public void The_kept_best_run_comes_back_as_a_ghost_tick_for_tick_and_the_run_beside_it_plays_as_without_it()
     {
         // The best run: its poses as the test sees them after each played tick.
-        var best = new Watch();
+        var best = new PoseWatch();
         string replay;
-        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) => best.Look(rig)))
+        using (var run = PilotRig.Play(1, Seed, eachTick: (rig, _) => best.Look(rig.Host)))
         {
             Assert.True(run.Won, run.Report());
             replay = KeepAsBest(1, run.Rig);
@@ -45,8 +45,8 @@ public sealed class GhostRunTests : IDisposable
 
         // A run a second behind the best one, first with no ghost to race.
         const int Late = 60;
-        var alone = new Watch();
-        using (var run = PilotRig.Play(1, Seed, Late, eachTick: (rig, _) => alone.Look(rig)))
+        var alone = new PoseWatch();
+        using (var run = PilotRig.Play(1, Seed, Late, eachTick: (rig, _) => alone.Look(rig.Host)))
         {
             Assert.True(run.Won, run.Report());
             Assert.Null(run.Rig.Main.CurrentGame!.Ghost.Figure);
@@ -54,26 +54,19 @@ public sealed class GhostRunTests : IDisposable
 
         // The same run again with the best run's ghost ahead of it.
         GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
-        var raced = new Watch();
+        var raced = new PoseWatch();
         int doctorShown = 0, carShown = 0;
         GhostFigure? figure = null;
         using (var run = PilotRig.Play(1, Seed, Late, eachTick: (rig, _) =>
         {
-            raced.Look(rig);
+            raced.Look(rig.Host);
             if (rig.Main.CurrentGame?.Ghost.Figure is not { } f || raced.Played == 0 || raced.Played > best.Played || rig.Main.isGameSuccess)
             {
                 return;
             }
 
             figure = f;
-            var was = best.Poses[raced.Played - 1];
-            if (was.Has(GhostPose.DoctorShown))
-            {
-                Assert.Equal((was.DoctorPosition, was.DoctorRotation), (f.Doctor.Transform.Position, f.Doctor.Transform.Rotation));
-            }
-
-            Assert.Equal((was.CarPosition, was.CarRotation), (f.Car.Transform.Position, f.Car.Transform.Rotation));
-            Assert.True(was.Has(GhostPose.DoctorShown) || !f.Doctor.ActiveSelf, $"the ghost's doctor shows at played tick {raced.Played}, where the best run's sat in the ambulance");
+            best.AssertFollowedBy(f, raced.Played);
             doctorShown += f.Doctor.ActiveSelf ? 1 : 0;
             carShown += f.Car.ActiveSelf ? 1 : 0;
         }))
@@ -288,47 +281,5 @@ public sealed class GhostRunTests : IDisposable
         }
 
         return track;
-    }
-
-    /// <summary>A run as the test sees it: the live doctor's and ambulance's poses after each played tick, and the state's digest every tick.</summary>
-    private sealed class Watch
-    {
-        private float _played;
-
-        public List<GhostPose> Poses { get; } = [];
-
-        public Dictionary<long, ulong> Digests { get; } = [];
-
-        public int Played => Poses.Count;
-
-        public void Look(LevelRig rig)
-        {
-            Digests[rig.Host.FrameCount] = ReplayDigest.Of(rig.Host);
-            if (rig.Main.CurrentGame is not { } game || !(game.PlayedSeconds > _played))
-            {
-                return;
-            }
-
-            _played = game.PlayedSeconds;
-            var pose = default(GhostPose);
-            if (Shown(rig, Constant.DataNode.PlayerId) is { } doctor)
-            {
-                pose.Flags |= GhostPose.DoctorShown;
-                pose.DoctorPosition = doctor.Position;
-                pose.DoctorRotation = doctor.Rotation;
-            }
-
-            if (Shown(rig, Constant.DataNode.CarId) is { } car)
-            {
-                pose.Flags |= GhostPose.CarShown;
-                pose.CarPosition = car.Position;
-                pose.CarRotation = car.Rotation;
-            }
-
-            Poses.Add(pose);
-        }
-
-        private static Engine.Transform? Shown(LevelRig rig, string node) =>
-            rig.Host.DataNode.GetNode(node)?.GetInt() is { } id && rig.Host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle.Transform : null;
     }
 }

@@ -88,6 +88,75 @@ public sealed class WholeRoadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_won_and_played_again_races_the_first_runs_ghost_where_it_walked_and_drove()
+    {
+        using var rig = Start();
+        try
+        {
+            var first = new PoseWatch();
+            rig.Host.TickStarting += _ => first.Look(rig.Host);
+            var select = rig.OpenLevelSelection();
+            var pilot = new PilotSeat(rig.Host, new ExpertPilot());
+            pilot.Attach();
+            rig.Headless.Click(MenuRig.LevelEntry(1));
+            rig.Headless.StepUntil(() => select.SelectedItem == select.Items[0], 10, "level 1 selected");
+            rig.Headless.Click(SelectNextBtn);
+            PlayToTheResult(rig, pilot, 1);
+            var firstPlayed = first.Played;
+
+            // What the run store does with a new best run: its replay written, then the ghost told.
+            var replay = Path.Combine(rig.Host.DataDirectory, "level-01-best.replay");
+            var file = new ReplayFile { Version = "test", Level = 1, Seed = Seed, End = new ReplayCheck(rig.Host.FrameCount, 1) };
+            file.Inputs.Add(new ReplayInput(0, 0, System.Numerics.Vector2.Zero));
+            file.Save(replay);
+            GhostTracks.KeepBest(1, replay);
+            GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
+            Assert.True(File.Exists(GhostTrackFile.PathBeside(replay)), "the best run's track is kept beside its replay");
+
+            // Again, from the result form's restart, the doctor standing still for a second first.
+            pilot.Detach();
+            var second = new PoseWatch();
+            rig.Host.TickStarting += _ => second.Look(rig.Host);
+            rig.Headless.Click("ResultForm/Panel/RestartBtn/Face");
+            rig.Headless.StepUntil(() => rig.Host.Procedure.CurrentProcedure is ProcedureMain { CurrentGame.Ghost.Figure: not null, isGameSuccess: false }, 600, "the ghost in the level again");
+            var main = (ProcedureMain)rig.Host.Procedure.CurrentProcedure!;
+            var ghost = main.CurrentGame!.Ghost;
+            Assert.Equal(firstPlayed, ghost.Best!.Count);
+            rig.Headless.StepFrames(60);
+            pilot.Reset();
+            pilot.Attach();
+            int doctorSeen = 0, carSeen = 0, followed = 0;
+            rig.Headless.StepUntil(
+                () =>
+                {
+                    if (second.Played is > 0 and var played && played <= firstPlayed && !main.isGameSuccess)
+                    {
+                        first.AssertFollowedBy(ghost.Figure!, played);
+                        followed++;
+                        doctorSeen += ghost.Figure!.Doctor.ActiveSelf ? 1 : 0;
+                        carSeen += ghost.Figure!.Car.ActiveSelf ? 1 : 0;
+                    }
+
+                    return main.isGameSuccess || main.isGameFailure;
+                },
+                LevelFrames,
+                "the end of level 1 played again");
+            pilot.Detach();
+            _output.WriteLine($"seed {Seed}: the first run {firstPlayed} played ticks; the second followed for {followed}, its ghost's doctor in sight for {doctorSeen}, its ambulance for {carSeen}");
+
+            Assert.True(main.isGameSuccess, "the second run is won too");
+            Assert.InRange(followed, firstPlayed - 70, firstPlayed);
+            Assert.InRange(carSeen, followed / 2, followed);
+            Assert.InRange(doctorSeen, 1, carSeen);
+            Assert.False(rig.Headless.HasLog(LogLevel.Warning, "Ghost:"), "the ghost came without a word");
+        }
+        finally
+        {
+            GhostTracks.BestReplayOf = null;
+        }
+    }
+
     private StartupRig Start() =>
         new(editorResourceMode: false, options: o => o with { DataDirectory = _data, Seed = Seed });
 
