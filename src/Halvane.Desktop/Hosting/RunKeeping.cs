@@ -23,27 +23,9 @@ internal static class RunKeeping
         var store = new RunStore(host.DataDirectory, host.Log);
         RunStore.Current = store;
 
-        // The ghost keeps its track beside each new best run and races the best run the store
-        // vouches for.
-        store.BestRunKept += GhostTracks.KeepBest;
-        GhostTracks.BestReplayOf = level => BestReplay(store, host, level);
+        // The ghost keeps its track beside each new best run and races the best run the store vouches for.
+        GhostTracks.Race(store);
         return new RunRecorder(host, store, ProgramInfo.Version);
-    }
-
-    // The best run's replay while it agrees with the best time; a file that does not is said once per run.
-    private static string? BestReplay(RunStore store, GameHost host, int level)
-    {
-        if (store.TryGetBestRun(level, out _, out var path, out var why))
-        {
-            return path;
-        }
-
-        if (File.Exists(path))
-        {
-            host.Log.Warning($"Replay: level {level} has no best run to race: {why}. A new best run replaces the file.");
-        }
-
-        return null;
     }
 
     /// <summary>The line of a crash report that names the last run's replay.</summary>

@@ -17,6 +17,8 @@ public static class GhostTracks
     private static PoseTrack? s_Recording;
     private static PoseTrack? s_LastWon;
     private static PoseTrack? s_Best;
+    private static RunStore? s_Raced;
+    private static readonly Action<int, string> s_OnBestRunKept = KeepBest;
 
     /// <summary>
     /// The run store's answer to "which replay is the best run of this level" (a path, or none
@@ -26,6 +28,67 @@ public static class GhostTracks
 
     /// <summary>Whether the player wants the ghost (the settings switch; on by default).</summary>
     public static bool IsEnabled => GameEntry.Setting.GetBool(Constant.Setting.Ghost, true);
+
+    /// <summary>
+    /// Races the best runs <paramref name="store"/> keeps: a new best run's track is kept beside
+    /// its replay as the store writes it, and a level's ghost is the best run the store vouches
+    /// for (its replay agrees with the best time). A kept replay that does not is said in one line
+    /// and raced by no ghost until a new best run replaces it. None races nothing.
+    /// </summary>
+    public static void Race(RunStore? store)
+    {
+        if (s_Raced is { } old)
+        {
+            old.BestRunKept -= s_OnBestRunKept;
+        }
+
+        s_Raced = store;
+        BestReplayOf = null;
+        if (store is null)
+        {
+            return;
+        }
+
+        store.BestRunKept += s_OnBestRunKept;
+        DropLeftovers(store.Folder);
+        BestReplayOf = level =>
+        {
+            if (store.TryGetBestRun(level, out _, out var path, out var why))
+            {
+                return path;
+            }
+
+            if (File.Exists(path))
+            {
+                GameEntry.World.Log.Warning($"Ghost: level {level} is played without its ghost: {why}; a new best run replaces that replay.");
+            }
+
+            return null;
+        };
+    }
+
+    // A program killed while it wrote a track leaves its temporary file beside it; the track
+    // itself is the old one or the new one, whole.
+    private static void DropLeftovers(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, "*" + GhostTrackFile.Extension + ".*.tmp"))
+            {
+                File.Delete(temp);
+                GameEntry.World.Log.Info($"Ghost: dropped '{temp}', a track left half written when the game last stopped.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameEntry.World.Log.Warning($"Ghost: the tracks in '{folder}' could not be tidied: {ex.Message}");
+        }
+    }
 
     /// <summary>The track of the last won run, as it stood when the run was won (tests look at it).</summary>
     public static PoseTrack? LastWon => s_LastWon;

@@ -92,8 +92,15 @@ public sealed class WholeRoadTests : IDisposable
     public void A_level_won_and_played_again_races_the_first_runs_ghost_where_it_walked_and_drove()
     {
         using var rig = Start();
+        var store = new RunStore(rig.Host.DataDirectory, rig.Host.Log);
+        var leftover = GhostTrackFile.PathBeside(store.BestPath(1)) + ".0badf00d.tmp";
+        Directory.CreateDirectory(store.Folder);
+        File.WriteAllText(leftover, "half a track");
+        GhostTracks.Race(store);
+        Assert.False(File.Exists(leftover), "a track left half written by a killed program is tidied away");
         try
         {
+            using var recorder = new RunRecorder(rig.Host, store, "test");
             var first = new PoseWatch();
             rig.Host.TickStarting += _ => first.Look(rig.Host);
             var select = rig.OpenLevelSelection();
@@ -104,15 +111,7 @@ public sealed class WholeRoadTests : IDisposable
             rig.Headless.Click(SelectNextBtn);
             PlayToTheResult(rig, pilot, 1);
             var firstPlayed = first.Played;
-
-            // What the run store does with a new best run: its replay written, then the ghost told.
-            var replay = Path.Combine(rig.Host.DataDirectory, "level-01-best.replay");
-            var file = new ReplayFile { Version = "test", Level = 1, Seed = Seed, End = new ReplayCheck(rig.Host.FrameCount, 1) };
-            file.Inputs.Add(new ReplayInput(0, 0, System.Numerics.Vector2.Zero));
-            file.Save(replay);
-            GhostTracks.KeepBest(1, replay);
-            GhostTracks.BestReplayOf = level => level == 1 ? replay : null;
-            Assert.True(File.Exists(GhostTrackFile.PathBeside(replay)), "the best run's track is kept beside its replay");
+            Assert.True(File.Exists(GhostTrackFile.PathBeside(store.BestPath(1))), "the best run's track is kept beside its replay");
 
             // Again, from the result form's restart, the doctor standing still for a second first.
             pilot.Detach();
@@ -153,7 +152,7 @@ public sealed class WholeRoadTests : IDisposable
         }
         finally
         {
-            GhostTracks.BestReplayOf = null;
+            GhostTracks.Race(null);
         }
     }
 
