@@ -3,20 +3,12 @@ using System.Numerics;
 namespace Halvane.Engine;
 
 /// <summary>
-/// The poses a window draws between two ticks. The game moves in fixed ticks while the window
-/// draws at its own rate, so a frame that ran no tick would show the same picture again and the
-/// next, which ran two, would jump. Instead the drawing blends each moving object between its
-/// pose at the start of the last tick (<see cref="Capture"/>, called as a tick starts) and its
-/// pose now, by <see cref="Fraction"/>, the share of a tick the frame's real time left over.
-/// Only drawing reads it: the ticks, the rules and what they compute never see a blended pose.
-/// <para>
-/// Objects are tracked once drawing asks for them (<see cref="TryBlend(Transform, out Matrix4x4)"/>) and forgotten when a
-/// frame no longer does. What did not move in the last tick is drawn as it is. So is a fresh
-/// placement, which must not smear across the map: an object shown, or moved under another
-/// parent, since the last tick started, one first asked for, and a jump no movement of the game
-/// makes in a tick (farther than <see cref="JumpDistance"/>, or a turn of more than
-/// <see cref="JumpDegrees"/>).
-/// </para>
+/// The poses a window draws between two ticks: each moving object blended between its pose at
+/// the start of the last tick (<see cref="Capture"/>) and its pose now, by <see cref="Fraction"/>.
+/// Why, and which placements are drawn as they are instead (a fresh one, a jump farther than
+/// <see cref="JumpDistance"/> or turning more than <see cref="JumpDegrees"/>): docs/architecture.md,
+/// "Poses between ticks". Only drawing reads it; objects are tracked once drawing asks for them
+/// (<see cref="TryBlend(Transform, out Matrix4x4)"/>) and forgotten when a frame no longer does.
 /// Off (<see cref="Enabled"/>) until a window turns it on; headless runs never do. Main thread
 /// only; allocates nothing once its table has grown.
 /// </summary>

@@ -8,15 +8,10 @@ public delegate bool TemplateTextReader(string reference, out string fileName, o
 
 /// <summary>
 /// The templates that documents place inside themselves (a tree, a building, a button), parsed
-/// once and kept by file name. A node with <c>"template": "Prefabs/Tree"</c> is replaced, when its
-/// document is parsed, by a copy of that template's tree with the node's pose and overrides
-/// applied (see <see cref="TemplateDocument"/>), so what is instantiated is always a plain tree.
-/// <para>
-/// References are read synchronously, as part of parsing the document that names them. A chain
-/// of references that comes back to a document still being parsed is an error naming the chain,
-/// never a hang. A template that fails to load is not kept: the next reference reads it again.
-/// Main thread only.
-/// </para>
+/// once and kept by file name. How a placing node's pose and overrides apply, when references are
+/// read (synchronously, while the placing document is parsed), and what a cycle or a missing file
+/// reports: docs/architecture.md, "Composition". A template that fails to load is not kept: the
+/// next reference reads it again. Main thread only.
 /// </summary>
 public sealed class TemplateLibrary
 {
