@@ -65,6 +65,10 @@ internal sealed class KeyTableInput : IPilotInput
 
     public void Stick(Vector2 deflection)
     {
+        // A stick gives no more than its full deflection on either axis; a pilot's push turned
+        // into the view's frame can come out a hair over it (1.0000001), which no stick, and no
+        // replay, holds.
+        deflection = Vector2.Clamp(deflection, -Vector2.One, Vector2.One);
         _stick = deflection;
         if (_recording)
         {

@@ -77,6 +77,8 @@ public sealed class ReplayRecorder : IPilot
 
         public void Stick(Vector2 deflection)
         {
+            // Kept as the seat will hold it: within full deflection on either axis.
+            deflection = Vector2.Clamp(deflection, -Vector2.One, Vector2.One);
             StickAt = deflection;
             Target?.Stick(deflection);
         }

@@ -32,6 +32,26 @@ public sealed class ReplayFileTests
     }
 
     [Theory]
+    [InlineData(0f, 1.0000001f)]
+    [InlineData(-1.0000001f, 0f)]
+    [InlineData(0.9f, -0.9f)]
+    public void A_pilots_push_a_hair_past_full_is_held_as_full_so_its_replay_can_be_read(float x, float y)
+    {
+        // A push turned into the view's frame can come out a hair past full deflection; a replay
+        // keeping it would be refused as holding a stick no gamepad has.
+        var input = new KeyTableInput(new Halvane.Engine.World());
+        input.Record(true, 40, 40);
+        input.Stick(new Vector2(x, y));
+        var held = Assert.Single(input.Sent).Stick!.Value;
+        Assert.True(MathF.Abs(held.X) <= 1f && MathF.Abs(held.Y) <= 1f, $"{held}");
+        Assert.Equal(Vector2.Clamp(new Vector2(x, y), -Vector2.One, Vector2.One), held);
+
+        var file = new ReplayFile { Version = "1.0.0", Rules = 1, Level = 1, Seed = 1, End = new ReplayCheck(100, 1) };
+        file.Inputs.Add(new ReplayInput(40, 0, held));
+        Assert.True(ReplayFile.TryParse(file.ToText(), out _, out var error), error);
+    }
+
+    [Theory]
     [InlineData("input 0 00 00000000 00000000\ninput 0 01 00000000 00000000\nend 9 1\n", "line 7: input at tick 0 does not come after")]
     [InlineData("input 0 40 00000000 00000000\nend 9 1\n", "line 6: an input holds keys or a stick the game has not")]
     [InlineData("input 0 00 7fc00000 00000000\nend 9 1\n", "line 6: an input holds keys")]
