@@ -14,7 +14,9 @@ namespace Halvane;
 /// at once; it eases back out at <see cref="OutRate"/>, and never comes closer than
 /// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). When
 /// the followed object changes (the first doctor, a new doctor beside the ambulance), and at the
-/// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place.
+/// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place,
+/// looking from the doctor along the route line to the goal he must walk to (when the goal shows within
+/// <see cref="PlaceTicks"/> ticks), so the first push up walks that way.
 /// While the ambulance is driven its own camera, drawn with a higher depth, takes over.
 /// Bounds and numbers: docs/level.md, "The cameras".
 /// </summary>
@@ -44,6 +46,16 @@ public sealed class FollowCamera : Component
     /// </summary>
     public const float ClearShare = 0.7f;
 
+    /// <summary>
+    /// For this many ticks after the view is placed, the goal is looked for again and the view
+    /// placed toward it, while the doctor has not moved: the new goal may come a tick after the
+    /// doctor, and the last phase's may still stand in the first.
+    /// </summary>
+    public const int PlaceTicks = 2;
+
+    /// <summary>The first point of the route line at least this far from the doctor sets the way a new phase's view looks.</summary>
+    public const float FirstLegLength = 1.5f;
+
     // The ways round, nearest first, tried when the line behind the doctor is blocked.
     private static readonly float[] s_Detours = [30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f];
 
@@ -54,6 +66,8 @@ public sealed class FollowCamera : Component
     private float m_Detour;
     private Vector3 m_LastFeet;
     private Action<GameInstance>? m_OnRunStarting;
+    private int m_Placing;
+    private bool m_Aimed;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -111,6 +125,9 @@ public sealed class FollowCamera : Component
         var target = FindTarget();
         if (target is null)
         {
+            // The doctor is away (in the ambulance, or between phases): whoever shows next, even
+            // the same pooled object, starts a new phase and is placed afresh.
+            m_Target = null;
             return;
         }
 
@@ -120,14 +137,32 @@ public sealed class FollowCamera : Component
         m_Target = target;
         var dt = World.Time.DeltaTime;
         var before = m_Yaw + m_Detour;
+        var moved = Vector2.DistanceSquared(new Vector2(feet.X, feet.Z), new Vector2(m_LastFeet.X, m_LastFeet.Z))
+                    > (StillSpeed * dt) * (StillSpeed * dt);
         if (placed)
         {
-            m_Yaw = facing;
+            // A new phase: look the way the doctor must go, not the way he happens to face (the
+            // first doctor stands with his back to the ambulance).
+            var toGoal = YawToGoal(target, feet);
+            m_Yaw = toGoal ?? facing;
+            m_Aimed = toGoal is not null;
+            m_Placing = PlaceTicks;
             m_Boom.Reset();
         }
-        else if (Vector2.DistanceSquared(new Vector2(feet.X, feet.Z), new Vector2(m_LastFeet.X, m_LastFeet.Z))
-                 > (StillSpeed * dt) * (StillSpeed * dt))
+        else if (m_Placing > 0 && !moved)
         {
+            m_Placing--;
+            if (YawToGoal(target, feet) is { } toGoal)
+            {
+                m_Yaw = toGoal;
+                m_Aimed = true;
+                placed = true;
+            }
+        }
+        else if (moved)
+        {
+            m_Placing = 0;
+            m_Aimed = false;
             // The view follows only a doctor on the move: once a push ends it holds still, so the
             // next push is read on the picture the player is looking at, not on one still turning.
             m_Yaw = CameraBoom.Follow(m_Yaw, facing, YawDeadZone, YawGain, MaxYawRate, dt);
@@ -136,7 +171,14 @@ public sealed class FollowCamera : Component
         m_LastFeet = feet;
 
         var look = feet + new Vector3(0f, lookHeight, 0f);
-        var wanted = DetourFor(look, target);
+        if (placed)
+        {
+            m_Detour = 0f;
+        }
+
+        // Aimed at the goal and not yet walking: no way round (a wall at his back only lifts the
+        // camera over him), so the first picture shows the way to go.
+        var wanted = m_Aimed ? 0f : DetourFor(look, target);
         if (placed)
         {
             m_Detour = wanted;
@@ -186,6 +228,34 @@ public sealed class FollowCamera : Component
         }
 
         return best;
+    }
+
+    // The yaw that looks from the feet along the first leg of the route line the doctor is shown
+    // (the way round a garden or the bollards, not through them), else straight at the goal; none
+    // without a goal (or standing on it).
+    private float? YawToGoal(SceneObject target, Vector3 feet)
+    {
+        if (GoalPosition() is not { } goal)
+        {
+            return null;
+        }
+
+        var at = new Vector2(feet.X, feet.Z);
+        var toward = new Vector2(goal.X, goal.Z);
+        if ((GameEntry.Procedure?.CurrentProcedure as ProcedureMain)?.CurrentGame?.Guidance is { IsDriving: false } guidance
+            && ReferenceEquals(guidance.Doctor, target.Transform))
+        {
+            foreach (var point in guidance.Route)
+            {
+                if (Vector2.Distance(point, at) > FirstLegLength)
+                {
+                    toward = point;
+                    break;
+                }
+            }
+        }
+
+        return Vector2.Distance(toward, at) > 0.5f ? CameraBoom.YawOf(new Vector3(toward.X - at.X, 0f, toward.Y - at.Y)) : null;
     }
 
     // Where the interaction point stands, while the run shows one.
