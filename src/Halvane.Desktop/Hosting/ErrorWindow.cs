@@ -13,6 +13,9 @@ namespace Halvane.Desktop.Hosting;
 /// </summary>
 internal static class ErrorWindow
 {
+    private const int OpenAttempts = 4;
+    private const int OpenRetryDelayMs = 300;
+
     private static volatile bool s_stop;
 
     /// <summary>
@@ -25,7 +28,7 @@ internal static class ErrorWindow
         s_stop = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
-        using var window = new DesktopWindow(multisampling: false);
+        using var window = OpenWindow();
         using var font = UiFont.BuiltIn();
         using var ui = new UiRenderer(font, new SpriteCache(_ => null, new Logger()));
         var screenshotWritten = true;
@@ -53,6 +56,25 @@ internal static class ErrorWindow
             if (last)
             {
                 return screenshotWritten;
+            }
+        }
+    }
+
+    // The game's own window has just closed when a crash brings this screen up; a display server
+    // under load can refuse the very next connection or context for a moment. A few short tries
+    // before giving up, so a player still sees what happened.
+    private static DesktopWindow OpenWindow()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new DesktopWindow(multisampling: false);
+            }
+            catch (InvalidOperationException fault) when (attempt < OpenAttempts)
+            {
+                Console.Error.WriteLine($"Halvane.Desktop: the error screen's window did not open ({fault.Message}); trying again.");
+                Thread.Sleep(OpenRetryDelayMs);
             }
         }
     }
