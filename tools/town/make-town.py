@@ -188,9 +188,14 @@ def build(spec, seed=7):
     bays = []
     signs = []
 
-    def bay(name, a, b, t, side, approaches):
+    def bay(name, a, b, t, side, approaches, corner=False):
         """A marked stopping bay in the lane on `side` of the street a-b, centred t along it, with a
-        tall sign on the pavement at each end a driver comes from (approaches: +1 from a, -1 from b)."""
+        tall sign on the pavement at each end, the first ("Marker") at the end a driver comes in by
+        (approaches: +1 from a, -1 from b, in that order). The sign at the far end is the one in
+        view while the ambulance closes in, once the near one has slipped out to the side. With
+        `corner`, a third sign ("Marker3") stands on the same pavement at the start of the street,
+        just past the crossing the driver comes in by: seen from the street before, and through
+        the turn where the road turns into this one."""
         across = W / 2 - BAY_WIDTH / 2 - 0.1
         x, z = street_point(a, b, t, side, across)
         yaw = facing(side)
@@ -210,10 +215,15 @@ def build(spec, seed=7):
         for k in (-0.3, 0.0, 0.3):
             paint.append(mesh("box", (0.28, 0.012, BAY_WIDTH * 0.7), BAY_PAINT, offset=(k * BAY_LENGTH, 0.152, 0), unlit=True))
         children = [node("Paint", components=paint)]
-        for i, d in enumerate(sorted(approaches)):
-            end = -d * along * half_l
-            # The sign stands on the pavement, beyond the kerb, at the end the driver comes from.
-            sx = end
+        # Where each sign stands along the street from the bay's middle (toward b positive).
+        places = [-d * half_l for d in approaches]
+        if corner:
+            d = approaches[0]
+            to_crossing = t * S if d > 0 else (1 - t) * S
+            places.append(-d * (to_crossing - (W / 2 + P * 0.5)))
+        for i, off in enumerate(places):
+            # The sign stands on the pavement, beyond the kerb.
+            sx = off * along
             sz = -(half_w + 0.1 + P * 0.5)
             children.append(node("Marker" if i == 0 else f"Marker{i + 1}", (sx, 0, sz), components=[
                 mesh("cylinder", (0.18, BAY_SIGN_HEIGHT, 0.18), "#8c939c", offset=(0, BAY_SIGN_HEIGHT / 2, 0), segments=6),
@@ -221,8 +231,8 @@ def build(spec, seed=7):
                 mesh("box", (0.16, 1.2, 0.36), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
                 mesh("box", (0.16, 0.36, 1.2), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
             ]))
-            wx_, wz_ = x + ux * (-d * half_l), z + uz * (-d * half_l)
-            signs.append((wx_, wz_))
+            wx_, wz_ = local((sx, 0, sz), (0, 0, 0), -yaw)[0::2]
+            signs.append((x + wx_, z + wz_))
         bays.append(node(name, (x, 0, z), (0, yaw, 0), components=[{"type": "StopBay", "length": BAY_LENGTH, "width": BAY_WIDTH}], children=children))
 
     points = []
@@ -268,7 +278,7 @@ def build(spec, seed=7):
     car_born = street_point(ha, hb, 0.25, hside, W / 4)
     player_born = (hx - 5, 0.1, door_z - dz * 2.5)
     keep_clear += [(walk_to_hospital[0], walk_to_hospital[2]), drive_to_hospital, car_born, (player_born[0], player_born[2])]
-    bay("BayHospital", ha, hb, 0.5, hside, {+1, -1})
+    bay("BayHospital", ha, hb, 0.5, hside, [-1, +1])
 
     # Patients: the point faces the street; its goals are on the road and on the pavement.
     patient_nodes = []
@@ -285,7 +295,7 @@ def build(spec, seed=7):
         dx, dz2 = street_point(a, b, t, side, W / 4)
         wx, wz = street_point(a, b, t, side, W / 2 + P - 0.5)
         keep_clear += [(px, pz), (dx, dz2)]
-        bay(f"Bay{level}", a, b, t, side, {arrivals[level]})
+        bay(f"Bay{level}", a, b, t, side, [arrivals[level], -arrivals[level]], corner=True)
         patient_nodes.append(node(f"point{level}", (px, 0.1, pz), (0, yaw, 0), children=[
             node("DriveToPatient", local((dx, 0.1, dz2), (px, 0.1, pz), yaw)),
             node("WalkToPatient", local((wx, 0.1, wz), (px, 0.1, pz), yaw)),
