@@ -37,6 +37,10 @@ BAY_LENGTH = 24.0
 BAY_WIDTH = 5.2
 BAY_SIGN_HEIGHT = 5.0
 BOLLARD_STEP = 2.2
+# How far from a street's middle a patient's walk goal lies. An ambulance at the asphalt's edge
+# (7 - 1.1) lets the doctor out 2.4 to its side, and turned 15 degrees he reaches about 9.6 from
+# the middle; the goal's square reaches 1.2 round its point.
+WALK_GOAL_ACROSS = 11.2
 LEAVES = ["#3f8f3f", "#4c9a45", "#2f7d3a"]
 
 def read_layout(path):
@@ -286,14 +290,15 @@ def build(spec, seed=7):
         a, b, t, side = spec["patients"][level]
         if (a, b) not in streets and (b, a) not in streets:
             sys.exit(f"level {level}: the street {a}-{b} is not in the layout")
-        # The patient lies on the verge just past the pavement, and the walk goal is on the
-        # pavement beside it: far enough from the road that a doctor getting out of the ambulance
-        # at the drive goal stands outside the goal and walks into it (the goal only notices
-        # someone coming in).
-        px, pz = street_point(a, b, t, side, W / 2 + P + 1.2)
+        # The drive goal lies in the patient's bay, in the middle of the lane (the whole bay is
+        # the stop). The patient lies on the grass past the pavement, and the walk goal is on the
+        # grass beside it, WALK_GOAL_ACROSS from the street's middle: out of reach of a doctor let
+        # out of an ambulance stopped anywhere in the bay, even at the asphalt's edge, and a few
+        # steps from where he gets out.
+        px, pz = street_point(a, b, t, side, WALK_GOAL_ACROSS + 1.6)
         yaw = facing(side)
         dx, dz2 = street_point(a, b, t, side, W / 4)
-        wx, wz = street_point(a, b, t, side, W / 2 + P - 0.5)
+        wx, wz = street_point(a, b, t, side, WALK_GOAL_ACROSS)
         keep_clear += [(px, pz), (dx, dz2)]
         bay(f"Bay{level}", a, b, t, side, [arrivals[level], -arrivals[level]], corner=True)
         patient_nodes.append(node(f"point{level}", (px, 0.1, pz), (0, yaw, 0), children=[

@@ -54,7 +54,7 @@ public sealed class StopZoneTests : IClassFixture<StopZoneTests.Town>
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    [Fact(Skip = "Every patient's walking goal lies on the pavement, within reach of a doctor let out of an ambulance stopped at the bay's outer edge; run again once the walking goals move out of reach.")]
+    [Fact]
     public void No_walking_goal_is_within_reach_of_where_the_doctor_appears()
     {
         var faults = new List<string>();

@@ -200,6 +200,41 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
         Assert.True(turns[10] >= 4, table);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void No_drive_of_the_level_needs_a_turn_on_the_street(int level)
+    {
+        // As the guidance leads a driver: out from the start facing east, back from the way the
+        // patient's street was entered. Each leaves along the way the ambulance faces and never
+        // doubles back (a planner finding no way on falls back to one that turns round).
+        var car = _town.Ground("CarBornPoint");
+        var goal = _town.Ground($"PatientBornPoints/point{level}/DriveToPatient");
+        var hospital = _town.Ground("InteractPos/DriveToHospital");
+        Span<Vector2> points = stackalloc Vector2[48];
+        var there = points[.._town.Graph.RouteInto(car, goal, points, Vector2.UnitX)].ToArray();
+        var arriving = Vector2.Normalize(there[^2] - there[^3]);
+        var back = points[.._town.Graph.RouteInto(goal, hospital, points, arriving)].ToArray();
+        foreach (var (name, route, heading) in new[] { ("there", there, Vector2.UnitX), ("back", back, arriving) })
+        {
+            var text = $"level {level}, {name}: " + string.Join(" ", route.Select(v => $"({v.X:F1},{v.Y:F1})"));
+            Assert.True(route.Length >= 3, text);
+            Assert.True(Vector2.Dot(route[2] - route[1], heading) > 0f, "the way leaves behind the ambulance: " + text);
+            for (var i = 1; i + 1 < route.Length; i++)
+            {
+                Assert.True(RoadRoute.BendDegrees(route[i - 1], route[i], route[i + 1]) < 135f, $"a turn on the street at {route[i]}: " + text);
+            }
+        }
+    }
+
     [Fact]
     public void A_route_between_two_points_of_one_street_goes_straight_along_it()
     {
