@@ -273,6 +273,22 @@ internal sealed class LevelSoak
         _rig.StepUntil(() => _rig.LoadingForm is null, 120, "the loading form to close");
         var next = _rig.CurrentLvId + 1;
         var oldGame = _rig.Main.CurrentGame;
+        if (_rig.ResultForm is not null && _rig.IsActive("ResultForm/Panel/NextLvBtn"))
+        {
+            // The run was won just before: the result form's next level goes on, as a player would.
+            Click("ResultForm/Panel/NextLvBtn/Face");
+            WaitForNewRun(oldGame);
+            return;
+        }
+
+        if (!_rig.IsActive("GameForm/SkipBtn"))
+        {
+            // The run has just ended (the result form is up) or the button is between states: the
+            // soak ends this run by a restart instead, which the level's own skip would have done.
+            Restart();
+            return;
+        }
+
         Click(SkipBtn);
         _rig.StepUntil(() => _rig.SkipForm is not null, 30, "the skip form");
         Click("SkipForm/Panel/YesBtn/Face");
