@@ -3,8 +3,9 @@
 menu's sound toggle (a speaker with sound waves, and one crossed out), the settings gear, the quit
 (power) sign, the padlock of locked levels, the video badge that promises a rewarded video, the
 check mark of toggles and the cross of close buttons (white on transparent, so a form tints them
-with its image colour), and the result form's three title pictures (a check mark for a saved
-patient, a clock for a run out of time, pause bars). Standard library only; run it again
+with its image colour), the result form's three title pictures (a check mark for a saved
+patient, a clock for a run out of time, pause bars) and the three medals (a disc of gold, silver
+or bronze on a ribbon, with three, two or one stars, so they differ without their colours). Standard library only; run it again
 from the repository root or anywhere to regenerate the same bytes."""
 import math
 import os
@@ -129,6 +130,74 @@ def title(color, symbol):
     return rows
 
 
+# The medals: a disc of the metal with a darker rim, hanging from a blue ribbon, with three
+# (gold), two (silver) or one (bronze) stars struck in a darker shade of the metal.
+GOLD = (236, 186, 40)
+SILVER = (190, 198, 208)
+BRONZE = (200, 122, 62)
+RIBBON = (47, 95, 179)
+RIBBON_DARK = (32, 66, 128)
+
+
+def star(cx, cy, r):
+    """A five-pointed star, point up, of outer radius r."""
+    points = []
+    for k in range(10):
+        a = -math.pi / 2 + k * math.pi / 5
+        rr = r if k % 2 == 0 else r * 0.42
+        points.append((cx + rr * math.cos(a), cy + rr * math.sin(a)))
+
+    def inside(px, py):
+        hit = False
+        j = len(points) - 1
+        for i in range(len(points)):
+            xi, yi = points[i]
+            xj, yj = points[j]
+            if (yi > py) != (yj > py) and px < (xj - xi) * (py - yi) / (yj - yi) + xi:
+                hit = not hit
+            j = i
+        return hit
+    return inside
+
+
+STARS = {
+    1: [(128, 164, 46)],
+    2: [(94, 164, 30), (162, 164, 30)],
+    3: [(128, 132, 28), (95, 186, 28), (161, 186, 28)],
+}
+
+
+def medal(color, stars):
+    rim = tuple(int(c * 0.72) for c in color)
+    mark_color = tuple(int(c * 0.55) for c in color)
+    shapes = [star(*s) for s in STARS[stars]]
+    left = segment(70, 0, 112, 86, 20)
+    right = segment(186, 0, 144, 86, 20)
+
+    def outer(px, py):
+        return math.hypot(px - 128, py - 162) <= 90
+
+    def inner(px, py):
+        return math.hypot(px - 128, py - 162) <= 78
+
+    rows = []
+    for y in range(TITLE_SIZE):
+        row = []
+        for x in range(TITLE_SIZE):
+            a_disc = coverage(outer, x, y)
+            a_ribbon = max(coverage(left, x, y), coverage(right, x, y))
+            ribbon = RIBBON if x < 128 else RIBBON_DARK
+            inner_cov = coverage(inner, x, y)
+            mark = max(coverage(sh, x, y) for sh in shapes)
+            face = tuple(rim[i] + (color[i] - rim[i]) * inner_cov for i in range(3))
+            face = tuple(face[i] + (mark_color[i] - face[i]) * mark for i in range(3))
+            rgb = tuple(int(round(ribbon[i] + (face[i] - ribbon[i]) * a_disc)) for i in range(3))
+            alpha = a_disc + a_ribbon * (1 - a_disc)
+            row.append(rgb + (int(round(alpha * 255)),))
+        rows.append(row)
+    return rows
+
+
 def gear(px, py):
     u, v = px - 64, py - 64
     d = math.hypot(u, v)
@@ -190,6 +259,9 @@ def main():
     png(os.path.join(OUT, "Video.png"), draw([video]))
     png(os.path.join(OUT, "Check.png"), draw([tick]))
     png(os.path.join(OUT, "Close.png"), draw([close]))
+    png(os.path.join(OUT, "MedalGold.png"), medal(GOLD, 3))
+    png(os.path.join(OUT, "MedalSilver.png"), medal(SILVER, 2))
+    png(os.path.join(OUT, "MedalBronze.png"), medal(BRONZE, 1))
 
 
 if __name__ == "__main__":

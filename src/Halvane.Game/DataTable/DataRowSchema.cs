@@ -18,8 +18,12 @@ public enum DataFieldKind
     String,
 }
 
-/// <summary>One field of a row after the id, in file order.</summary>
-public readonly record struct DataField(string Name, DataFieldKind Kind);
+/// <summary>
+/// One field of a row after the id, in file order. An optional field may be left out of a row
+/// together with every field after it (optional fields come last, as one group): a row that
+/// stops before them has none of them.
+/// </summary>
+public readonly record struct DataField(string Name, DataFieldKind Kind, bool Optional = false);
 
 /// <summary>
 /// The columns of one of the game's tables, for the tools that write table files and for the
@@ -76,7 +80,12 @@ public static class DataRowSchemas
         "Scene", true, new("AssetName", DataFieldKind.String), new("BackgroundMusicId", DataFieldKind.Int));
 
     public static readonly DataRowSchema Level = DataRowSchema.Of<DRLevel>(
-        "Level", true, new DataField("MaxTime", DataFieldKind.Real));
+        "Level",
+        true,
+        new("MaxTime", DataFieldKind.Real),
+        new("GoldTime", DataFieldKind.Real, Optional: true),
+        new("SilverTime", DataFieldKind.Real, Optional: true),
+        new("BronzeTime", DataFieldKind.Real, Optional: true));
 
     public static readonly DataRowSchema Music = DataRowSchema.Of<DRMusic>(
         "Music", true, new DataField("AssetName", DataFieldKind.String));

@@ -51,6 +51,12 @@ public static class DataTableBinaryWriter
         {
             var field = schema.Fields[i];
             var column = DataRowSchema.TextColumnOf(i);
+            if (field.Optional && row.ColumnCount <= column && (i == 0 || !schema.Fields[i - 1].Optional))
+            {
+                // A row without the optional group: the record ends here too.
+                break;
+            }
+
             switch (field.Kind)
             {
                 case DataFieldKind.Int:

@@ -25,6 +25,31 @@ public static class LevelData
         yield return (int)EntityId.Car;
     }
 
+    /// <summary>
+    /// The Level table's rows whose medal times are broken, one warning each naming the file and
+    /// the row: those levels are played without medals, the rest of the game is not held up.
+    /// </summary>
+    public static List<string> FindMedalProblems(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var warnings = new List<string>();
+        if (host.DataTable.GetDataTable<DRLevel>() is not { } levels)
+        {
+            return warnings;
+        }
+
+        var levelTable = AssetUtility.GetDataTableAsset("Level", fromBytes: false);
+        foreach (var row in levels.GetAllDataRows())
+        {
+            if (row.GetMedalProblem() is { } problem)
+            {
+                warnings.Add(string.Create(CultureInfo.InvariantCulture, $"{levelTable}: row {row.Id}: medal times {row.GoldTime}, {row.SilverTime}, {row.BronzeTime}: {problem}; level {row.Id} has no medals"));
+            }
+        }
+
+        return warnings;
+    }
+
     /// <summary>Every problem found; empty when the game can go on to the menu and into any level.</summary>
     public static List<string> FindProblems(GameHost host)
     {

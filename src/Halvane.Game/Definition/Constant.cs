@@ -50,6 +50,9 @@ public static partial class Constant
         /// <summary>Followed by a level number in decimal: the level's fastest win in seconds ("Halvane.BestTime1").</summary>
         public const string BestTimePrefix = "Halvane.BestTime";
 
+        /// <summary>Followed by a level number in decimal: the best medal won on that level, by name ("Halvane.Medal1": "Gold").</summary>
+        public const string MedalPrefix = "Halvane.Medal";
+
         /// <summary>True once the controls card has been shown at the first start of level 1.</summary>
         public const string ControlsCardSeen = "Halvane.ControlsCardSeen";
 
@@ -61,6 +64,9 @@ public static partial class Constant
 
         /// <summary>The key of level <paramref name="lvId"/>'s best time.</summary>
         public static string BestTimeKey(int lvId) => string.Concat(BestTimePrefix, lvId.ToString(CultureInfo.InvariantCulture));
+
+        /// <summary>The key of level <paramref name="lvId"/>'s best medal.</summary>
+        public static string MedalKey(int lvId) => string.Concat(MedalPrefix, lvId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Ids of rows of the Sound table.</summary>

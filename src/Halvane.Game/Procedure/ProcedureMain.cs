@@ -51,6 +51,9 @@ public sealed class ProcedureMain : ProcedureBase
     /// <summary>Whether the last win set a new best time for its level.</summary>
     public bool IsNewBestTime { get; private set; }
 
+    /// <summary>The medal the last win earned (none on a level without medals).</summary>
+    public Medal LastWinMedal { get; private set; }
+
     private GameInstance? currentGame;
     private GameForm? gameForm;
     private bool m_ReportedMissingConfig;
@@ -223,12 +226,14 @@ public sealed class ProcedureMain : ProcedureBase
 
     /// <summary>
     /// The time the won run took (the level's limit less the time left) becomes the level's best
-    /// time when it beats the kept one; saved with the unlock flag by the caller.
+    /// time when it beats the kept one, and its medal the level's best medal when it is better;
+    /// both saved with the unlock flag by the caller.
     /// </summary>
     private void RecordWinTime(int lvId)
     {
         LastWinSeconds = 0f;
         IsNewBestTime = false;
+        LastWinMedal = Medal.None;
         var drLevel = GameEntry.DataTable.GetDataTable<DRLevel>()?.GetDataRow(lvId);
         if (drLevel is null || currentGame is null)
         {
@@ -239,6 +244,9 @@ public sealed class ProcedureMain : ProcedureBase
         currentGame.Ghost.RunWon();
         LastWinSeconds = currentGame.IsUntimed ? currentGame.PlayedSeconds : drLevel.MaxTime - currentGame.gameLevelTime;
         IsNewBestTime = BestTime.Record(lvId, LastWinSeconds);
+
+        // An untimed level has no medals; its row gives none either.
+        LastWinMedal = currentGame.IsUntimed ? Medal.None : BestMedal.Record(lvId, LastWinSeconds);
     }
 
     private void OnGameFailure(object? sender, GameEventArgs e)

@@ -68,6 +68,17 @@ public sealed class ProcedurePreload : ProcedureBase
             {
                 GameEntry.World.Log.Error($"The game cannot go on to the menu: {problem}");
             }
+
+            foreach (var warning in LevelData.FindMedalProblems(GameEntry.Host))
+            {
+                GameEntry.World.Log.Warning(warning);
+            }
+
+            // A save from before medals: each best time gets its medal, in one save.
+            if (m_ContentProblems.Count == 0 && BestMedal.FillFromBestTimes())
+            {
+                GameEntry.Setting.Save();
+            }
         }
 
         if (m_ContentProblems.Count > 0)

@@ -6,7 +6,8 @@ namespace Halvane;
 /// <summary>
 /// The player's fastest win of each level, in seconds from the start of the run, kept in the
 /// settings file under <see cref="Constant.Setting.BestTimeKey"/> (beside the unlock flags). Only a won run records one: skipping a level never does. It changes nothing
-/// about which levels are open.
+/// about which levels are open. The level's best medal (<see cref="BestMedal"/>) is kept beside it
+/// and goes with it when a kept time is dropped as damage.
 /// </summary>
 public static class BestTime
 {
@@ -40,6 +41,7 @@ public static class BestTime
         }
 
         GameEntry.Setting.RemoveSetting(key);
+        BestMedal.Drop(lvId);
         GameEntry.World.Log.Warning($"The best time of level {lvId} ({seconds.ToString(CultureInfo.InvariantCulture)} s) is not a time a run can take; it was dropped.");
         seconds = 0f;
         return false;
@@ -76,6 +78,7 @@ public static class BestTime
         }
 
         GameEntry.Setting.RemoveSetting(Constant.Setting.BestTimeKey(lvId));
+        BestMedal.Drop(lvId);
         GameEntry.World.Log.Warning(string.Create(CultureInfo.InvariantCulture,
             $"The best time of level {lvId} ({best} s) is below the least any run of it can take ({bound:0.0} s); it was dropped."));
         return true;

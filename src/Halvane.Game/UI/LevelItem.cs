@@ -6,8 +6,8 @@ namespace Halvane;
 /// One entry of the level list: the level it opens (<c>levelId</c>, from the form asset), its
 /// highlight "Selected" and its lock overlay "Locked". Level 1 is always open; any other level is
 /// open once its unlock flag is saved. The entry also writes its own caption ("Label", the
-/// localized "Level {0}") and the player's best time of that level ("BestTime"), when it has
-/// those children.
+/// localized "Level {0}"), the player's best time of that level ("BestTime") and the best medal
+/// won on it ("Medal", an image hidden while there is none), when it has those children.
 /// </summary>
 public sealed class LevelItem : Component
 {
@@ -15,6 +15,7 @@ public sealed class LevelItem : Component
     public const string LockedName = "Locked";
     public const string LabelPath = "Label";
     public const string BestTimePath = "BestTime";
+    public const string MedalPath = "Medal";
     public const string LevelLabelKey = "SelectLv.LevelLabel";
     public const string BestTimeKey = "SelectLv.BestTime";
 
@@ -88,6 +89,16 @@ public sealed class LevelItem : Component
             best.Value = BestTime.TryGet(levelId, out var seconds)
                 ? GameEntry.Localization.GetString(BestTimeKey, BestTime.Format(seconds))
                 : string.Empty;
+        }
+
+        if (SceneObject.Find(MedalPath)?.GetComponent<Image>() is { } medalImage)
+        {
+            var medal = BestMedal.Get(levelId);
+            medalImage.SceneObject.SetActive(medal != Medal.None);
+            if (medal != Medal.None)
+            {
+                medalImage.Sprite = MedalArt.SpriteOf(medal);
+            }
         }
     }
 }

@@ -42,6 +42,12 @@ public sealed class ResultForm : UGuiForm
     /// <summary>The line under the heading that tells the time of a win and whether it is a new best; from the form asset.</summary>
     private Text? bestTimeText = null;
 
+    /// <summary>After a win, the medal it earned (hidden without one); from the form asset.</summary>
+    private Image? medalImage = null;
+
+    /// <summary>After a win, the medal's name and how much faster the next medal needed; from the form asset.</summary>
+    private Text? medalText = null;
+
     /// <summary>After a loss, why the run ended; from the form asset.</summary>
     private Text? reasonText = null;
 
@@ -191,6 +197,8 @@ public sealed class ResultForm : UGuiForm
             bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime, procedureMain.CurrentGame?.IsUntimed == true) : string.Empty;
         }
 
+        ShowMedal(procedureMain.isGameSuccess ? procedureMain.LastWinMedal : Medal.None, procedureMain.LastWinSeconds);
+
         var lost = titleIndex == FailureTitle;
         if (reasonText is not null)
         {
@@ -204,6 +212,24 @@ public sealed class ResultForm : UGuiForm
 
         isGamePauseComplete = false;
         pauseTimer = 0f;
+    }
+
+    private void ShowMedal(Medal medal, float seconds)
+    {
+        if (medalImage is not null)
+        {
+            medalImage.SceneObject.SetActive(medal != Medal.None);
+            if (medal != Medal.None)
+            {
+                medalImage.Sprite = MedalArt.SpriteOf(medal);
+            }
+        }
+
+        if (medalText is not null)
+        {
+            var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
+            medalText.Value = MedalArt.ResultLine(medal, BestMedal.TimesOf(lvId), seconds);
+        }
     }
 
     /// <summary>

@@ -130,6 +130,9 @@ public sealed class LevelScreensTests : IDisposable
         var won = game.Capture(Shot("result-won"));
         won.Says("ResultForm/Panel/TitleText", "Patient Saved!");
         won.Says("ResultForm/Panel/BestTime", $"New best time {BestTime.Format(((ProcedureMain)host.Procedure.CurrentProcedure!).LastWinSeconds)}!");
+
+        // The expert is well inside gold (its slowest run × 1.1).
+        won.Says("ResultForm/Panel/MedalText", "Gold medal!");
         won.Labels(["ResultForm/Panel/NextLvBtn", "ResultForm/Panel/RestartBtn", "ResultForm/Panel/BackToMenuBtn"], ["ResultForm/Panel/ContinueBtn"]);
     }
 

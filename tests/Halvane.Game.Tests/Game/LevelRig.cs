@@ -94,6 +94,22 @@ internal sealed class LevelRig : IDisposable
         Write(AssetUtility.GetDataTableAsset("Level", false), text.ToString());
     }
 
+    /// <summary>
+    /// A Level table whose rows are these cells after the id and the description (the limit and,
+    /// where given, the three medal times) for levels 1, 2, ...; the levels after them up to the
+    /// tenth get 60 s without medals.
+    /// </summary>
+    public void WriteLevelRows(params string[] cells)
+    {
+        var text = new StringBuilder("#\tLevel table\n#\tId\t\tMaxTime\tGoldTime\tSilverTime\tBronzeTime\n");
+        for (var i = 0; i < Math.Max(cells.Length, GameInstance.LevelCount); i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"\t{i + 1}\tLevel {i + 1}\t{(i < cells.Length ? cells[i] : "60")}\n");
+        }
+
+        Write(AssetUtility.GetDataTableAsset("Level", false), text.ToString());
+    }
+
     /// <summary>From start-up into level <paramref name="lvId"/>, through the menu, until the in-game form is known to the main procedure.</summary>
     public void EnterLevel(int lvId)
     {

@@ -20,6 +20,9 @@ public sealed class NovicePilotTests
 
     public NovicePilotTests(ITestOutputHelper output) => _output = output;
 
+    /// <summary>The seeds the novice plays each of its levels with; the medal times are derived from the same runs.</summary>
+    internal static IReadOnlyList<int> Seeds => s_Seeds;
+
     public static TheoryData<int> FirstLevels => new() { 1, 2, 3 };
 
     [Theory]

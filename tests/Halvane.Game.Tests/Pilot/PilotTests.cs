@@ -23,6 +23,12 @@ public sealed class PilotTests
 
     public PilotTests(ITestOutputHelper output) => _output = output;
 
+    /// <summary>The seeds every level is played with; the medal times are derived from the same runs.</summary>
+    internal static IReadOnlyList<int> Seeds => s_Seeds;
+
+    /// <summary>A start delay a player might take to look round, different for every run.</summary>
+    internal static int StartDelayOf(int seed) => (seed * 7) % 90;
+
     [Fact]
     public void The_pilot_wins_level_one_through_all_six_states_with_every_hand_over_on_the_way()
     {
@@ -65,9 +71,8 @@ public sealed class PilotTests
             var times = new List<float>();
             foreach (var seed in s_Seeds)
             {
-                // A start delay a player might take to look round, different for every run.
                 var offStreet = new OffStreet();
-                using var run = PilotRig.Play(level, seed, startDelayTicks: (seed * 7) % 90, eachTick: offStreet.Look);
+                using var run = PilotRig.Play(level, seed, startDelayTicks: StartDelayOf(seed), eachTick: offStreet.Look);
                 _output.WriteLine(run.Report());
                 if (!run.Won)
                 {
