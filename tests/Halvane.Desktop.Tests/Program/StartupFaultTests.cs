@@ -40,7 +40,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
     /// <summary>Rows: the fault, how the content is broken, the words its screen line must hold.</summary>
     public static TheoryData<string, string[]> Faults => new()
     {
-        { "a data table with a missing column", ["Level.txt", "MaxTime is missing"] },
+        { "a data table with a missing column", ["Level.txt", "BronzeTime is missing"] },
         { "a configuration scene id that is no number", ["DefaultConfig.txt", "\"Scene.Menu\" is \"abc\""] },
         { "a configuration scene id with no scene row", ["DefaultConfig.txt", "\"Scene.Menu\" is 999", "Scene.txt has no row 999"] },
         { "a scene that fails to load", ["Menu.scene.json", "half a character"] },
@@ -152,7 +152,7 @@ public sealed class StartupFaultTests : IClassFixture<DisplayFixture>, IDisposab
         switch (fault)
         {
             case "a data table with a missing column":
-                // Every row loses its last column.
+                // Every row loses its last column (the bronze time: the row still gives a silver one, so it is broken).
                 var level = Path.Combine(main, "DataTables", "Level.txt");
                 File.WriteAllLines(level, File.ReadAllLines(level).Select(l => l.StartsWith('#') || l.Length == 0 ? l : l[..l.LastIndexOf('\t')]));
                 break;
