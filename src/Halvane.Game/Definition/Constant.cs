@@ -9,7 +9,7 @@ public static partial class Constant
     /// The number of the game's rules: raise it whenever a rule constant or a level's content
     /// changes, so a replay recorded under other rules is refused instead of played wrong.
     /// </summary>
-    public const int RulesNumber = 4;
+    public const int RulesNumber = 5;
 
     /// <summary>Names of integer nodes of the data-node tree.</summary>
     public static class DataNode
