@@ -169,9 +169,12 @@ internal sealed class CameraBoom
         return nearest >= 1f ? length : MathF.Max(0f, (nearest * reach) - WallMargin);
     }
 
-    // Where the segment from a to b first enters the collider's volume, as a fraction of the way
-    // (0 when a is inside already); none when it never does.
-    private static float? EntryFraction(Collider c, Vector3 a, Vector3 b, float skin)
+    /// <summary>
+    /// Where the segment from a to b first enters the collider's volume (grown by
+    /// <paramref name="skin"/>), as a fraction of the way (0 when a is inside already); none when
+    /// it never does.
+    /// </summary>
+    internal static float? EntryFraction(Collider c, Vector3 a, Vector3 b, float skin)
     {
         var t = c.Transform;
         if (c.Shape == ColliderShape.Sphere)

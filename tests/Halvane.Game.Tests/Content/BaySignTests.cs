@@ -222,47 +222,8 @@ public sealed class BaySignTests
             return null;
         }
 
-        // The segment from a to b passes through the box (the slab test in the box's own space).
-        private static bool Crosses(Collider c, Vector3 a, Vector3 b)
-        {
-            var t = c.Transform;
-            var la = t.InverseTransformPoint(a) - c.Center;
-            var lb = t.InverseTransformPoint(b) - c.Center;
-            var half = c.Size * 0.5f;
-            var dir = lb - la;
-            float enter = 0f, exit = 1f;
-            for (var axis = 0; axis < 3; axis++)
-            {
-                var start = la[axis];
-                var step = dir[axis];
-                var h = MathF.Abs(half[axis]);
-                if (MathF.Abs(step) < 1e-9f)
-                {
-                    if (start < -h || start > h)
-                    {
-                        return false;
-                    }
-
-                    continue;
-                }
-
-                var t0 = (-h - start) / step;
-                var t1 = (h - start) / step;
-                if (t0 > t1)
-                {
-                    (t0, t1) = (t1, t0);
-                }
-
-                enter = MathF.Max(enter, t0);
-                exit = MathF.Min(exit, t1);
-                if (enter > exit)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
+        // The segment from a to b passes through the solid, as the walking view's own line test sees it.
+        private static bool Crosses(Collider c, Vector3 a, Vector3 b) => CameraBoom.EntryFraction(c, a, b, skin: 0f) is not null;
 
         private static string Why(World world, Camera camera, Vector3 sign, SceneObject car) =>
             !InView(camera, sign) ? $"the sign at {sign} is outside the view"
