@@ -36,6 +36,10 @@ public sealed class GameHost : IDisposable
     private Type? _entranceType;
     private const double TickTolerance = 1e-3;
 
+    // The host whose code runs on this thread now (see Running).
+    [ThreadStatic]
+    private static GameHost? t_running;
+
     private double _accumulator;
     private bool _stepping;
     private bool _disposed;
@@ -233,6 +237,14 @@ public sealed class GameHost : IDisposable
     public int RestartCount { get; private set; }
 
     /// <summary>
+    /// The host whose code is running on this thread: inside <see cref="Start(Func{IReadOnlyList{ProcedureBase}}, Type)"/>,
+    /// a tick (with the restart after it) and <see cref="Dispose"/>; none elsewhere. A layer above
+    /// that reaches its services through static entry points (the game's entry object) looks here
+    /// first, so hosts that run side by side on several threads (tests) each reach their own.
+    /// </summary>
+    public static GameHost? Running => t_running;
+
+    /// <summary>
     /// Sets the procedure machine up with <paramref name="procedures"/> and enters
     /// <paramref name="entranceProcedureType"/>. A restart initialises the same instances again.
     /// </summary>
@@ -258,6 +270,7 @@ public sealed class GameHost : IDisposable
 
         _procedureFactory = procedureFactory;
         _entranceType = entranceProcedureType;
+        using var running = EnterRunning();
         StartProcedures();
     }
 
@@ -357,6 +370,7 @@ public sealed class GameHost : IDisposable
     // One tick, in the order docs/architecture.md gives ("The tick"); the numbers are its phases.
     private void RunTick()
     {
+        using var running = EnterRunning();
         _stepping = true;
         try
         {
@@ -420,6 +434,7 @@ public sealed class GameHost : IDisposable
             return;
         }
 
+        using var running = EnterRunning();
         ShutdownServices();
         Resource.Shutdown();
         Sound.Shutdown();
@@ -431,6 +446,13 @@ public sealed class GameHost : IDisposable
             Log.RemoveSink(_fileLog);
             _fileLog.Dispose();
         }
+    }
+
+    private RunningScope EnterRunning()
+    {
+        var scope = new RunningScope(t_running);
+        t_running = this;
+        return scope;
     }
 
     private void StartProcedures()
@@ -480,5 +502,12 @@ public sealed class GameHost : IDisposable
         Sound.StopAllLoadedSounds();
         Scene.Shutdown();
         Event.Shutdown();
+    }
+
+    // Puts back the host that was running on the thread before (none, or an outer host whose
+    // code started this one).
+    private readonly struct RunningScope(GameHost? previous) : IDisposable
+    {
+        public void Dispose() => t_running = previous;
     }
 }

@@ -1,103 +1,190 @@
+using System.Runtime.CompilerServices;
 using Halvane.Engine;
 using Halvane.Framework;
 
 namespace Halvane;
 
 /// <summary>
-/// The game's one typed access point to every service. The properties are filled once, before the
-/// first procedure is entered, and never cleared; the services belong to the framework's host.
+/// The game's one typed access point to every service. The services are looked up once per
+/// host, when the game is put on it (<see cref="Start"/>), and belong to the framework's host.
+/// <para>
+/// Which host's services a property answers: the host whose code runs on this thread now (a
+/// tick, its start, its shutdown: <see cref="GameHost.Running"/>); else the last host started in
+/// this flow of control (a test's own game, carried along its async calls); else the last host
+/// started in the process (the program has one). So several games can run side by side on
+/// several threads, as tests do, each reaching its own. Before any start every property is
+/// null.
+/// </para>
 /// </summary>
 public static class GameEntry
 {
-    public static BaseService Base { get; private set; } = null!;
+    // The services of each host the game was put on, found again by the running host.
+    private static readonly ConditionalWeakTable<GameHost, Services> s_ByHost = new();
 
-    public static ConfigManager Config { get; private set; } = null!;
+    // The services of the game started last in this flow of control. Held weakly: the flow's
+    // value is carried into everything that captures the flow (timers, callbacks, tasks), and
+    // must not keep a finished game alive there; the one who started the game holds it.
+    private static readonly AsyncLocal<WeakReference<Services>?> s_Flow = new();
 
-    public static DataNodeManager DataNode { get; private set; } = null!;
+    // The services of the game started last in the process.
+    private static volatile Services? s_Process;
 
-    public static DataTableManager DataTable { get; private set; } = null!;
+    public static BaseService Base => Current.Base;
 
-    public static DebuggerService Debugger { get; private set; } = null!;
+    public static ConfigManager Config => Current.Config;
 
-    public static DownloadService Download { get; private set; } = null!;
+    public static DataNodeManager DataNode => Current.DataNode;
 
-    public static EntityManager Entity { get; private set; } = null!;
+    public static DataTableManager DataTable => Current.DataTable;
 
-    public static EventHub Event { get; private set; } = null!;
+    public static DebuggerService Debugger => Current.Debugger;
 
-    public static FsmService Fsm { get; private set; } = null!;
+    public static DownloadService Download => Current.Download;
 
-    public static LocalizationManager Localization { get; private set; } = null!;
+    public static EntityManager Entity => Current.Entity;
 
-    public static NetworkService Network { get; private set; } = null!;
+    public static EventHub Event => Current.Event;
 
-    public static ObjectPoolService ObjectPool { get; private set; } = null!;
+    public static FsmService Fsm => Current.Fsm;
 
-    public static ProcedureManager Procedure { get; private set; } = null!;
+    public static LocalizationManager Localization => Current.Localization;
 
-    public static ResourceManager Resource { get; private set; } = null!;
+    public static NetworkService Network => Current.Network;
 
-    public static SceneManager Scene { get; private set; } = null!;
+    public static ObjectPoolService ObjectPool => Current.ObjectPool;
 
-    public static SettingStore Setting { get; private set; } = null!;
+    public static ProcedureManager Procedure => Current.Procedure;
 
-    public static SoundManager Sound { get; private set; } = null!;
+    public static ResourceManager Resource => Current.Resource;
 
-    public static FormManager UI { get; private set; } = null!;
+    public static SceneManager Scene => Current.Scene;
 
-    public static WebRequestService WebRequest { get; private set; } = null!;
+    public static SettingStore Setting => Current.Setting;
 
-    public static AdComponent Ad { get; private set; } = null!;
+    public static SoundManager Sound => Current.Sound;
 
-    public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
+    public static FormManager UI => Current.UI;
+
+    public static WebRequestService WebRequest => Current.WebRequest;
+
+    public static AdComponent Ad => Current.Ad;
+
+    public static BuiltinDataComponent BuiltinData => Current.BuiltinData;
 
     /// <summary>The host the services came from (the engine world, the frame loop).</summary>
-    public static GameHost Host { get; private set; } = null!;
+    public static GameHost Host => Current.Host;
 
     /// <summary>The engine world the scene objects live in.</summary>
     public static World World => Host.World;
 
+    private static Services Current
+    {
+        get
+        {
+            // No cache beside the table: a thread's cache would keep a finished game alive.
+            if (GameHost.Running is { } host && s_ByHost.TryGetValue(host, out var services))
+            {
+                return services;
+            }
+
+            return s_Flow.Value is { } flow && flow.TryGetTarget(out var started) ? started : s_Process ?? Services.None;
+        }
+    }
+
     /// <summary>
-    /// Fills every property from the host before the first procedure is entered: the built-in
+    /// Looks every service up from the host before the first procedure is entered: the built-in
     /// services first, in the order of the properties above, then the game's own components.
-    /// A later host (a new run in the same process, a test) replaces them all.
+    /// From here on the host's code, this flow of control and (until another game starts) the
+    /// whole process reach these services.
     /// </summary>
     internal static void Start(GameHost host, BuiltinDataComponent builtinData, AdComponent ad)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(builtinData);
         ArgumentNullException.ThrowIfNull(ad);
-        Host = host;
-        InitBuiltinComponents(host);
-        InitCustomComponents(builtinData, ad);
+        var services = new Services { Host = host };
+        InitBuiltinComponents(services, host);
+        InitCustomComponents(services, builtinData, ad);
+        s_ByHost.AddOrUpdate(host, services);
+        s_Flow.Value = new WeakReference<Services>(services);
+        s_Process = services;
     }
 
-    private static void InitBuiltinComponents(GameHost host)
+    private static void InitBuiltinComponents(Services services, GameHost host)
     {
-        Base = host.Base;
-        Config = host.Config;
-        DataNode = host.DataNode;
-        DataTable = host.DataTable;
-        Debugger = host.Debugger;
-        Download = host.Download;
-        Entity = host.Entity;
-        Event = host.Event;
-        Fsm = host.Fsm;
-        Localization = host.Localization;
-        Network = host.Network;
-        ObjectPool = host.ObjectPool;
-        Procedure = host.Procedure;
-        Resource = host.Resource;
-        Scene = host.Scene;
-        Setting = host.Setting;
-        Sound = host.Sound;
-        UI = host.UI;
-        WebRequest = host.WebRequest;
+        services.Base = host.Base;
+        services.Config = host.Config;
+        services.DataNode = host.DataNode;
+        services.DataTable = host.DataTable;
+        services.Debugger = host.Debugger;
+        services.Download = host.Download;
+        services.Entity = host.Entity;
+        services.Event = host.Event;
+        services.Fsm = host.Fsm;
+        services.Localization = host.Localization;
+        services.Network = host.Network;
+        services.ObjectPool = host.ObjectPool;
+        services.Procedure = host.Procedure;
+        services.Resource = host.Resource;
+        services.Scene = host.Scene;
+        services.Setting = host.Setting;
+        services.Sound = host.Sound;
+        services.UI = host.UI;
+        services.WebRequest = host.WebRequest;
     }
 
-    private static void InitCustomComponents(BuiltinDataComponent builtinData, AdComponent ad)
+    private static void InitCustomComponents(Services services, BuiltinDataComponent builtinData, AdComponent ad)
     {
-        BuiltinData = builtinData;
-        Ad = ad;
+        services.BuiltinData = builtinData;
+        services.Ad = ad;
+    }
+
+    private sealed class Services
+    {
+        public static readonly Services None = new();
+
+        public GameHost Host = null!;
+
+        public BaseService Base = null!;
+
+        public ConfigManager Config = null!;
+
+        public DataNodeManager DataNode = null!;
+
+        public DataTableManager DataTable = null!;
+
+        public DebuggerService Debugger = null!;
+
+        public DownloadService Download = null!;
+
+        public EntityManager Entity = null!;
+
+        public EventHub Event = null!;
+
+        public FsmService Fsm = null!;
+
+        public LocalizationManager Localization = null!;
+
+        public NetworkService Network = null!;
+
+        public ObjectPoolService ObjectPool = null!;
+
+        public ProcedureManager Procedure = null!;
+
+        public ResourceManager Resource = null!;
+
+        public SceneManager Scene = null!;
+
+        public SettingStore Setting = null!;
+
+        public SoundManager Sound = null!;
+
+        public FormManager UI = null!;
+
+        public WebRequestService WebRequest = null!;
+
+        public AdComponent Ad = null!;
+
+        public BuiltinDataComponent BuiltinData = null!;
     }
 }

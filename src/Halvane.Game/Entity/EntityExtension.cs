@@ -21,14 +21,15 @@ public static class EntityExtension
     public const int ActorPriority = 1;
 
     // Counted down from 0 for the life of the process and never reset, so ids of different
-    // levels never meet in the entity manager.
+    // levels never meet in the entity manager. Games side by side (tests on several threads)
+    // share the count, so it is taken atomically: no two shows get the same id.
     private static int s_SerialId;
 
     /// <summary>A new entity serial id: -1 first, then -2 and so on; never the same one twice.</summary>
     public static int GenerateSerialId(this EntityManager entityComponent)
     {
         ArgumentNullException.ThrowIfNull(entityComponent);
-        return --s_SerialId;
+        return Interlocked.Decrement(ref s_SerialId);
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Halvane.Framework;
 
 namespace Halvane;
 
@@ -10,21 +12,30 @@ namespace Halvane;
 /// replay's checksum, when the run store has kept a new best replay; it is shown only while it
 /// names the checksum of the replay the store keeps now, so a track left from an older best, a
 /// damaged one or one of another level is never taken for the best run. The three buffers are made
-/// once, at their full size, and reused.
+/// once per game, at their full size, and reused; each game has its own (tests run several games
+/// side by side).
 /// </summary>
 public static class GhostTracks
 {
-    private static PoseTrack? s_Recording;
-    private static PoseTrack? s_LastWon;
-    private static PoseTrack? s_Best;
-    private static RunStore? s_Raced;
+    // The buffers of each game, by its host.
+    private static readonly ConditionalWeakTable<GameHost, Buffers> s_Buffers = new();
+
+    // The store raced and its answer hold for the flow of control that set them (the program sets
+    // them once; a test for itself).
+    private static readonly AsyncLocal<RunStore?> s_Raced = new();
+    private static readonly AsyncLocal<Func<int, string?>?> s_BestReplayOf = new();
     private static readonly Action<int, string> s_OnBestRunKept = KeepBest;
 
     /// <summary>
     /// The run store's answer to "which replay is the best run of this level" (a path, or none
-    /// when the level was never won); set by whoever keeps the replays.
+    /// when the level was never won); set by whoever keeps the replays. It holds for the flow of
+    /// control that sets it and what that flow calls (the program sets it once; a test for itself).
     /// </summary>
-    public static Func<int, string?>? BestReplayOf { get; set; }
+    public static Func<int, string?>? BestReplayOf
+    {
+        get => s_BestReplayOf.Value;
+        set => s_BestReplayOf.Value = value;
+    }
 
     /// <summary>Whether the player wants the ghost (the settings switch; on by default).</summary>
     public static bool IsEnabled => GameEntry.Setting.GetBool(Constant.Setting.Ghost, true);
@@ -37,12 +48,12 @@ public static class GhostTracks
     /// </summary>
     public static void Race(RunStore? store)
     {
-        if (s_Raced is { } old)
+        if (s_Raced.Value is { } old)
         {
             old.BestRunKept -= s_OnBestRunKept;
         }
 
-        s_Raced = store;
+        s_Raced.Value = store;
         BestReplayOf = null;
         if (store is null)
         {
@@ -91,14 +102,17 @@ public static class GhostTracks
     }
 
     /// <summary>The track of the last won run, as it stood when the run was won (tests look at it).</summary>
-    public static PoseTrack? LastWon => s_LastWon;
+    public static PoseTrack? LastWon => GameEntry.Host is { } host && s_Buffers.TryGetValue(host, out var buffers) ? buffers.LastWon : null;
+
+    private static Buffers Current => s_Buffers.GetValue(GameEntry.Host, static _ => new Buffers());
 
     /// <summary>The buffer the run that starts now records into.</summary>
     internal static PoseTrack StartRecording(int level, float tickSeconds)
     {
-        s_Recording ??= new PoseTrack();
-        s_Recording.Begin(level, tickSeconds);
-        return s_Recording;
+        var buffers = Current;
+        buffers.Recording ??= new PoseTrack();
+        buffers.Recording.Begin(level, tickSeconds);
+        return buffers.Recording;
     }
 
     /// <summary>
@@ -107,13 +121,14 @@ public static class GhostTracks
     /// </summary>
     internal static void RunWon(PoseTrack track)
     {
-        if (track != s_Recording)
+        var buffers = Current;
+        if (track != buffers.Recording)
         {
             return;
         }
 
         track.MarkWon();
-        (s_LastWon, s_Recording) = (track, s_LastWon);
+        (buffers.LastWon, buffers.Recording) = (track, buffers.LastWon);
     }
 
     /// <summary>
@@ -125,7 +140,7 @@ public static class GhostTracks
     {
         ArgumentException.ThrowIfNullOrEmpty(replayPath);
         var log = GameEntry.World.Log;
-        var track = s_LastWon;
+        var track = Current.LastWon;
         if (track is not { Won: true } || track.Level != level || track.Count == 0)
         {
             log.Warning(string.Create(CultureInfo.InvariantCulture, $"Ghost: the best run of level {level} was kept, but no track of it was recorded; the level has no ghost until the next best run."));
@@ -170,14 +185,15 @@ public static class GhostTracks
             return null;
         }
 
-        s_Best ??= new PoseTrack();
-        if (!GhostTrackFile.TryLoad(trackPath, level, sum, tickSeconds, s_Best, out problem))
+        var buffers = Current;
+        buffers.Best ??= new PoseTrack();
+        if (!GhostTrackFile.TryLoad(trackPath, level, sum, tickSeconds, buffers.Best, out problem))
         {
             log.Warning($"Ghost: level {level} is played without its ghost: the track '{trackPath}' cannot be used, {problem}.");
             return null;
         }
 
-        return s_Best;
+        return buffers.Best;
     }
 
     /// <summary>
@@ -217,5 +233,12 @@ public static class GhostTracks
             problem = "cannot be read: " + ex.Message;
             return false;
         }
+    }
+
+    private sealed class Buffers
+    {
+        public PoseTrack? Recording;
+        public PoseTrack? LastWon;
+        public PoseTrack? Best;
     }
 }

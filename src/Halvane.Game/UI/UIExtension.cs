@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Halvane.Engine;
 using Halvane.Framework;
 
@@ -12,9 +13,10 @@ namespace Halvane;
 /// </summary>
 public static class UIExtension
 {
-    // Asset names already reported missing, so a form whose template is not shipped yet is told
-    // about once in the log and never fails an open afterwards.
-    private static readonly HashSet<string> s_ReportedMissing = new(StringComparer.Ordinal);
+    // Asset names already reported missing, by form manager (each game its own, as games may run
+    // side by side in tests), so a form whose template is not shipped yet is told about once in
+    // the log and never fails an open afterwards.
+    private static readonly ConditionalWeakTable<FormManager, HashSet<string>> s_ReportedMissing = new();
 
     /// <summary>Opens a form by id; the enumeration's number picks the row.</summary>
     public static int? OpenUIForm(this FormManager uiComponent, UIFormId uiFormId, object? userData = null) =>
@@ -47,7 +49,7 @@ public static class UIExtension
 
         if (GameEntry.Resource is { } resource && !resource.HasAsset(assetName))
         {
-            if (s_ReportedMissing.Add(assetName))
+            if (s_ReportedMissing.GetValue(uiComponent, static _ => new HashSet<string>(StringComparer.Ordinal)).Add(assetName))
             {
                 GameEntry.World.Log.Info($"UI form {uiFormId} is not opened: its template '{assetName}' is not in the content.");
             }

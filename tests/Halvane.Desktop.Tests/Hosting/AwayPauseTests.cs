@@ -12,7 +12,6 @@ namespace Halvane.Desktop.Tests.Hosting;
 /// screens right: the menu and the pause form still, a level in play lively. The shipped game
 /// runs headless, stepped tick by tick as the window steps it.
 /// </summary>
-[Collection(nameof(Platform.GameEntryCollection))]
 public sealed class AwayPauseTests : IDisposable
 {
     private const int Seed = 3;

@@ -1,7 +1,6 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Options;
-using Halvane.Desktop.Tests.Platform;
 using Halvane.Engine;
 using Halvane.Framework;
 using Raylib_cs;
@@ -20,7 +19,6 @@ namespace Halvane.Desktop.Tests.Input;
 /// the skip, each answered by keys; in the levels the pilot plays through the same input actions
 /// ("run", "interact", the four moves), and its hands are the only other source of input.
 /// </summary>
-[Collection(nameof(GameEntryCollection))]
 public sealed class KeyRoadTests : IDisposable
 {
     private const int Seed = 29;

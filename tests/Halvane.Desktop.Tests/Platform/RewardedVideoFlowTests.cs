@@ -9,7 +9,6 @@ namespace Halvane.Desktop.Tests.Platform;
 /// game started: a rewarded video requested by the game comes back, three seconds later, as the
 /// game's unlock event; closed early, it never does.
 /// </summary>
-[Collection(nameof(GameEntryCollection))]
 public sealed class RewardedVideoFlowTests : IDisposable
 {
     private readonly HeadlessHost _headless;
@@ -75,10 +74,4 @@ public sealed class RewardedVideoFlowTests : IDisposable
         // The launch asks the host for the app type; the stand-in must be there from the start.
         Assert.False(_headless.HasLog(LogLevel.Warning, "调用Android层"), string.Join("\n", _headless.Logs.Lines));
     }
-}
-
-/// <summary>The game's entry object is process-wide: tests that start the game run one at a time.</summary>
-[CollectionDefinition(nameof(GameEntryCollection), DisableParallelization = true)]
-public sealed class GameEntryCollection
-{
 }

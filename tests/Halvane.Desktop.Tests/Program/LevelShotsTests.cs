@@ -11,8 +11,8 @@ namespace Halvane.Desktop.Tests.Program;
 /// doctor walking, the ambulance driving) is inside the picture and drawn there, not sky or
 /// ground; its guidance arrow is on screen; the patient rides on the push object while it is
 /// pushed; and the in-game form's level label and time text are drawn. The run draws every tick
-/// of a whole level, so it runs on its own, not beside window tests whose input it would slow,
-/// and at quality level 2 (blob shadows, no multisampling), which halves its drawing.
+/// of a whole level, so it runs at quality level 2 (blob shadows, no multisampling), which halves
+/// its drawing, and one run at a time.
 /// </summary>
 [Collection(nameof(LevelShotsCollection))]
 public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDisposable
@@ -263,8 +263,8 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
     private static partial Regex TimeText();
 }
 
-/// <summary>A whole level drawn tick by tick: alone, so it slows no other window test.</summary>
-[CollectionDefinition(nameof(LevelShotsCollection), DisableParallelization = true)]
+/// <summary>A whole level drawn tick by tick in a program of its own, one run at a time.</summary>
+[CollectionDefinition(nameof(LevelShotsCollection))]
 public sealed class LevelShotsCollection
 {
 }

@@ -7,8 +7,11 @@ using Raylib_cs;
 
 namespace Halvane.Desktop.Tests.Rendering;
 
-/// <summary>Raylib has one window per process: every in-process drawing test shares this one.</summary>
-[CollectionDefinition(nameof(RaylibWindowCollection), DisableParallelization = true)]
+/// <summary>
+/// Raylib has one window per process: every in-process drawing test shares this one, one test at
+/// a time. The collection runs beside the tests that draw nothing in this process.
+/// </summary>
+[CollectionDefinition(nameof(RaylibWindowCollection))]
 public sealed class RaylibWindowCollection : ICollectionFixture<RaylibWindowFixture>
 {
 }

@@ -16,7 +16,6 @@ namespace Halvane.Desktop.Tests.Rendering;
 /// both push objects and its run effect, the heaviest patient model and sixteen passers-by of the
 /// heaviest passer-by model. Each model is measured on an entity the game itself shows.
 /// </summary>
-[Collection(nameof(Platform.GameEntryCollection))]
 public sealed class VertexBudgetTests : IDisposable
 {
     private const int Budget = 60_000;

@@ -1,6 +1,5 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
-using Halvane.Desktop.Tests.Platform;
 using Halvane.Desktop.UI;
 using Halvane.Engine;
 using Halvane.Framework;
@@ -8,7 +7,6 @@ using Halvane.Framework;
 namespace Halvane.Desktop.Tests.UI;
 
 /// <summary>The focus ring's shape on the shipped forms: round where the widget is round, rounded like a card, a slider's knob inside.</summary>
-[Collection(nameof(GameEntryCollection))]
 public sealed class FocusRingTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "halvane-ring-" + Guid.NewGuid().ToString("N"));

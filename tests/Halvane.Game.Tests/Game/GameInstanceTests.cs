@@ -3,6 +3,8 @@ using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Game;
 
+// The soak compares the managed heap at two points of its runs: no other test may fill it meanwhile.
+[Collection(nameof(ProcessWideCollection))]
 public sealed class GameInstanceTests
 {
     private const string InteractBtn = "GameForm/InteractBtn/Face";
@@ -155,6 +157,8 @@ public sealed class GameInstanceTests
     [Fact]
     public void Two_hundred_restarts_and_a_soak_of_played_runs_keep_the_pools_flat_and_every_handler_subscribed_once()
     {
+        SettleHeap();
+
         // Short limits, so that runs also end by the countdown running out.
         using var rig = new LevelRig(c => c.WriteLevels([.. Enumerable.Range(5, 10).Select(t => (float)t)]));
         rig.EnterLevel(1);
@@ -290,6 +294,29 @@ public sealed class GameInstanceTests
         }
 
         public override string ToString() => $"pools {Pools}; event records in use {RecordsInUse}; event pool sizes {RecordPoolSizes}; subscriptions {Handlers}; heap {Heap:N0} bytes";
+    }
+
+    // The tests that ran before this one, side by side on many threads, leave buffers pooled by
+    // those threads that the runtime lets go of over the next minute or so: the heap then shrinks
+    // by megabytes on its own, and the soak would read that between run 100 and its end. So it
+    // starts once the heap holds still: three full collections five seconds apart within 1 % of
+    // each other (at once, when nothing ran before it), at most two minutes.
+    private static void SettleHeap()
+    {
+        var readings = new List<long>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            readings.Add(GC.GetTotalMemory(forceFullCollection: true));
+            if (readings.Count >= 3 && readings[^3..].Max() - readings[^3..].Min() <= readings[^1] / 100)
+            {
+                return;
+            }
+
+            Thread.Sleep(5000);
+        }
     }
 
     private static void Restart(LevelRig rig)
