@@ -10,10 +10,10 @@ namespace Halvane;
 /// <para>
 /// Which host's services a property answers: the host whose code runs on this thread now (a
 /// tick, its start, its shutdown: <see cref="GameHost.Running"/>); else the last host started in
-/// this flow of control (a test's own game, carried along its async calls); else the last host
-/// started in the process (the program has one). So several games can run side by side on
-/// several threads, as tests do, each reaching its own. Before any start every property is
-/// null.
+/// this flow of control (the program's one game, started from its main thread; a test's own
+/// game). So several games can run side by side on several threads, as tests do, each reaching
+/// its own, and code with no game of its own (a test of a helper) reaches none, never another
+/// test's. Before a start, and where no game was started, every property is null.
 /// </para>
 /// </summary>
 public static class GameEntry
@@ -25,9 +25,6 @@ public static class GameEntry
     // value is carried into everything that captures the flow (timers, callbacks, tasks), and
     // must not keep a finished game alive there; the one who started the game holds it.
     private static readonly AsyncLocal<WeakReference<Services>?> s_Flow = new();
-
-    // The services of the game started last in the process.
-    private static volatile Services? s_Process;
 
     public static BaseService Base => Current.Base;
 
@@ -87,15 +84,15 @@ public static class GameEntry
                 return services;
             }
 
-            return s_Flow.Value is { } flow && flow.TryGetTarget(out var started) ? started : s_Process ?? Services.None;
+            return s_Flow.Value is { } flow && flow.TryGetTarget(out var started) ? started : Services.None;
         }
     }
 
     /// <summary>
     /// Looks every service up from the host before the first procedure is entered: the built-in
     /// services first, in the order of the properties above, then the game's own components.
-    /// From here on the host's code, this flow of control and (until another game starts) the
-    /// whole process reach these services.
+    /// From here on the host's code and this flow of control (until it starts another game)
+    /// reach these services.
     /// </summary>
     internal static void Start(GameHost host, BuiltinDataComponent builtinData, AdComponent ad)
     {
@@ -107,7 +104,6 @@ public static class GameEntry
         InitCustomComponents(services, builtinData, ad);
         s_ByHost.AddOrUpdate(host, services);
         s_Flow.Value = new WeakReference<Services>(services);
-        s_Process = services;
     }
 
     private static void InitBuiltinComponents(Services services, GameHost host)

@@ -35,6 +35,25 @@ public sealed class GameEntryTests
     }
 
     [Fact]
+    public void Code_that_started_no_game_reaches_none_not_a_game_another_test_started()
+    {
+        using var rig = new StartupRig();
+        GameHost? seen = rig.Host;
+        Thread elsewhere;
+
+        // A thread that does not carry this test's flow stands for another test's code.
+        using (ExecutionContext.SuppressFlow())
+        {
+            elsewhere = new Thread(() => seen = GameEntry.Host);
+            elsewhere.Start();
+        }
+
+        elsewhere.Join();
+        Assert.Null(seen);
+        Assert.Same(rig.Host, GameEntry.Host);
+    }
+
+    [Fact]
     public void Two_games_on_two_threads_at_once_each_play_their_own_level()
     {
         var levels = new[] { 2, 3 };
