@@ -54,7 +54,11 @@ public sealed partial class RaylibWindowFixture : IDisposable
 
     public int Height => Run(() => _window!.Height);
 
-    /// <summary>Runs <paramref name="action"/> on the window's thread and waits for it; exceptions come back here.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> on the window's thread and waits for it; exceptions come back
+    /// here. It runs in the caller's flow of control, so the game's code in it reaches the game
+    /// the calling test started, as it would on the caller's own thread.
+    /// </summary>
     public T Run<T>(Func<T> action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -67,11 +71,19 @@ public sealed partial class RaylibWindowFixture : IDisposable
         T result = default!;
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();
+        var flow = ExecutionContext.Capture();
         _work.Add(() =>
         {
             try
             {
-                result = action();
+                if (flow is null)
+                {
+                    result = action();
+                }
+                else
+                {
+                    ExecutionContext.Run(flow, _ => result = action(), null);
+                }
             }
             catch (Exception ex)
             {
