@@ -21,9 +21,12 @@ public sealed class EntityBaseTests
         entity.HideEntity(first);
         rig.StepFrames(1);
 
+        // The first pooled show and hide is not counted: what it does first in the process (the
+        // runtime's formatting data for the name, say) another test may or may not have done
+        // before it, as tests run side by side in any order.
         long bytes = 0;
         const int Shows = 200;
-        for (var i = 0; i < Shows; i++)
+        for (var i = -1; i < Shows; i++)
         {
             var id = entity.GenerateSerialId();
             var data = new PasserbyData(id, typeId, point);
@@ -32,7 +35,10 @@ public sealed class EntityBaseTests
             Assert.True(entity.HasEntity(id), "the show did not take the pooled instance");
             entity.HideEntity(id);
             rig.Host.Event.Update();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 0)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
 
         // The name "[Entity -123]" is made anew on every show, with its id boxed for the format;
