@@ -108,7 +108,14 @@ public sealed class FollowCamera : Component
         // A new run takes its doctor from the pool: the same object as the last run's, so the
         // camera would go on with the last run's view. Every run starts with it placed behind
         // him, however the level was entered (from the menu, by next level or a restart).
-        m_OnRunStarting ??= _ => m_Target = null;
+        // Only a run of this camera's own game: games may run side by side (tests on several threads).
+        m_OnRunStarting ??= _ =>
+        {
+            if (ReferenceEquals(GameEntry.Host?.World, World))
+            {
+                m_Target = null;
+            }
+        };
         GameInstance.RunStarting += m_OnRunStarting;
     }
 

@@ -34,8 +34,17 @@ public sealed class RunStore
         DropLeftovers();
     }
 
-    /// <summary>The store of the running game, while one keeps runs.</summary>
-    public static RunStore? Current { get; set; }
+    private static readonly AsyncLocal<RunStore?> s_Current = new();
+
+    /// <summary>
+    /// The store of the running game, while one keeps runs: for the flow of control that sets it
+    /// (the program's, as it starts its game; a test's own), since games may run side by side.
+    /// </summary>
+    public static RunStore? Current
+    {
+        get => s_Current.Value;
+        set => s_Current.Value = value;
+    }
 
     /// <summary>Where the replays are kept.</summary>
     public string Folder { get; }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Halvane.Engine;
+using Halvane.Framework;
 
 namespace Halvane;
 
@@ -29,11 +31,25 @@ public sealed class ControlsForm : UGuiForm
     /// <summary>The device whose controls the card shows.</summary>
     public InputDevice Device { get; private set; }
 
+    // By game: games may run side by side (tests on several threads).
+    private static readonly ConditionalWeakTable<GameHost, StrongBox<bool?>> s_DueInReplay = new();
+
     /// <summary>
     /// Set by a replay's playback: whether the card is due for the replayed run, as it was when
     /// the run was recorded, whatever this data folder's settings say. None: the settings decide.
+    /// It belongs to the game the setting code runs for (<see cref="GameEntry"/>).
     /// </summary>
-    public static bool? DueInReplay { get; set; }
+    public static bool? DueInReplay
+    {
+        get => GameEntry.Host is { } host && s_DueInReplay.TryGetValue(host, out var due) ? due.Value : null;
+        set
+        {
+            if (GameEntry.Host is { } host)
+            {
+                s_DueInReplay.GetValue(host, static _ => new StrongBox<bool?>()).Value = value;
+            }
+        }
+    }
 
     /// <summary>Whether the card is due when level <paramref name="lvId"/> starts: level 1, never dismissed before.</summary>
     public static bool IsDue(int lvId) => lvId == 1 && (DueInReplay ?? !GameEntry.Setting.GetBool(Constant.Setting.ControlsCardSeen, false));
