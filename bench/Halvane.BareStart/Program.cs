@@ -1,5 +1,5 @@
 using Raylib_cs;
-using TrueTypeFont = Halvane.Engine.TrueTypeFont;
+using TrueTypeFont = Halvane.Engine.Fonts.TrueTypeFont;
 
 // The reference a player build's start-up is measured against: a bare Raylib-cs program that
 // opens the game's window (same size, title and flags, 4x multisampling as the default quality)

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Sequences;
 using Halvane.Framework;
 
 namespace Halvane.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane.Bench;
 

@@ -4,10 +4,11 @@ using BenchmarkDotNet.Attributes;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Rendering;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Halvane.Engine.Color;
-using EngineMesh = Halvane.Engine.Mesh;
+using EngineColor = Halvane.Engine.Core.Color;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Bench;
 

@@ -261,7 +261,7 @@ internal static class StartupTime
     private static unsafe int Bare()
     {
         var ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "Fonts", "HalvaneSans.ttf"));
-        if (!Halvane.Engine.TrueTypeFont.TryRead(ttf, out var file, out var error))
+        if (!Halvane.Engine.Fonts.TrueTypeFont.TryRead(ttf, out var file, out var error))
         {
             Console.Error.WriteLine(error);
             return 1;

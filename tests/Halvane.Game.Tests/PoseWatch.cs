@@ -84,6 +84,6 @@ internal sealed class PoseWatch
         Assert.Equal((was.CarPosition, was.CarRotation), (figure.Car.Transform.Position, figure.Car.Transform.Rotation));
     }
 
-    private static Engine.Transform? Shown(GameHost host, string node) =>
+    private static Engine.Core.Transform? Shown(GameHost host, string node) =>
         host.DataNode.GetNode(node)?.GetInt() is { } id && host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle.Transform : null;
 }

@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Hosting;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Halvane.Desktop.Options;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Hosting;

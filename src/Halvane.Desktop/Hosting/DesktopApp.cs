@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Halvane.Desktop.Audio;
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Options;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 using Raylib_cs;
 
@@ -215,7 +215,7 @@ internal sealed class DesktopApp : IDisposable
                 _host.Log.Info(away ? "The player left the window (minimised, hidden or without the focus); a level in play pauses." : "The player is back in the window.");
             }
 
-            _awayPause.BeforeTicks(now.TotalSeconds, away, _screen.LevelInPlay, world.Ui.Actions.TargetOf(Engine.UiActions.Pause) is not null, world.Input);
+            _awayPause.BeforeTicks(now.TotalSeconds, away, _screen.LevelInPlay, world.Ui.Actions.TargetOf(Engine.UI.UiActions.Pause) is not null, world.Input);
             _frame.Run(_options.FrameStep ?? realSeconds, step: !closing, screenshot: shot);
             _awayPause.AfterTicks(_frame.LastFrameTicks);
             frames++;

@@ -326,7 +326,7 @@ internal sealed class DesktopFrame : IDisposable
             return;
         }
 
-        var strip = new Engine.UiRect(0, height - _helpLayout.StripHeight, width, _helpLayout.StripHeight);
+        var strip = new Engine.UI.UiRect(0, height - _helpLayout.StripHeight, width, _helpLayout.StripHeight);
         var source = new FrameReportSource(_host, _scene, _ui, width, height, _keyHelp.Text, strip, file);
         if (FrameReport.TryWrite(report, source, out error) is { } written)
         {

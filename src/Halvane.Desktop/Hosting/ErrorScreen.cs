@@ -1,5 +1,5 @@
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Hosting;

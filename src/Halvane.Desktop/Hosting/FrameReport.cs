@@ -3,9 +3,11 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Halvane.Desktop.Rendering;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.UI;
 using Halvane.Framework;
-using EngineMesh = Halvane.Engine.Mesh;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 using FrameworkEntity = Halvane.Framework.Entity;
 
 namespace Halvane.Desktop.Hosting;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Fonts;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Hosting;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Input;
 

@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Input;

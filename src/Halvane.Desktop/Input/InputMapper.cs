@@ -20,7 +20,7 @@ internal static class InputMapper
     private static readonly KeyboardKey[] Pressed = new KeyboardKey[MaxPressed];
 
     /// <summary>Where gamepad connections are logged.</summary>
-    public static Engine.Logger? Log
+    public static Engine.Core.Logger? Log
     {
         get => Pads.Log;
         set => Pads.Log = value;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Input;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Input;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Input;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Halvane.Desktop.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Halvane.Engine;
-using EngineMesh = Halvane.Engine.Mesh;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Halvane.Desktop.Rendering;

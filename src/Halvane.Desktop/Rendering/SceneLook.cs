@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Desktop.Rendering;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Halvane.Engine.Color;
-using EngineMesh = Halvane.Engine.Mesh;
+using EngineColor = Halvane.Engine.Core.Color;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Halvane.Desktop.Rendering;

@@ -1,5 +1,5 @@
-using Halvane.Engine;
-using EngineMesh = Halvane.Engine.Mesh;
+using Halvane.Engine.Core;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Desktop.Rendering;
 

@@ -1,5 +1,6 @@
-using Halvane.Engine;
-using EngineImage = Halvane.Engine.Image;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
+using EngineImage = Halvane.Engine.UI.Image;
 
 namespace Halvane.Desktop.UI;
 

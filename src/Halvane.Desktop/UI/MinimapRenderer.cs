@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

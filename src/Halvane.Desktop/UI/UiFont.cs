@@ -43,7 +43,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     public static UiFont Load(byte[] ttf, string name)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        if (!Halvane.Engine.TrueTypeFont.TryRead(ttf, out var file, out var error))
+        if (!Halvane.Engine.Fonts.TrueTypeFont.TryRead(ttf, out var file, out var error))
         {
             throw new InvalidDataException($"The UI font '{name}' cannot be used: {error}.");
         }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Raylib_cs;
-using EngineImage = Halvane.Engine.Image;
+using EngineImage = Halvane.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace Halvane.Desktop.UI;

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// The live components of one type: those active in the hierarchy and enabled, kept up to date as

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>An RGBA colour with channels in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

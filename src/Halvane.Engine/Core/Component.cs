@@ -1,6 +1,8 @@
 using System.Collections;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Sequences;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// Behaviour and data attached to a <see cref="SceneObject"/>. The engine calls the hooks; game code

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// The engine's seeded random generator (xoshiro128**). Our own algorithm, so a seed gives the

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// Frame time. Game time is real time scaled by <see cref="TimeScale"/> (0 while the game is

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>The engine's fixed layer set-up: names and their numbers.</summary>
 public static class LayerIds

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel

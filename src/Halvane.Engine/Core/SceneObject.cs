@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// A node of the scene: name, tag, active flag, pose, components and children. Every object

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// The world's space convention: Y up, Z forward, X right (left-handed). Euler angles are degrees

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Rendering;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// The pose of a scene object: local position, rotation and scale relative to its parent, and the

@@ -1,6 +1,12 @@
 using System.Runtime.ExceptionServices;
+using Halvane.Engine.Input;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Platform;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Sequences;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Core;
 
 /// <summary>
 /// One running world: its scene objects, clock, random generator, log, timed sequences and the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Fonts;
 
 /// <summary>
 /// What the game needs to know of a single TrueType or OpenType font file: its table directory,

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Input;
 
 /// <summary>The kind of device the player used last, as the host that reads the devices tells it.</summary>
 public enum InputDevice

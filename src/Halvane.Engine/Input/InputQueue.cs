@@ -1,6 +1,8 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Input;
 
 /// <summary>
 /// Receives input named by <see cref="InputQueue.EnqueueAction"/>: the host's key and gamepad

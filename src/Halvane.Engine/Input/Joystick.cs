@@ -1,6 +1,10 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Input;
 
 /// <summary>
 /// One axis of a <see cref="Joystick"/>: its deflection in [-1, 1] and the speed it stands for.

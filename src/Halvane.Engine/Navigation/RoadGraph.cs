@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Navigation;
 
 /// <summary>
 /// A town's streets as a graph on the ground plane: crossings joined by straight streets. It

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Navigation;
 
 /// <summary>
 /// Dijkstra's shortest paths over a handful of points (a town's crossings, the corners round a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 /// <summary>
 /// Marks a scene object that moves among solid colliders (the walking doctor, the driven

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 /// <summary>
 /// A uniform grid over the ground plane (X and Z) holding live colliders by the cells their bounds

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 public enum ColliderShape
 {

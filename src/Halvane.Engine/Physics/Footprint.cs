@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 /// <summary>
 /// A volume seen from above, for solid bodies: the town is a ground plane, so solids are resolved

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 /// <summary>How the physics finds the colliders near a volume.</summary>
 public enum BroadPhase

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Physics;
 
 /// <summary>
 /// A collider's volume in world space: an oriented box or a sphere, with its bounds on the ground

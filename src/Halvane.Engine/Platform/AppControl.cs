@@ -1,4 +1,7 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
+
+namespace Halvane.Engine.Platform;
 
 /// <summary>
 /// Application control: quitting, the screen size, the graphics quality level and the text assets

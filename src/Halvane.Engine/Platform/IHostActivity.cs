@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Platform;
 
 /// <summary>
 /// The native host's current activity: the application that embeds the game, called by method

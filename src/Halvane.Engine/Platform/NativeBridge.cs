@@ -1,6 +1,7 @@
 using System.Globalization;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Platform;
 
 /// <summary>
 /// The game's side of the native host: calls into the host's current activity by method name,

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Platform;
 
 /// <summary>
 /// The file steps of a save that must survive a crash or a power cut: a fresh file written beside

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Rendering;
 
 /// <summary>
 /// A view into the world from its object's world pose, looking along the object's forward axis.

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Rendering;
 
 /// <summary>
 /// Chooses the camera the world is seen through. <see cref="Resolve"/> runs in frame phase 7,

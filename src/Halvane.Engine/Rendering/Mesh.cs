@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Rendering;
 
 /// <summary>The primitive shapes content is built from.</summary>
 public enum MeshShape

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Rendering;
 
 /// <summary>
 /// The poses a window draws between two ticks: each moving object blended between its pose at

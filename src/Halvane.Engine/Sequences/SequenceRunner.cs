@@ -1,6 +1,7 @@
 using System.Collections;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Sequences;
 
 /// <summary>Yield this from a timed sequence to wait some seconds of game time.</summary>
 public sealed class WaitForSeconds

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>The engine's own component types, as documents name them.</summary>
 public static class BuiltinComponents

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Templates;
 
 /// <summary>
 /// The component types a data file may name, each with the reader of its fields. Only names

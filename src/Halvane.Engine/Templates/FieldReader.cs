@@ -1,6 +1,8 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>
 /// Reads the fields of one component node of a template or scene document. Every field a reader

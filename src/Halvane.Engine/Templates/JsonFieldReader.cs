@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>Makes the error to throw for a message about a member or field.</summary>
 internal delegate TemplateException ErrorFactory(string message, string? field);
@@ -103,7 +105,7 @@ internal sealed class JsonFieldReader : FieldReader
         if (value.ValueKind == JsonValueKind.String)
         {
             var text = value.GetString();
-            if (Engine.Color.TryParseHex(text, out var parsed))
+            if (Engine.Core.Color.TryParseHex(text, out var parsed))
             {
                 return parsed;
             }

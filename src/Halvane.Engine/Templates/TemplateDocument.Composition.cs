@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>
 /// Composition: a node that places another template instead of spelling its tree out.

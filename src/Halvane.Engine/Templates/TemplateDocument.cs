@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>
 /// A parsed and validated template (<c>*.tmpl.json</c>) or scene (<c>*.scene.json</c>) document:

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>
 /// Reads the text of the template a document places by reference ("Prefabs/Tree"): the file name

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Templates;
 
 /// <summary>Builds scene-object trees from validated documents.</summary>
 public static class TemplateLoader

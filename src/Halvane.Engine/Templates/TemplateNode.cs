@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.Templates;
 
 /// <summary>One validated node of a <see cref="TemplateDocument"/>: what one scene object is built from.</summary>
 public sealed class TemplateNode

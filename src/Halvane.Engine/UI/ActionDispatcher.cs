@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// Keys and gamepad buttons, as <see cref="UiActions"/>, turned into presses of the widgets on

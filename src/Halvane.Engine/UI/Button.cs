@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// A pressable control with three callback lists, all for the primary button only:

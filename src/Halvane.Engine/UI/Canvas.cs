@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// A drawing layer. A canvas with no canvas above it (a root canvas) fills the whole canvas area

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// Presses of on-screen controls that do not move the pointer: keys, the gamepad and test

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// Something drawn in a widget's rectangle. A graphic with <see cref="RaycastTarget"/> set is what

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Input;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// The world's virtual joysticks and the objects they move. A joystick is known by name from its

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// The pointer: the window position and the held state of its three buttons, turned into hover,

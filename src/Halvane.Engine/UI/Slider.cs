@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set from code or by pressing

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// An on/off control: a primary click flips <see cref="IsOn"/>. <see cref="ValueChanged"/> runs

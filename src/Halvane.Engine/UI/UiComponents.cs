@@ -1,6 +1,9 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.Templates;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// Registers the UI widget component types with their template field readers. Handler lists

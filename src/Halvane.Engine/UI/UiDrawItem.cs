@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// One graphic to draw, in draw order (see <see cref="UiDrawList.Collect"/>). Rectangles come
@@ -23,7 +23,7 @@ public readonly struct UiDrawItem
         InputTransparent = inputTransparent;
     }
 
-    /// <summary>The <see cref="Engine.Image"/> or <see cref="Engine.Text"/> to draw.</summary>
+    /// <summary>The <see cref="Engine.UI.Image"/> or <see cref="Engine.UI.Text"/> to draw.</summary>
     public Graphic Graphic { get; }
 
     public Image? Image => Graphic as Image;

@@ -1,4 +1,4 @@
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>What a handler binding passes to the handler.</summary>
 public enum BindingArgumentKind

@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// Finds and calls the pointer handlers of widgets, for the pointer dispatcher and the control

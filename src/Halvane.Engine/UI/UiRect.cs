@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Engine;
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// An axis-aligned rectangle given by its minimum corner and its size. In canvas space the

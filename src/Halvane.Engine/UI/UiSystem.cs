@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.UI;
 
 /// <summary>
 /// The UI of one world, in parts: the <see cref="Screen"/> (window size and the canvas mapping),

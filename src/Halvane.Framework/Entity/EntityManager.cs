@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
 
 namespace Halvane.Framework;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Framework;
 

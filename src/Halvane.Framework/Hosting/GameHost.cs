@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
 
 namespace Halvane.Framework;
 

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Framework;
 

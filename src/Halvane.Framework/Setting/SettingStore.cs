@@ -3,7 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Platform;
 
 namespace Halvane.Framework;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
+using Halvane.Engine.UI;
 
 namespace Halvane.Framework;
 

@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.UI;
 
 namespace Halvane.Framework;
 

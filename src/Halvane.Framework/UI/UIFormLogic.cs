@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Framework;
 

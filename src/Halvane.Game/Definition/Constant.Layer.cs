@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane;
 
@@ -15,7 +15,7 @@ public sealed class Arrow : Component
     /// <summary>The local angle about x of a pointing arrow.</summary>
     public const float PitchAngle = -90f;
 
-    private Engine.Transform? interact;
+    private Engine.Core.Transform? interact;
     private bool isGetInteract;
 
     /// <summary>Whether the arrow has found the interaction point and points at it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
 
 namespace Halvane;
 
@@ -19,11 +20,11 @@ public sealed class CharacterPose : Component
     private const float DegToRad = MathF.PI / 180f;
 
     private Animator? m_Animator;
-    private Engine.Transform? m_Model;
-    private Engine.Transform? m_LegL;
-    private Engine.Transform? m_LegR;
-    private Engine.Transform? m_ArmL;
-    private Engine.Transform? m_ArmR;
+    private Engine.Core.Transform? m_Model;
+    private Engine.Core.Transform? m_LegL;
+    private Engine.Core.Transform? m_LegR;
+    private Engine.Core.Transform? m_ArmL;
+    private Engine.Core.Transform? m_ArmR;
     private SceneObject? m_Wheelchair;
     private SceneObject? m_MedicineBed;
     private float m_Phase;
@@ -111,7 +112,7 @@ public sealed class CharacterPose : Component
         SetPitch(m_ArmR, armR);
     }
 
-    private static void SetPitch(Engine.Transform? limb, float degrees)
+    private static void SetPitch(Engine.Core.Transform? limb, float degrees)
     {
         if (limb is not null)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -20,7 +20,7 @@ public abstract class Entity : EntityLogic
     protected EntityData? m_EntityData;
 
     /// <summary>The legacy clip player on the entity's own object, found once when the instance is created.</summary>
-    public Engine.Animation? CachedAnimation { get; set; }
+    public Engine.Animations.Animation? CachedAnimation { get; set; }
 
     /// <summary>The id the entity manager knows the entity by (that of the record it was shown with).</summary>
     public int Id => base.Entity.Id;
@@ -28,7 +28,7 @@ public abstract class Entity : EntityLogic
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        CachedAnimation = GetComponent<Engine.Animation>();
+        CachedAnimation = GetComponent<Engine.Animations.Animation>();
     }
 
     protected override void OnRecycle() => base.OnRecycle();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -30,7 +31,7 @@ public sealed class Interact : Entity, ITriggerListener
 
     private int currentPlayerState;
     private bool isFindCar;
-    private Engine.Transform? driveCarPos;
+    private Engine.Core.Transform? driveCarPos;
     private Vector3 driveToPatient;
     private Vector3 walkToPatient;
     private Vector3 driveToHospital;

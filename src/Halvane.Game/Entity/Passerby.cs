@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
 
 namespace Halvane;
 

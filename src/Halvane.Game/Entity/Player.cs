@@ -1,4 +1,6 @@
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
 using Halvane.Framework;
 
 namespace Halvane;

@@ -1,4 +1,6 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Templates;
 
 namespace Halvane;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
 
 namespace Halvane;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -41,7 +41,7 @@ public sealed class GameInstance
     /// <summary>The ambulance of this run, once its entity has been shown.</summary>
     public Car? car;
 
-    private readonly List<Engine.Transform> m_PasserbyCandidates = [];
+    private readonly List<Engine.Core.Transform> m_PasserbyCandidates = [];
     private readonly List<string> m_Problems = [];
     private readonly Vector3[] m_SharedGoals = new Vector3[3];
     private SceneObject? m_BornPoint;
@@ -280,7 +280,7 @@ public sealed class GameInstance
         m_PasserbyCandidates.Clear();
     }
 
-    private Engine.Transform? Point(SceneObject parent, string path)
+    private Engine.Core.Transform? Point(SceneObject parent, string path)
     {
         var point = parent.Find(path);
         if (point is null)

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Navigation;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -62,9 +65,9 @@ public sealed class Guidance
     private float m_OffSince = -1f;
     private World? m_World;
     private SceneObject? m_Line;
-    private Engine.Transform? m_Car;
-    private Engine.Transform? m_Doctor;
-    private Engine.Transform? m_Goal;
+    private Engine.Core.Transform? m_Car;
+    private Engine.Core.Transform? m_Doctor;
+    private Engine.Core.Transform? m_Goal;
     private int m_DoctorId;
     private Vector2 m_MapMin;
     private float m_MapSize;
@@ -100,13 +103,13 @@ public sealed class Guidance
     public bool IsDriving { get; private set; }
 
     /// <summary>The ambulance's live pose, when it is shown.</summary>
-    public Engine.Transform? Ambulance => m_Car;
+    public Engine.Core.Transform? Ambulance => m_Car;
 
     /// <summary>The walking doctor's live pose, when a doctor is shown (none while driving).</summary>
-    public Engine.Transform? Doctor => m_Doctor is { SceneObject.ActiveInHierarchy: true } d ? d : null;
+    public Engine.Core.Transform? Doctor => m_Doctor is { SceneObject.ActiveInHierarchy: true } d ? d : null;
 
     /// <summary>The interaction point's live pose, once it is shown.</summary>
-    public Engine.Transform? Goal => m_Goal;
+    public Engine.Core.Transform? Goal => m_Goal;
 
     /// <summary>The south-west corner of the square of the town the minimap shows (x, z).</summary>
     public Vector2 MapMin => m_MapMin;
@@ -125,7 +128,7 @@ public sealed class Guidance
     public static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
 
     /// <summary>The heading of a pose on the ground plane (x, z), unit length.</summary>
-    public static Vector2 Heading(Engine.Transform t)
+    public static Vector2 Heading(Engine.Core.Transform t)
     {
         ArgumentNullException.ThrowIfNull(t);
         var f = t.Forward;
@@ -443,7 +446,7 @@ public sealed class Guidance
         }
     }
 
-    private static Engine.Transform? Shown(EntityManager entity, string idNode) =>
+    private static Engine.Core.Transform? Shown(EntityManager entity, string idNode) =>
         GameEntry.DataNode.GetNode(idNode) is { } node && entity.GetEntity(node.GetInt()) is { IsShown: true } e ? e.Handle.Transform : null;
 
     // Lays the pieces along what is left of the route; only the first leg moves between plans.
@@ -539,7 +542,7 @@ public sealed class Guidance
     private static SceneObject Piece(World world, SceneObject parent, string name, MeshShape shape)
     {
         var o = new SceneObject(world, name, parent);
-        var mesh = o.AddComponent<Engine.Mesh>();
+        var mesh = o.AddComponent<Engine.Rendering.Mesh>();
         mesh.Shape = shape;
         mesh.Size = new Vector3(LineWidth, Thickness, shape == MeshShape.Box ? 1f : LineWidth);
         mesh.Color = LineColor;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 
 namespace Halvane;
 

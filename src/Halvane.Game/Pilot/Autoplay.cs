@@ -1,5 +1,5 @@
 using System.Globalization;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 using Halvane.Pilot;
 

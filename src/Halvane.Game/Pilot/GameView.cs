@@ -1,5 +1,9 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.Navigation;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
 using Halvane.Framework;
 using Halvane.Pilot;
 

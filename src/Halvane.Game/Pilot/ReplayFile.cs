@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Platform;
+using Halvane.Engine.UI;
 
 namespace Halvane;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane;

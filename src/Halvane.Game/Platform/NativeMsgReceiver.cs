@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Platform;
+using Halvane.Engine.Sequences;
 using Halvane.Framework;
 
 namespace Halvane;

@@ -132,7 +132,7 @@ public sealed class PlatformAndroid : AppPlatformBase
         return builder.ToString();
     }
 
-    private static Engine.Logger? Log => GameEntry.Host?.World.Log;
+    private static Engine.Core.Logger? Log => GameEntry.Host?.World.Log;
 
     private static bool CallVoid(string method, IReadOnlyList<object> args)
     {
@@ -142,7 +142,7 @@ public sealed class PlatformAndroid : AppPlatformBase
             GameEntry.World.Native.Call(method, ToArray(args));
             return true;
         }
-        catch (Engine.NativeCallException ex)
+        catch (Engine.Platform.NativeCallException ex)
         {
             Warn(args, method, ex.Message);
             return false;
@@ -155,7 +155,7 @@ public sealed class PlatformAndroid : AppPlatformBase
         {
             return GameEntry.World.Native.Call<T>(method, ToArray(args));
         }
-        catch (Engine.NativeCallException ex)
+        catch (Engine.Platform.NativeCallException ex)
         {
             Warn(args, method, ex.Message);
             return default!;

@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane;
@@ -37,7 +38,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     public float Alpha => m_CanvasGroup?.Alpha ?? 1f;
 
     /// <summary>Registers the component and its "onHover" and "onClick" lists for templates.</summary>
-    public static void Register(Engine.ComponentRegistry registry)
+    public static void Register(Engine.Templates.ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<CommonButton>("CommonButton", static (button, r) =>

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane;

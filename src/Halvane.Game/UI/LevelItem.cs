@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane;
 
@@ -30,7 +31,7 @@ public sealed class LevelItem : Component
     public bool IsSelected => selected is { ActiveSelf: true };
 
     /// <summary>Registers the component and its "levelId" field for form templates.</summary>
-    public static void Register(Engine.ComponentRegistry registry)
+    public static void Register(Engine.Templates.ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<LevelItem>("LevelItem", static (item, r) =>

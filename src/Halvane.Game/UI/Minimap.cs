@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Templates;
+using Halvane.Engine.UI;
 
 namespace Halvane;
 

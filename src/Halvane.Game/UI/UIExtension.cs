@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Sequences;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane;

@@ -1,5 +1,5 @@
 using Halvane.Desktop.Audio;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Audio;

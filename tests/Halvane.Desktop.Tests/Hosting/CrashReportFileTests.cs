@@ -1,5 +1,5 @@
 using Halvane.Desktop.Hosting;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

@@ -1,7 +1,8 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Hosting;

@@ -2,7 +2,8 @@ using System.Text.Json;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Hosting;

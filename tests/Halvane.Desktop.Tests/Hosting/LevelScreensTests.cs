@@ -4,7 +4,8 @@ using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 using Halvane.Pilot;
 

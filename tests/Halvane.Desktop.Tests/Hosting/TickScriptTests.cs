@@ -1,7 +1,9 @@
 using System.Numerics;
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Tests.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Hosting;

@@ -5,7 +5,8 @@ using Halvane.Desktop.Platform;
 using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Hosting;

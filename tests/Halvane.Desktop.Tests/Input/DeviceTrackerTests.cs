@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvane.Desktop.Input;
-using Halvane.Engine;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Tests.Input;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Halvane.Desktop.Input;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Tests.Input;

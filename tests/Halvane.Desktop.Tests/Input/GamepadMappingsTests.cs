@@ -1,7 +1,7 @@
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Tests.Audio;
 using Halvane.Desktop.Tests.Program;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Desktop.Tests.Input;
 

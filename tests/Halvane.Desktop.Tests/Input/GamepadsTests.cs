@@ -1,5 +1,6 @@
 using Halvane.Desktop.Input;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Tests.Input;

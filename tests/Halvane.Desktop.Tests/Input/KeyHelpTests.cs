@@ -1,5 +1,5 @@
 using Halvane.Desktop.Input;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Tests.Input;
 

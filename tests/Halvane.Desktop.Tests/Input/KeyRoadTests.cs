@@ -1,11 +1,12 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Options;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
+using Halvane.Pilot;
 using Raylib_cs;
 using Xunit.Abstractions;
-using Halvane.Pilot;
 
 namespace Halvane.Desktop.Tests.Input;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Platform;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Tests.Input;
 

@@ -1,5 +1,6 @@
 using Halvane.Desktop.Platform;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Platform;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Platform;

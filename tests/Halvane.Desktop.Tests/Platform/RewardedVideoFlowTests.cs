@@ -1,5 +1,5 @@
 using Halvane.Desktop.Platform;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Halvane.Engine;
-using Halvane.Framework;
 using Halvane.Desktop.Tests.Audio;
+using Halvane.Engine.Core;
+using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.Program;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Rendering;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

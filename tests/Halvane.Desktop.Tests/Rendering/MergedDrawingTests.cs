@@ -1,8 +1,10 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Templates;
 using Halvane.Framework;
-using EngineMesh = Halvane.Engine.Mesh;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

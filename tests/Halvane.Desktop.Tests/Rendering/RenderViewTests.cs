@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

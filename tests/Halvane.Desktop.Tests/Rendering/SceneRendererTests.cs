@@ -1,7 +1,8 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
-using EngineMesh = Halvane.Engine.Mesh;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
-using EngineMesh = Halvane.Engine.Mesh;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.UI;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

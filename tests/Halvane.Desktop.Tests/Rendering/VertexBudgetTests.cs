@@ -1,9 +1,9 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Rendering;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 using Xunit.Abstractions;
-using EngineMesh = Halvane.Engine.Mesh;
+using EngineMesh = Halvane.Engine.Rendering.Mesh;
 using FrameworkEntity = Halvane.Framework.Entity;
 
 namespace Halvane.Desktop.Tests.Rendering;

@@ -1,7 +1,8 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 
 namespace Halvane.Desktop.Tests.UI;

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Fonts;
 
 namespace Halvane.Desktop.Tests.UI;
 

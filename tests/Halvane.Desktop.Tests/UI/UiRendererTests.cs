@@ -1,7 +1,8 @@
 using System.Numerics;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Desktop.UI;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane.Desktop.Tests.UI;
 

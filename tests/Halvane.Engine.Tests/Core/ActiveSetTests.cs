@@ -1,3 +1,6 @@
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
+
 namespace Halvane.Engine.Tests.Core;
 
 public sealed class ActiveSetTests

@@ -1,3 +1,4 @@
+using Halvane.Engine.Core;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Core;

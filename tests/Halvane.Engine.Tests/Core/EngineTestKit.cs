@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
 
 namespace Halvane.Engine.Tests.Core;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Core;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine.Core;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Core;

@@ -1,3 +1,5 @@
+using Halvane.Engine.Core;
+
 namespace Halvane.Engine.Tests.Core;
 
 public sealed class TimeRandomLogTests

@@ -1,3 +1,5 @@
+using Halvane.Engine.Fonts;
+
 namespace Halvane.Engine.Tests.Fonts;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
 using Halvane.Engine.Tests.UI;
+using Halvane.Engine.UI;
 
 namespace Halvane.Engine.Tests.Input;
 

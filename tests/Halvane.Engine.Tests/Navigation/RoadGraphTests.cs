@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvane.Engine.Navigation;
 
 namespace Halvane.Engine.Tests.Navigation;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
 using Halvane.Engine.Tests.Core;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 

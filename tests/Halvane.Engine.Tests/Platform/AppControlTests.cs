@@ -1,3 +1,5 @@
+using Halvane.Engine.Core;
+
 namespace Halvane.Engine.Tests.Platform;
 
 public sealed class AppControlTests

@@ -1,3 +1,6 @@
+using Halvane.Engine.Core;
+using Halvane.Engine.Platform;
+
 namespace Halvane.Engine.Tests.Platform;
 
 public sealed class NativeBridgeTests

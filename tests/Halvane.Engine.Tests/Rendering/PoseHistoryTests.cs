@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Rendering;
 
 namespace Halvane.Engine.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+using Halvane.Engine.Sequences;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Sequences;

@@ -1,3 +1,5 @@
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
 
 namespace Halvane.Engine.Tests.Templates;
 

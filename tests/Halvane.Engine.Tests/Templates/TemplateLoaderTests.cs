@@ -1,5 +1,11 @@
 using System.Numerics;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Templates;
 using Halvane.Engine.Tests.Core;
+using Halvane.Engine.UI;
 using static Halvane.Engine.Tests.Core.EngineTestKit;
 
 namespace Halvane.Engine.Tests.Templates;

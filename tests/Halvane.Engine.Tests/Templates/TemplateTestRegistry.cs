@@ -1,4 +1,6 @@
+using Halvane.Engine.Templates;
 using Halvane.Engine.Tests.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane.Engine.Tests.Templates;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 
 namespace Halvane.Engine.Tests.UI;
 

@@ -1,3 +1,6 @@
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
+
 namespace Halvane.Engine.Tests.UI;
 
 public sealed class DrawListTests

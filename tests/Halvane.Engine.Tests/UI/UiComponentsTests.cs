@@ -1,4 +1,8 @@
 using System.Numerics;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.Templates;
+using Halvane.Engine.UI;
 
 namespace Halvane.Engine.Tests.UI;
 

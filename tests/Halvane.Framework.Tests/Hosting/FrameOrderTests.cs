@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Platform;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.UI;
 
 namespace Halvane.Framework.Tests.Hosting;
 

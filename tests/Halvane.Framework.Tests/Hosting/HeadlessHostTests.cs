@@ -1,5 +1,7 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
+using Halvane.Engine.UI;
 
 namespace Halvane.Framework.Tests.Hosting;
 

@@ -1,4 +1,6 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Platform;
+using Halvane.Engine.UI;
 using Halvane.Framework.Tests.Hosting;
 
 namespace Halvane.Framework.Tests.Setting;

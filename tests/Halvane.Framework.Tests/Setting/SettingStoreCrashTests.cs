@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework.CrashChild;
 using Xunit.Abstractions;
 

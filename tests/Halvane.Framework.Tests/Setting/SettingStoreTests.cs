@@ -1,5 +1,5 @@
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 
 namespace Halvane.Framework.Tests.Setting;
 

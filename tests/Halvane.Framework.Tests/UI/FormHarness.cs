@@ -1,4 +1,6 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
+using Halvane.Engine.UI;
 using Halvane.Framework.Tests.Entity;
 
 namespace Halvane.Framework.Tests.UI;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
 using Halvane.Game.Tests.Game;
 using Halvane.Game.Tests.Pilot;
 using Halvane.Pilot;
@@ -179,7 +181,7 @@ public sealed class BaySignTests
                     }
 
                     // The board is the sign's highest part.
-                    var meshes = new List<Halvane.Engine.Mesh>();
+                    var meshes = new List<Halvane.Engine.Rendering.Mesh>();
                     child.GetComponents(meshes);
                     var top = meshes.MaxBy(m => m.Offset.Y)!;
                     signs.Add(child.Transform.TransformPoint(top.Offset));

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.Content;

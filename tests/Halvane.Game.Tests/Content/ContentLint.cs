@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Templates;
 using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Content;

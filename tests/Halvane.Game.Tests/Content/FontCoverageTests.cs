@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
-using Halvane.Engine;
+using Halvane.Engine.Fonts;
 
 namespace Halvane.Game.Tests.Content;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Navigation;
+using Halvane.Engine.Physics;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.Content;

@@ -78,7 +78,7 @@ public sealed class RowTypeTests
         var message = rig.SingleFailure();
         Assert.Equal($"Data table '{table}' (Assets/GameMain/DataTables/{table}.txt) failed to load: {where}", message);
         Assert.Null(rig.Tables.GetDataTable(DataRowSchemas.Find(table)!.RowType));
-        Assert.True(rig.LogLines.Contains(Halvane.Engine.LogLevel.Error, where));
+        Assert.True(rig.LogLines.Contains(Halvane.Engine.Core.LogLevel.Error, where));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.Definition;

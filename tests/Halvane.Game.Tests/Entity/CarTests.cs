@@ -264,7 +264,7 @@ public sealed class CarTests
     }
 
     /// <summary>The heading about the up axis in (-180, 180]: positive is clockwise seen from above.</summary>
-    internal static float SignedYaw(Engine.Transform transform)
+    internal static float SignedYaw(Engine.Core.Transform transform)
     {
         var forward = transform.Forward;
         return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;

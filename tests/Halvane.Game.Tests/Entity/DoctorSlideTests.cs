@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Physics;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.Entity;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.Loader;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Entity;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Input;
 using Halvane.Framework;
 using Halvane.Game.Tests.DataTable;
 
@@ -77,7 +78,7 @@ internal sealed class EntityRig : IDisposable
     public Joystick Joystick { get; }
 
     /// <summary>An object at the origin to build records from.</summary>
-    public Engine.Transform Ground { get; }
+    public Engine.Core.Transform Ground { get; }
 
     /// <summary>Asset paths of the sounds that started, in order.</summary>
     public List<string> SoundsStarted { get; } = [];
@@ -93,7 +94,7 @@ internal sealed class EntityRig : IDisposable
     public void SetNode(string name, int value) => Host.DataNode.GetOrAddNode(name).SetInt(value);
 
     /// <summary>A pose in the world, as a level's named point would be.</summary>
-    public Engine.Transform Point(Vector3 position, float yaw = 0f)
+    public Engine.Core.Transform Point(Vector3 position, float yaw = 0f)
     {
         var point = new SceneObject(World, "Point").Transform;
         point.Position = position;

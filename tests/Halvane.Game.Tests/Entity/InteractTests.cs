@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
 
 namespace Halvane.Game.Tests.Entity;
 
@@ -212,7 +213,7 @@ public sealed class InteractTests
     }
 
     // A marked bay 24 long (along its local x) and 5 wide, its middle at a point, turned by a yaw.
-    private static Engine.Transform Bay(EntityRig rig, Vector3 middle, float yaw)
+    private static Engine.Core.Transform Bay(EntityRig rig, Vector3 middle, float yaw)
     {
         var bay = new SceneObject(rig.World, "Bay");
         bay.Transform.Position = middle;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
 
 namespace Halvane.Game.Tests.Entity;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Input;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
 
 namespace Halvane.Game.Tests.Entity;
 

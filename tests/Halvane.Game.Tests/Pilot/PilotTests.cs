@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Halvane.Engine;
+using Halvane.Engine.Navigation;
 using Halvane.Game.Tests.Game;
 using Xunit.Abstractions;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Halvane.Game.Tests.Game;
 using Halvane.Pilot;
 
@@ -39,7 +39,7 @@ public sealed class ReplayFileTests
     {
         // A push turned into the view's frame can come out a hair past full deflection; a replay
         // keeping it would be refused as holding a stick no gamepad has.
-        var input = new KeyTableInput(new Halvane.Engine.World());
+        var input = new KeyTableInput(new Halvane.Engine.Core.World());
         input.Record(true, 40, 40);
         input.Stick(new Vector2(x, y));
         var held = Assert.Single(input.Sent).Stick!.Value;

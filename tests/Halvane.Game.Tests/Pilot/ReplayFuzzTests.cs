@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.UI;
 
 namespace Halvane.Game.Tests.Pilot;
 

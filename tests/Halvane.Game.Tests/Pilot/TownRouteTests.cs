@@ -1,5 +1,7 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Navigation;
+using Halvane.Engine.Physics;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.Pilot;
@@ -138,7 +140,7 @@ public sealed class TownRouteTests : IClassFixture<TownRouteTests.Town>
             Assert.True(marker is not null, $"{name}: the bay has no marker");
             var local = bay.Transform.InverseTransformPoint(marker.Transform.Position);
             Assert.InRange(MathF.Abs(local.X), (bay.length / 2f) - 0.5f, (bay.length / 2f) + 0.5f);
-            var meshes = new List<Halvane.Engine.Mesh>();
+            var meshes = new List<Halvane.Engine.Rendering.Mesh>();
             marker.GetComponents(meshes);
             Assert.True(meshes.Max(m => m.Offset.Y + (m.Size.Y / 2f)) > 2.3f * 2f, $"{name}: the bay's sign is low");
         }

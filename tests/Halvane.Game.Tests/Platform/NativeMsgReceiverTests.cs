@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Game.Tests.Game;
 using Halvane.Game.Tests.Procedure;
 

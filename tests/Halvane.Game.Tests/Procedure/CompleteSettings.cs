@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Procedure;

@@ -77,7 +77,7 @@ public sealed class ProcedureMainTests
 
         Assert.True(rig.Main.isPause);
         AssertLayout(rig, "ResultPause", continueShown: true, nextShown: false);
-        Assert.Equal(rig.Host.Localization.GetString("Result.PauseTitle"), rig.Host.World.Ui.Controls.Find("ResultForm/Panel/TitleText")!.GetComponent<Engine.Text>()!.Value);
+        Assert.Equal(rig.Host.Localization.GetString("Result.PauseTitle"), rig.Host.World.Ui.Controls.Find("ResultForm/Panel/TitleText")!.GetComponent<Engine.UI.Text>()!.Value);
         var time = rig.Main.CurrentGame!.gameLevelTime;
         var text = rig.TimeText;
 
@@ -255,7 +255,7 @@ public sealed class ProcedureMainTests
 
     private static void AssertLayout(LevelRig rig, string sprite, bool continueShown, bool nextShown)
     {
-        Assert.Equal(sprite, rig.Host.World.Ui.Controls.Find("ResultForm/Panel/Title")!.GetComponent<Engine.Image>()!.Sprite);
+        Assert.Equal(sprite, rig.Host.World.Ui.Controls.Find("ResultForm/Panel/Title")!.GetComponent<Engine.UI.Image>()!.Sprite);
         Assert.Equal(continueShown, rig.IsActive(ContinueBtn));
         Assert.Equal(nextShown, rig.IsActive(NextLvBtn));
         Assert.True(rig.IsActive(RestartBtn));

@@ -19,7 +19,7 @@ public sealed class StartupChainTests
         var menu = Assert.IsType<MenuForm>(rig.Host.UI.GetUIForm(UIFormId.MenuForm));
         Assert.Same(rig.Host.Procedure.CurrentProcedure, menu.ProcedureMenu);
         Assert.Equal(1, rig.Activity.CountOf(Constant.AdMethodName.ShowInterstitialAd));
-        Assert.False(rig.Headless.HasLog(Engine.LogLevel.Error, string.Empty));
+        Assert.False(rig.Headless.HasLog(Engine.Core.LogLevel.Error, string.Empty));
     }
 
     [Fact]

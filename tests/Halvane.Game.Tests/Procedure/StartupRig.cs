@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.Platform;
 using Halvane.Framework;
 
 namespace Halvane.Game.Tests.Procedure;

@@ -1,8 +1,9 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 using Halvane.Game.Tests.UI;
-using Xunit.Abstractions;
 using Halvane.Pilot;
+using Xunit.Abstractions;
 
 namespace Halvane.Game.Tests.Procedure;
 

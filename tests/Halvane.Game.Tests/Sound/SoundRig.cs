@@ -1,5 +1,5 @@
 using System.Text;
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Framework;
 using Halvane.Game.Tests.DataTable;
 

@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.UI;

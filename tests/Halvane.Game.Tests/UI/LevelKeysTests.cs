@@ -1,4 +1,5 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 using Halvane.Game.Tests.Game;
 

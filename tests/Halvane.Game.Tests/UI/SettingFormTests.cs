@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 using Halvane.Game.Tests.Procedure;
 

@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.UI;
 using Halvane.Framework;
 using Halvane.Game.Tests.Game;
 
@@ -99,7 +99,7 @@ public sealed class SkipAndLoadingFormTests
             rig.StepFrames(1);
             if (rig.Host.UI.GetUIForm(UIFormId.LoadingForm) is not null)
             {
-                progress.Add((rig.Host.World.Ui.Controls.Find("LoadingForm/Slider")!.GetComponent<Engine.Slider>()!.Value, Math.Min(1f, change.LoadSceneProgress)));
+                progress.Add((rig.Host.World.Ui.Controls.Find("LoadingForm/Slider")!.GetComponent<Engine.UI.Slider>()!.Value, Math.Min(1f, change.LoadSceneProgress)));
             }
 
             Assert.True(progress.Count < 60, "the loading form did not close");

@@ -1,4 +1,4 @@
-using Halvane.Engine;
+using Halvane.Engine.Core;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.UI;

@@ -4,6 +4,6 @@ namespace Halvane;
 public sealed class CarData : EntityData
 {
     /// <param name="pose">The born point; its world pose is copied now.</param>
-    public CarData(int entityId, int typeId, Engine.Transform pose)
+    public CarData(int entityId, int typeId, Engine.Core.Transform pose)
         : base(entityId, typeId) => CopyPose(pose);
 }

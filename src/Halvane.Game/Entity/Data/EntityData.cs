@@ -27,7 +27,7 @@ public abstract class EntityData
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>Takes the world pose of <paramref name="pose"/> as it is now.</summary>
-    protected void CopyPose(Engine.Transform pose)
+    protected void CopyPose(Engine.Core.Transform pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         Position = pose.Position;

@@ -4,6 +4,6 @@ namespace Halvane;
 public sealed class PasserbyData : EntityData
 {
     /// <param name="pose">The candidate point; its world pose is copied now.</param>
-    public PasserbyData(int entityId, int typeId, Engine.Transform pose)
+    public PasserbyData(int entityId, int typeId, Engine.Core.Transform pose)
         : base(entityId, typeId) => CopyPose(pose);
 }

@@ -7,7 +7,7 @@ public sealed class PatientData : EntityData
     public int patientState;
 
     /// <param name="pose">The point the patient waits at (or the doctor carrying it); its world pose is copied now.</param>
-    public PatientData(int entityId, int typeId, Engine.Transform pose, int patientState)
+    public PatientData(int entityId, int typeId, Engine.Core.Transform pose, int patientState)
         : base(entityId, typeId)
     {
         CopyPose(pose);

@@ -5,7 +5,7 @@ public sealed class PlayerData : EntityData
 {
     /// <param name="pose">The born point; its world pose is copied now.</param>
     /// <param name="pushObjId">0 the wheelchair, 1 the medical bed.</param>
-    public PlayerData(int entityId, int typeId, Engine.Transform pose, int pushObjId)
+    public PlayerData(int entityId, int typeId, Engine.Core.Transform pose, int pushObjId)
         : base(entityId, typeId)
     {
         CopyPose(pose);

@@ -1,4 +1,7 @@
-namespace Halvane.Engine.Tests.Animation;
+using Halvane.Engine.Animations;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Tests.Animations;
 
 public sealed class AnimatorTests
 {

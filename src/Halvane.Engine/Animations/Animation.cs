@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Animations;
 
 /// <summary>
 /// The legacy clip player: an object plays one named clip at a time, started and stopped by code

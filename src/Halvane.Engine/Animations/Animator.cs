@@ -1,4 +1,6 @@
-namespace Halvane.Engine;
+using Halvane.Engine.Core;
+
+namespace Halvane.Engine.Animations;
 
 /// <summary>
 /// The animation controller of a character or prop: named bool and integer parameters that game
