@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane.Bench;
 

@@ -4,7 +4,8 @@ using Halvane.Engine.Core;
 using Halvane.Engine.Physics;
 using Halvane.Engine.Rendering;
 using Halvane.Engine.Sequences;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Bench;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Bench;
 
@@ -117,7 +117,7 @@ internal sealed class LevelFixture : IDisposable
         Headless.StepUntil(() => host.Procedure.CurrentProcedure is ProcedureMain { GameForm: not null } && host.Entity.LoadingCount == 0, 900, "the level");
 
         var group = host.Entity.GetEntityGroup(EntityExtension.PasserbyGroup)!;
-        var shown = new List<Framework.Entity>();
+        var shown = new List<Framework.Entities.Entity>();
         group.GetAllEntities(shown);
         foreach (var e in shown)
         {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 using nietras.SeparatedValues;
 
 namespace Halvane.Bench;

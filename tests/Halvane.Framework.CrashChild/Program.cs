@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvane.Engine.Core;
-using Halvane.Framework;
 using Halvane.Framework.CrashChild;
+using Halvane.Framework.Setting;
 
 // Saves the settings store over and over until it is killed (or a time limit passes), printing a
 // marker before and after each save. Arguments: the settings file, the number of keys, and the

@@ -1,4 +1,6 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
 
 namespace Halvane.Framework.Tests;
 

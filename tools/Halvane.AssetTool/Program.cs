@@ -1,4 +1,5 @@
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane.AssetTool;
 

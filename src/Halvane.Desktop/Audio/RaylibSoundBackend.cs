@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Halvane.Framework;
+using Halvane.Framework.Sound;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Audio;

@@ -1,5 +1,5 @@
 using Halvane.Desktop.Options;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Halvane.Pilot;
 
 namespace Halvane.Desktop.Hosting;

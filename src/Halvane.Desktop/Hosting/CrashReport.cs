@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Halvane.Desktop.Options;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Hosting;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Halvane.Framework;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Desktop.Hosting;
 

@@ -3,7 +3,7 @@ using Halvane.Desktop.Audio;
 using Halvane.Desktop.Input;
 using Halvane.Desktop.Options;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Hosting;

@@ -2,7 +2,7 @@ using Halvane.Desktop.Input;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.Rendering;
 using Halvane.Desktop.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Raylib_cs;
 
 namespace Halvane.Desktop.Hosting;

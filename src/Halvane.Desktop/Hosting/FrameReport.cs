@@ -6,9 +6,9 @@ using Halvane.Desktop.UI;
 using Halvane.Engine.Core;
 using Halvane.Engine.Rendering;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using EngineMesh = Halvane.Engine.Rendering.Mesh;
-using FrameworkEntity = Halvane.Framework.Entity;
+using FrameworkEntity = Halvane.Framework.Entities.Entity;
 
 namespace Halvane.Desktop.Hosting;
 

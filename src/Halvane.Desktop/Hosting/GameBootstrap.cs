@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Desktop.Hosting;
 

@@ -3,7 +3,7 @@ using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
 using Halvane.Desktop.UI;
 using Halvane.Engine.Fonts;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Hosting;
 

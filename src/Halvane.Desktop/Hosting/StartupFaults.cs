@@ -1,5 +1,11 @@
 using System.Globalization;
-using Halvane.Framework;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Scene;
+using Halvane.Framework.UI;
 
 namespace Halvane.Desktop.Hosting;
 
@@ -104,7 +110,7 @@ internal sealed class StartupFaults
 
     // What the game's own checks found the level data lacks: before the menu (the configuration's
     // scenes, the entity rows), and when a level is set up (the points of its scene).
-    private void AddContentProblems(Framework.ProcedureBase? current)
+    private void AddContentProblems(Framework.Procedure.ProcedureBase? current)
     {
         var problems = current switch
         {
@@ -124,7 +130,7 @@ internal sealed class StartupFaults
         }
     }
 
-    private bool MayBeStuck(Framework.ProcedureBase? current) => current switch
+    private bool MayBeStuck(Framework.Procedure.ProcedureBase? current) => current switch
     {
         ProcedureChangeScene change => !SceneRowExists(change.GotoSceneId),
         ProcedurePreload => _preloadSeconds >= WaitReportSeconds,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Platform;
 

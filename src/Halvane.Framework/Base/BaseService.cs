@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Localization;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Base;
 
 /// <summary>
 /// The base service: game speed and pause over the engine's clock, the editor switches, and the

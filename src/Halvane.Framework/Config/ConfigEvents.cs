@@ -1,9 +1,11 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Config;
 
 /// <summary>A configuration loaded through <see cref="ConfigManager.LoadConfig"/> was read and added.</summary>
 public sealed class LoadConfigSuccessEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadConfigSuccessEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadConfigSuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -39,7 +41,7 @@ public sealed class LoadConfigSuccessEventArgs : GameEventArgs
 /// <summary>A configuration could not be loaded or read; nothing of it was added.</summary>
 public sealed class LoadConfigFailureEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadConfigFailureEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadConfigFailureEventArgs>();
 
     public override int Id => EventId;
 

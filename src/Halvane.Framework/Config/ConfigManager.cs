@@ -1,7 +1,9 @@
 using System.Globalization;
 using Halvane.Engine.Core;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Config;
 
 /// <summary>
 /// The configuration store: named values, each kept as its text and its readings as a boolean

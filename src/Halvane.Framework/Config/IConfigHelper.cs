@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Config;
 
 /// <summary>One entry of a configuration file: a name, its value text and where it sits.</summary>
 /// <param name="Position">The 1-based line of a text file, the 0-based entry index of a binary one; for messages.</param>

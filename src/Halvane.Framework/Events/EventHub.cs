@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Events;
 
 /// <summary>
 /// Routes event records to handlers by id. <see cref="Fire"/> queues; the next <see cref="Update"/>

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Events;
 
 /// <summary>
 /// Base of every event record the event hub carries: a pooled record with the id it is routed by.

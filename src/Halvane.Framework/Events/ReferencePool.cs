@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Events;
 
 /// <summary>A pooled object: <see cref="Clear"/> runs when it goes back to its pool.</summary>
 public interface IReference

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Halvane.Framework.DataTables;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// Reads the fields of one binary row record in order: integers as 7-bit encoded values, reals as

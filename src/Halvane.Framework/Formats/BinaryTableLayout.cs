@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Halvane.Framework.DataTables;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// Cuts a binary data table into row records and reads its string pool. Layout (little-endian):

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// Writes a binary data table in the layout <see cref="BinaryTableLayout"/> reads: fields are

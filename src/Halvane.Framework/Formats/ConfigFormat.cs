@@ -1,4 +1,6 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Config;
+
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// The configuration store's reader of configuration files.

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// A data file (table, configuration, dictionary) whose layout is broken as a whole: a bad header,

@@ -1,4 +1,6 @@
-namespace Halvane.Framework;
+using Halvane.Framework.DataTables;
+
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// The data-table service's reader of table files: text assets are cut with

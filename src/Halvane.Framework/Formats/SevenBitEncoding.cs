@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// The variable-length integer of the binary data files: a 32-bit value in groups of 7 bits,

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Halvane.Framework.DataTables;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// Reads the columns of one text table row: the row is split at every tab (two adjacent tabs give

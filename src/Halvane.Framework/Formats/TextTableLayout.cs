@@ -1,4 +1,6 @@
-namespace Halvane.Framework;
+using Halvane.Framework.DataTables;
+
+namespace Halvane.Framework.Formats;
 
 /// <summary>
 /// Cuts a text data table into rows. A row ends at every carriage return and every line feed (a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>
 /// Writes log lines to a file, one per line with a local timestamp, flushed line by line so a

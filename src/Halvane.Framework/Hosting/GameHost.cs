@@ -1,7 +1,21 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
+using Halvane.Framework.Base;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataNodes;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
+using Halvane.Framework.Inert;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Scene;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Sound;
+using Halvane.Framework.UI;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>
 /// Owns one world, the component registry and every service, wires them together once, and

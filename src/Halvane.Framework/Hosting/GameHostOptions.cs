@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Sound;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>A sound group the host creates at start-up.</summary>
 public sealed record SoundGroupSetup(string Name, int AgentCount, bool AvoidBeingReplacedBySamePriority = false, bool Mute = false, float Volume = 1f);

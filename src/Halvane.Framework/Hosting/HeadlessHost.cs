@@ -3,7 +3,7 @@ using Halvane.Engine.Core;
 using Halvane.Engine.Input;
 using Halvane.Engine.UI;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>
 /// A <see cref="GameHost"/> without a window, run tick by tick (a "frame" here is one tick): the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>
 /// Steps over a running <see cref="HeadlessHost"/>, written in the order a player would act and

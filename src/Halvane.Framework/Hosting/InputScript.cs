@@ -1,6 +1,6 @@
 using Halvane.Engine.Input;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Hosting;
 
 /// <summary>
 /// Input keyed by tick number: what to enqueue into the world's <see cref="InputQueue"/> at the

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Inert;
 
 // The game's entry object offers these services as the framework's other built-ins, but no flow
 // of the game calls them: they exist so every entry property is filled, and carry no behaviour.

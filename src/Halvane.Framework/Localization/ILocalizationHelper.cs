@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Localization;
 
 /// <summary>
 /// Reads a dictionary format. The localization service hands it each dictionary; the helper adds

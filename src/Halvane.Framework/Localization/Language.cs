@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Localization;
 
 /// <summary>
 /// The localization service's languages. The names appear in dictionary paths and files, the

@@ -1,9 +1,11 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Localization;
 
 /// <summary>A dictionary loaded through <see cref="LocalizationManager.LoadDictionary"/> was read.</summary>
 public sealed class LoadDictionarySuccessEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadDictionarySuccessEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadDictionarySuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -39,7 +41,7 @@ public sealed class LoadDictionarySuccessEventArgs : GameEventArgs
 /// <summary>A dictionary could not be loaded or read.</summary>
 public sealed class LoadDictionaryFailureEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadDictionaryFailureEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadDictionaryFailureEventArgs>();
 
     public override int Id => EventId;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Halvane.Engine.Core;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Localization;
 
 /// <summary>
 /// The localization service: the current language and the string table of that language, filled

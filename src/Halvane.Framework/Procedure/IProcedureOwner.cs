@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Procedure;
 
 /// <summary>
 /// What a procedure sees of the machine that runs it: the current procedure, changes by type and

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Procedure;
 
 /// <summary>
 /// A step of the game's procedure chain. The machine calls the hooks in this order: initialised

@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Setting;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Procedure;
 
 /// <summary>
 /// The procedure machine. <see cref="Initialize"/> gives it every procedure and the entrance

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Resource;
 
 /// <summary>
 /// Verifies the content folder against the asset manifest, a little per frame: the manifest is

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Resource;
 
 /// <summary>
 /// Maps asset names ("Assets/GameMain/...") onto files of a content folder. A name is a

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Resource;
 
 /// <summary>
 /// Loads assets by their content path ("Assets/GameMain/..."). Loads are asynchronous: the

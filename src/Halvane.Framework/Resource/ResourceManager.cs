@@ -2,7 +2,7 @@ using System.Runtime.ExceptionServices;
 using System.Text;
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Resource;
 
 /// <summary>
 /// The resource loader: assets are files of the content folder (the folder that holds

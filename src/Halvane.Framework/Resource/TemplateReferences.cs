@@ -1,6 +1,6 @@
 using Halvane.Engine.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Resource;
 
 /// <summary>
 /// Where the templates that scenes and other templates place ("template": "Prefabs/Tree") are

@@ -1,9 +1,11 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Scene;
 
 /// <summary>A scene finished loading: its objects exist and their created hooks have run.</summary>
 public sealed class LoadSceneSuccessEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<LoadSceneSuccessEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<LoadSceneSuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -34,7 +36,7 @@ public sealed class LoadSceneSuccessEventArgs : GameEventArgs
 /// <summary>A scene could not be loaded; nothing of it was built.</summary>
 public sealed class LoadSceneFailureEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<LoadSceneFailureEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<LoadSceneFailureEventArgs>();
 
     public override int Id => EventId;
 
@@ -68,7 +70,7 @@ public sealed class LoadSceneFailureEventArgs : GameEventArgs
 /// </summary>
 public sealed class LoadSceneUpdateEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<LoadSceneUpdateEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<LoadSceneUpdateEventArgs>();
 
     public override int Id => EventId;
 
@@ -102,7 +104,7 @@ public sealed class LoadSceneUpdateEventArgs : GameEventArgs
 /// </summary>
 public sealed class LoadSceneDependencyAssetEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<LoadSceneDependencyAssetEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<LoadSceneDependencyAssetEventArgs>();
 
     public override int Id => EventId;
 
@@ -140,7 +142,7 @@ public sealed class LoadSceneDependencyAssetEventArgs : GameEventArgs
 /// <summary>A scene was unloaded: its objects are destroyed.</summary>
 public sealed class UnloadSceneSuccessEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<UnloadSceneSuccessEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<UnloadSceneSuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -166,7 +168,7 @@ public sealed class UnloadSceneSuccessEventArgs : GameEventArgs
 /// <summary>An unload was refused (the scene is not loaded, or still loading).</summary>
 public sealed class UnloadSceneFailureEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<UnloadSceneFailureEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<UnloadSceneFailureEventArgs>();
 
     public override int Id => EventId;
 

@@ -1,7 +1,10 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Setting;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Scene;
 
 /// <summary>
 /// The scene service: loads scene documents (<c>*.scene.json</c>) into the world and unloads them.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Setting;
 
 /// <summary>
 /// What sits at a path, as the operating system sees it after following links: nothing, a

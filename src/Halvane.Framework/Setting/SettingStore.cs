@@ -6,7 +6,7 @@ using System.Text.Unicode;
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Setting;
 
 /// <summary>
 /// The settings store: named boolean, integer, float and string values kept in one JSON file (an

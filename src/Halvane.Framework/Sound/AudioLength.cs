@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>The container formats the game ships its sounds in.</summary>
 public enum AudioFormat

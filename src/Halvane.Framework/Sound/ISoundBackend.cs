@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>
 /// A decoded sound asset held by a <see cref="ISoundBackend"/>. The sound manager loads each asset

@@ -1,4 +1,6 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Sound;
 
 /// <summary>
 /// How one sound plays. Either plain (<c>new PlaySoundParams()</c>) or pooled

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>
 /// A backend without a device: it plays nothing, but keeps each voice's position so that a

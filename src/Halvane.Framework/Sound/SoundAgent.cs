@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>One voice of a sound group and the sound it plays, if any.</summary>
 internal sealed class SoundAgent

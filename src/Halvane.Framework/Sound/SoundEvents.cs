@@ -1,4 +1,6 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Sound;
 
 /// <summary>Why a play request ended without sound.</summary>
 public enum PlaySoundErrorCode
@@ -24,7 +26,7 @@ public enum PlaySoundErrorCode
 /// <summary>A sound started playing (queued on the event hub).</summary>
 public sealed class PlaySoundSuccessEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<PlaySoundSuccessEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<PlaySoundSuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -59,7 +61,7 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs
 /// <summary>A play request ended without sound (queued on the event hub).</summary>
 public sealed class PlaySoundFailureEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<PlaySoundFailureEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<PlaySoundFailureEventArgs>();
 
     public override int Id => EventId;
 

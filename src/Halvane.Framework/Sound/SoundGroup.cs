@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>
 /// A named set of voices ("Music", "Sound", "UISound") with its own mute flag and volume.

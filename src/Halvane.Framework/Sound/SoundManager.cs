@@ -1,6 +1,8 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Sound;
 
 /// <summary>
 /// The sound manager: named groups of voices, play requests with serial ids, fades in real time.

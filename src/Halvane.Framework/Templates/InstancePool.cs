@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Templates;
 
 /// <summary>
 /// What <see cref="InstancePool{TInstance}"/> needs of a template instance: the asset it was

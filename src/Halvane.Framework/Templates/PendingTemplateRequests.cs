@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.Templates;
 
 /// <summary>
 /// A request that waits in a <see cref="PendingTemplateRequests{TRequest, TTemplate}"/> for its

@@ -1,6 +1,7 @@
 using Halvane.Engine.Templates;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Templates;
 
 /// <summary>
 /// The object templates (<c>*.tmpl.json</c>) one manager has asked the asset source for, by asset

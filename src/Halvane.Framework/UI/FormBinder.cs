@@ -5,7 +5,7 @@ using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
 using Halvane.Engine.UI;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// Connects a freshly built form instance to its logic, as its template says:

@@ -1,11 +1,13 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.UI;
 
 /// <summary>A form has opened (its open hook has run and its group is refreshed). Fired by the <see cref="FormManager"/>, queued.</summary>
 public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
 {
     public override int Id => EventId.Of<OpenUIFormSuccessEventArgs>();
 
-    /// <summary>The opened form. Valid while it stays open; check <see cref="Framework.UIForm.IsOpen"/> on delivery.</summary>
+    /// <summary>The opened form. Valid while it stays open; check <see cref="Framework.UI.UIForm.IsOpen"/> on delivery.</summary>
     public UIForm UIForm { get; private set; } = null!;
 
     /// <summary>Real seconds from the request to the open (0 for a pooled instance).</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// The form logics a form template may name (<c>"logic": "GameForm"</c>), each registered by the game

@@ -1,7 +1,11 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// Opens, closes, stacks and updates the game's forms. A form is an instance of a form template

@@ -1,6 +1,6 @@
 using Halvane.Engine.UI;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// A component with callback lists a form template binds to handlers of the form's logic, besides

@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// One instance of a form asset, as the <see cref="FormManager"/> keeps it. The same object stands

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// The behaviour of a form: a component on the root object of the form's instance, of the type the

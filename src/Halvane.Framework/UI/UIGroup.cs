@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>
 /// A named stack of open forms with a depth and its own root object ("UI Group - {name}"). The

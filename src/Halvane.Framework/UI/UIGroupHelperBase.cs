@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.UI;
 
 /// <summary>What the form manager tells a group's helper.</summary>
 public interface IUIGroupHelper

@@ -1,4 +1,5 @@
-using Halvane.Framework;
+using Halvane.Framework.Formats;
+using Halvane.Framework.Hosting;
 
 namespace Halvane;
 
@@ -46,7 +47,7 @@ public static class GameApp
     }
 
     /// <summary>A fresh set of the seven procedures (a restart builds a new one).</summary>
-    public static IReadOnlyList<Framework.ProcedureBase> CreateProcedures() =>
+    public static IReadOnlyList<Framework.Procedure.ProcedureBase> CreateProcedures() =>
     [
         new ProcedureLaunch(),
         new ProcedureSplash(),

@@ -1,6 +1,20 @@
 using System.Runtime.CompilerServices;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Base;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataNodes;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Inert;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Scene;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Sound;
+using Halvane.Framework.UI;
 
 namespace Halvane;
 

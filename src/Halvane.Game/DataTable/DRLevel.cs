@@ -1,5 +1,6 @@
 using System.Globalization;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane;
 

@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Formats;
 
 namespace Halvane;
 

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane;
 

@@ -1,11 +1,11 @@
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 
 /// <summary>The player asked to leave the level for the menu. Carries no value; fired queued, from the reference pool.</summary>
 public sealed class BackToMenuEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Framework.EventId.Of<BackToMenuEventArgs>();
+    public static readonly int EventId = Framework.Events.EventId.Of<BackToMenuEventArgs>();
 
     public override int Id => EventId;
 

@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 
@@ -7,7 +7,7 @@ namespace Halvane;
 /// </summary>
 public sealed class UnlockLevelGameEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Framework.EventId.Of<UnlockLevelGameEventArgs>();
+    public static readonly int EventId = Framework.Events.EventId.Of<UnlockLevelGameEventArgs>();
 
     public override int Id => EventId;
 

@@ -57,7 +57,7 @@ public static class WidgetPaths
     public static IReadOnlyList<string> All => s_Checked;
 
     /// <summary>Has every form checked, when it is built, for the paths above that name it.</summary>
-    public static void RegisterChecks(Framework.FormLogicRegistry logics)
+    public static void RegisterChecks(Framework.UI.FormLogicRegistry logics)
     {
         ArgumentNullException.ThrowIfNull(logics);
         foreach (var path in s_Checked)

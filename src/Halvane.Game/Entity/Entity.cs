@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
 
 namespace Halvane;
 

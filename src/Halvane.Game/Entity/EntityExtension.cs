@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
 
 namespace Halvane;
 

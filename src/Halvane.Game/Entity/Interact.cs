@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.Physics;
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 

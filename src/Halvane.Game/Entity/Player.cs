@@ -1,7 +1,7 @@
 using Halvane.Engine.Animations;
 using Halvane.Engine.Core;
 using Halvane.Engine.Input;
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 

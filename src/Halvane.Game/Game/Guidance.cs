@@ -3,7 +3,7 @@ using Halvane.Engine.Core;
 using Halvane.Engine.Navigation;
 using Halvane.Engine.Physics;
 using Halvane.Engine.Rendering;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
 
 namespace Halvane;
 

@@ -18,7 +18,7 @@ public sealed class GhostRun
     private GhostFigure? m_Figure;
     private bool m_Ended;
     private bool m_Pending;
-    private Framework.GameHost? m_Host;
+    private Framework.Hosting.GameHost? m_Host;
     private Action<long>? m_OnTickStarting;
 
     /// <summary>The track this run records into; none before <see cref="Begin"/> and once the run was won.</summary>
@@ -139,7 +139,7 @@ public sealed class GhostRun
         track.Add(pose);
     }
 
-    private void PlayGhost(Framework.Entity? doctor, Framework.Entity? car)
+    private void PlayGhost(Framework.Entities.Entity? doctor, Framework.Entities.Entity? car)
     {
         if (m_Best is not { } best || m_Ended)
         {
@@ -175,6 +175,6 @@ public sealed class GhostRun
         m_Figure.Show(best[PlayedTicks], camera is { IsDestroyed: false } ? camera.Transform.Position : null, doctor?.Handle.Transform.Position, car?.Handle.Transform.Position);
     }
 
-    private static Framework.Entity? Shown(string idNode) =>
+    private static Framework.Entities.Entity? Shown(string idNode) =>
         GameEntry.DataNode.GetNode(idNode)?.GetInt() is { } id && GameEntry.Entity.GetEntity(id) is { IsShown: true } e ? e : null;
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane;
 

@@ -4,7 +4,7 @@ using Halvane.Engine.Input;
 using Halvane.Engine.Navigation;
 using Halvane.Engine.Physics;
 using Halvane.Engine.Rendering;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Halvane.Pilot;
 
 namespace Halvane;

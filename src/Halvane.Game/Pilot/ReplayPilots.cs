@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvane.Engine.Input;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Halvane.Pilot;
 
 namespace Halvane;

@@ -3,7 +3,7 @@ using System.Text;
 using Halvane.Engine.Core;
 using Halvane.Engine.Input;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane;
 

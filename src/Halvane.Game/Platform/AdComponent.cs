@@ -1,6 +1,6 @@
 using System.Globalization;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane;
 

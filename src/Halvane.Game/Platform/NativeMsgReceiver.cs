@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
 using Halvane.Engine.Sequences;
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 

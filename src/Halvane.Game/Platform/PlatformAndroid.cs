@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane;
 

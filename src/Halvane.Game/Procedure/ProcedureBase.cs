@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Procedure;
 
 namespace Halvane;
 
@@ -6,7 +6,7 @@ namespace Halvane;
 /// The base of the game's seven procedures. It adds nothing to the framework's procedure: entering
 /// and leaving pass straight on, so every procedure of the game shares one type to be told apart by.
 /// </summary>
-public abstract class ProcedureBase : Framework.ProcedureBase
+public abstract class ProcedureBase : Framework.Procedure.ProcedureBase
 {
     protected override void OnEnter(IProcedureOwner procedureOwner) => base.OnEnter(procedureOwner);
 

@@ -1,4 +1,6 @@
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Scene;
 
 namespace Halvane;
 

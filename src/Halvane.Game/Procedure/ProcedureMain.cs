@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.UI;
 
 namespace Halvane;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Sound;
 
 namespace Halvane;
 

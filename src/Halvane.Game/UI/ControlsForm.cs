@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Halvane.Engine.Core;
 using Halvane.Engine.Input;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Events;
 
 namespace Halvane;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.UI;
 
 namespace Halvane;
 

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Halvane.Engine.Core;
 using Halvane.Engine.Sequences;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.UI;
 
 namespace Halvane;
 

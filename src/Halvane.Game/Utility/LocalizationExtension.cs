@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane;
 

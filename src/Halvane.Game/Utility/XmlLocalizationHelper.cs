@@ -1,5 +1,6 @@
 using System.Xml;
-using Halvane.Framework;
+using Halvane.Framework.Formats;
+using Halvane.Framework.Localization;
 
 namespace Halvane;
 

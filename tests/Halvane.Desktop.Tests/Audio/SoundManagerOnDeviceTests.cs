@@ -1,6 +1,7 @@
 using Halvane.Desktop.Audio;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Desktop.Tests.Audio;
 

@@ -3,7 +3,8 @@ using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.UI;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

@@ -4,7 +4,7 @@ using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

@@ -1,7 +1,8 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Options;
 using Halvane.Desktop.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

@@ -6,7 +6,8 @@ using Halvane.Desktop.Tests.Program;
 using Halvane.Desktop.Tests.Rendering;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Localization;
 using Halvane.Pilot;
 
 namespace Halvane.Desktop.Tests.Hosting;

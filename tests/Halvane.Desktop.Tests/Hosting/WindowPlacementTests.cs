@@ -1,6 +1,6 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

@@ -7,7 +7,7 @@ using Halvane.Desktop.Tests.Rendering;
 using Halvane.Desktop.UI;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Desktop.Tests.Hosting;
 

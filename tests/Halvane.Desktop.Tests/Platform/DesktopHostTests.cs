@@ -1,7 +1,7 @@
 using Halvane.Desktop.Platform;
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Desktop.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using Halvane.Desktop.Platform;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using Halvane.Desktop.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Desktop.Tests.Platform;
 

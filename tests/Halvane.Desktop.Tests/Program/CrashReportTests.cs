@@ -154,7 +154,7 @@ public sealed partial class CrashReportTests : IClassFixture<DisplayFixture>, ID
 
     private Dictionary<string, string> Progress()
     {
-        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Data, Halvane.Framework.GameHostOptions.SettingsFileName)));
+        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Data, Halvane.Framework.Hosting.GameHostOptions.SettingsFileName)));
         return json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
     }
 

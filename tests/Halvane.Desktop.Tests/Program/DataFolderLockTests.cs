@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvane.Desktop.Tests.Audio;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Desktop.Tests.Program;
 

@@ -45,7 +45,7 @@ public sealed class ProgressAcrossRunsTests : IDisposable
     // The best times as the settings file on disk holds them, by level.
     private Dictionary<int, double> BestTimes()
     {
-        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data, Halvane.Framework.GameHostOptions.SettingsFileName)));
+        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data, Halvane.Framework.Hosting.GameHostOptions.SettingsFileName)));
         var times = new Dictionary<int, double>();
         foreach (var p in json.RootElement.EnumerateObject())
         {

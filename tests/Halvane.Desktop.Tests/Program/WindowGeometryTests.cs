@@ -1,6 +1,7 @@
 using Halvane.Desktop.Tests.Audio;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Desktop.Tests.Program;
 

@@ -3,7 +3,7 @@ using Halvane.Desktop.Rendering;
 using Halvane.Engine.Core;
 using Halvane.Engine.Rendering;
 using Halvane.Engine.Templates;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using EngineMesh = Halvane.Engine.Rendering.Mesh;
 
 namespace Halvane.Desktop.Tests.Rendering;

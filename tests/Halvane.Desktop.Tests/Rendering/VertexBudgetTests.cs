@@ -1,10 +1,10 @@
 using Halvane.Desktop.Hosting;
 using Halvane.Desktop.Rendering;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Xunit.Abstractions;
 using EngineMesh = Halvane.Engine.Rendering.Mesh;
-using FrameworkEntity = Halvane.Framework.Entity;
+using FrameworkEntity = Halvane.Framework.Entities.Entity;
 
 namespace Halvane.Desktop.Tests.Rendering;
 

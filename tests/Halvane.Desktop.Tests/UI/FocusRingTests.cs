@@ -3,7 +3,7 @@ using Halvane.Desktop.Options;
 using Halvane.Desktop.UI;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Desktop.Tests.UI;
 

@@ -1,4 +1,6 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Base;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Framework.Tests.Base;
 

@@ -1,4 +1,5 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Config;
 
 namespace Halvane.Framework.Tests.Config;
 

@@ -1,3 +1,6 @@
+using Halvane.Framework.Config;
+using Halvane.Framework.Events;
+
 namespace Halvane.Framework.Tests.Events;
 
 public sealed class EventHubTests

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane.Framework.Tests.Formats;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Halvane.Framework.Config;
+using Halvane.Framework.Formats;
 
 namespace Halvane.Framework.Tests.Formats;
 

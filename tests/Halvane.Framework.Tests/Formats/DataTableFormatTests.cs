@@ -1,3 +1,6 @@
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
+
 namespace Halvane.Framework.Tests.Formats;
 
 public sealed class DataTableFormatTests

@@ -1,3 +1,5 @@
+using Halvane.Framework.Formats;
+
 namespace Halvane.Framework.Tests.Formats;
 
 public sealed class SevenBitEncodingTests

@@ -1,4 +1,5 @@
 using Halvane.Engine.Input;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Framework.Tests.Hosting;
 

@@ -5,6 +5,12 @@ using Halvane.Engine.Physics;
 using Halvane.Engine.Platform;
 using Halvane.Engine.Rendering;
 using Halvane.Engine.UI;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Sound;
+using Halvane.Framework.UI;
 
 namespace Halvane.Framework.Tests.Hosting;
 
@@ -189,7 +195,7 @@ internal sealed class FrameRecorder
 
 internal sealed class ProbeEventArgs : GameEventArgs
 {
-    public static readonly int EventId = Halvane.Framework.EventId.Of<ProbeEventArgs>();
+    public static readonly int EventId = Halvane.Framework.Events.EventId.Of<ProbeEventArgs>();
 
     public override int Id => EventId;
 

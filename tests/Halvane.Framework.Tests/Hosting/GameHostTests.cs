@@ -1,4 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Framework.Tests.Hosting;
 

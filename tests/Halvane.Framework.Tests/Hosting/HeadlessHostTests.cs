@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.Input;
 using Halvane.Engine.UI;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Framework.Tests.Hosting;
 

@@ -1,4 +1,5 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Framework.Tests.Localization;
 

@@ -1,4 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Config;
+using Halvane.Framework.Events;
+using Halvane.Framework.Procedure;
 
 namespace Halvane.Framework.Tests.Procedure;
 

@@ -1,4 +1,5 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Resource;
 
 namespace Halvane.Framework.Tests.Resource;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Halvane.Engine.Core;
+using Halvane.Framework.Resource;
 
 namespace Halvane.Framework.Tests.Resource;
 

@@ -1,4 +1,6 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Scene;
 
 namespace Halvane.Framework.Tests.Scene;
 

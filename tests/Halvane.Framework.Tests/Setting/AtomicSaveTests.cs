@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Framework.Tests.Setting;
 

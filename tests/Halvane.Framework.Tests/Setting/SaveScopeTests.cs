@@ -1,7 +1,12 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Platform;
 using Halvane.Engine.UI;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Procedure;
+using Halvane.Framework.Setting;
 using Halvane.Framework.Tests.Hosting;
+using Halvane.Framework.UI;
 
 namespace Halvane.Framework.Tests.Setting;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Halvane.Engine.Core;
 using Halvane.Framework.CrashChild;
+using Halvane.Framework.Setting;
 using Xunit.Abstractions;
 
 namespace Halvane.Framework.Tests.Setting;

@@ -1,5 +1,6 @@
 using System.Text;
 using Halvane.Engine.Core;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Framework.Tests.Setting;
 

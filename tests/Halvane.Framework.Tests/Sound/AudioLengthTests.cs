@@ -1,3 +1,5 @@
+using Halvane.Framework.Sound;
+
 namespace Halvane.Framework.Tests.Sound;
 
 public sealed class AudioLengthTests

@@ -1,5 +1,8 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Rendering;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Framework.Tests.Sound;
 

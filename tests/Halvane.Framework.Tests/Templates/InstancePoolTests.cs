@@ -1,4 +1,5 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Templates;
 
 namespace Halvane.Framework.Tests.Templates;
 

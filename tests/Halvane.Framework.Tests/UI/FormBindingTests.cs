@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework.Tests.Entity;
+using Halvane.Framework.Tests.Entities;
+using Halvane.Framework.UI;
 
 namespace Halvane.Framework.Tests.UI;
 

@@ -1,7 +1,9 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
 using Halvane.Engine.UI;
-using Halvane.Framework.Tests.Entity;
+using Halvane.Framework.Events;
+using Halvane.Framework.Tests.Entities;
+using Halvane.Framework.UI;
 
 namespace Halvane.Framework.Tests.UI;
 

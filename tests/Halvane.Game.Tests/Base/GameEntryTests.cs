@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
 using Halvane.Game.Tests.Game;
 using Halvane.Game.Tests.Procedure;
 

@@ -2,7 +2,13 @@ using System.Globalization;
 using System.Text.Json;
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
-using Halvane.Framework;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Scene;
+using Halvane.Framework.UI;
 
 namespace Halvane.Game.Tests.Content;
 

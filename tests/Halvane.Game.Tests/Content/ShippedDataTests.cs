@@ -1,6 +1,7 @@
 using System.Xml.Linq;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Resource;
 using Halvane.Game.Tests.DataTable;
 
 namespace Halvane.Game.Tests.Content;

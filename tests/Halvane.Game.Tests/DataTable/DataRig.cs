@@ -1,5 +1,10 @@
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Events;
+using Halvane.Framework.Formats;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Resource;
 
 namespace Halvane.Game.Tests.DataTable;
 

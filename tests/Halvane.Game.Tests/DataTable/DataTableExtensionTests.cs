@@ -1,7 +1,8 @@
 using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane.Game.Tests.DataTable;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Formats;
 
 namespace Halvane.Game.Tests.DataTable;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Halvane.Framework;
+using Halvane.Framework.Formats;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Game.Tests.DataTable;
 

@@ -1,4 +1,7 @@
-using Halvane.Framework;
+using Halvane.Framework.Config;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Events;
+using Halvane.Framework.Scene;
 
 namespace Halvane.Game.Tests.Definition;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.Loader;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Hosting;
 
 namespace Halvane.Game.Tests.Entity;
 

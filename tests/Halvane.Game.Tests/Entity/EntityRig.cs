@@ -1,7 +1,10 @@
 using System.Numerics;
 using Halvane.Engine.Core;
 using Halvane.Engine.Input;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Sound;
 using Halvane.Game.Tests.DataTable;
 
 namespace Halvane.Game.Tests.Entity;

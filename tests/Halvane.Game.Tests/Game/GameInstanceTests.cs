@@ -1,5 +1,9 @@
 using System.Numerics;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
+using Halvane.Framework.Scene;
+using Halvane.Framework.Sound;
+using Halvane.Framework.UI;
 
 namespace Halvane.Game.Tests.Game;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Sound;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.Game;

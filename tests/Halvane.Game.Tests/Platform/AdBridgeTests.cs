@@ -1,5 +1,5 @@
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.Platform;

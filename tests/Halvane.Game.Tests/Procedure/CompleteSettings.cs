@@ -1,5 +1,6 @@
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Game.Tests.Procedure;
 

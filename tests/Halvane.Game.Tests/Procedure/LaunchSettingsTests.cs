@@ -1,4 +1,5 @@
-using Halvane.Framework;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Game.Tests.Procedure;
 

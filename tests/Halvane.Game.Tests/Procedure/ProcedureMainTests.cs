@@ -1,4 +1,6 @@
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Setting;
+using Halvane.Framework.UI;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.Procedure;

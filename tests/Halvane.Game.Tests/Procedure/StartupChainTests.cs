@@ -1,4 +1,6 @@
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Scene;
 
 namespace Halvane.Game.Tests.Procedure;
 

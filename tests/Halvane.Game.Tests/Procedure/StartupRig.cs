@@ -1,5 +1,6 @@
 using Halvane.Engine.Platform;
-using Halvane.Framework;
+using Halvane.Framework.Hosting;
+using Halvane.Framework.Setting;
 
 namespace Halvane.Game.Tests.Procedure;
 

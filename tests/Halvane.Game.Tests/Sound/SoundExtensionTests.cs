@@ -1,5 +1,6 @@
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Sound;
 
 namespace Halvane.Game.Tests.Sound;
 

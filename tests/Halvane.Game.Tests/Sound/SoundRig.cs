@@ -1,6 +1,9 @@
 using System.Text;
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.DataTables;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Setting;
+using Halvane.Framework.Sound;
 using Halvane.Game.Tests.DataTable;
 
 namespace Halvane.Game.Tests.Sound;

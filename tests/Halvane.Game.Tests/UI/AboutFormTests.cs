@@ -1,5 +1,5 @@
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Sound;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.UI;

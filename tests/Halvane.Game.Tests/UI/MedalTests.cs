@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Setting;
 using Halvane.Game.Tests.DataTable;
 using Halvane.Game.Tests.Game;
 using Halvane.Game.Tests.Procedure;

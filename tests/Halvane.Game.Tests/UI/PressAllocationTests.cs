@@ -74,7 +74,7 @@ public sealed class PressAllocationTests
         var presses = driving ? s_AtTheWheel : s_OnFoot;
         var widgets = presses.Select(p => rig.Host.World.Ui.Controls.Find(p.Path) ?? throw new InvalidOperationException(p.Path)).ToArray();
         var changes = 0;
-        EventHandler<Framework.GameEventArgs> count = (_, _) => changes++;
+        EventHandler<Framework.Events.GameEventArgs> count = (_, _) => changes++;
         foreach (var id in new[] { RunStateChangeGameEventArgs.EventId, AccelerateChangeGameEventArgs.EventId, BrakeChangeGameEventArgs.EventId, TurnStateChangeGameEventArgs.EventId })
         {
             rig.Host.Event.Subscribe(id, count);

@@ -1,5 +1,6 @@
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
+using Halvane.Framework.Setting;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.UI;

@@ -86,6 +86,6 @@ public sealed class SettingsNoticeTests : IDisposable
         Assert.False(rig.Host.UI.HasUIForm(UIFormId.DialogForm));
     }
 
-    private StartupRig Start(Action<Framework.GameHost>? beforeStart = null) =>
+    private StartupRig Start(Action<Framework.Hosting.GameHost>? beforeStart = null) =>
         new(beforeStart: beforeStart, options: o => o with { DataDirectory = _data, Seed = 3 });
 }

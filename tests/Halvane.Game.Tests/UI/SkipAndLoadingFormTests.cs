@@ -1,5 +1,7 @@
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.Events;
+using Halvane.Framework.Setting;
+using Halvane.Framework.UI;
 using Halvane.Game.Tests.Game;
 
 namespace Halvane.Game.Tests.UI;

@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
-using Halvane.Framework;
+using Halvane.Framework.UI;
 using Halvane.Game.Tests.Procedure;
 
 namespace Halvane.Game.Tests.UI;

@@ -1,4 +1,4 @@
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 using Halvane.Game.Tests.DataTable;
 
 namespace Halvane.Game.Tests.Utility;

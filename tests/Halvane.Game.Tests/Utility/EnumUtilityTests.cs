@@ -1,5 +1,5 @@
 using Halvane.Engine.Core;
-using Halvane.Framework;
+using Halvane.Framework.Localization;
 
 namespace Halvane.Game.Tests.Utility;
 

@@ -1,4 +1,5 @@
-using Halvane.Framework;
+using Halvane.Framework.Formats;
+using Halvane.Framework.Localization;
 using Halvane.Game.Tests.DataTable;
 
 namespace Halvane.Game.Tests.Utility;

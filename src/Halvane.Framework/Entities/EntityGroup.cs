@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Entities;
 
 /// <summary>
 /// A named set of entities with its own root object ("Entity Group - {name}") and its own pool of

@@ -1,8 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
+using Halvane.Framework.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Entities;
 
 /// <summary>
 /// Shows, hides, attaches and updates the game's entities. Every entity belongs to a group and is

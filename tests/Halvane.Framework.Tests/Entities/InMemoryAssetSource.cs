@@ -1,4 +1,6 @@
-namespace Halvane.Framework.Tests.Entity;
+using Halvane.Framework.Resource;
+
+namespace Halvane.Framework.Tests.Entities;
 
 /// <summary>
 /// Text assets held in memory. A load is only queued; <see cref="Deliver"/> answers every queued

@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework.Tests.Entity;
+namespace Halvane.Framework.Tests.Entities;
 
 /// <summary>
 /// Test logics write every hook call as an information line "hook: ..." to their world's log, so a

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataTables;
 
 /// <summary>
 /// One row of a data table as the data-table service hands it to a row type: the whole table

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataTables;
 
 /// <summary>
 /// Reads the layout of a data-table file: cuts the loaded asset into row segments for the row

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataTables;
 
 /// <summary>A loaded data table of any row type: what the service needs without knowing the type.</summary>
 public abstract class DataTableBase

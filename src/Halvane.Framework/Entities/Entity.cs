@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Templates;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Entities;
 
 /// <summary>
 /// One instance of an entity asset, as the <see cref="EntityManager"/> keeps it. The same object

@@ -1,11 +1,13 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.Entities;
 
 /// <summary>An entity has been shown (its show hook has run). Fired by the <see cref="EntityManager"/>, queued.</summary>
 public sealed class ShowEntitySuccessEventArgs : GameEventArgs
 {
     public override int Id => EventId.Of<ShowEntitySuccessEventArgs>();
 
-    /// <summary>The shown entity. Valid while it stays shown; check <see cref="Framework.Entity.IsShown"/> on delivery.</summary>
+    /// <summary>The shown entity. Valid while it stays shown; check <see cref="Framework.Entities.Entity.IsShown"/> on delivery.</summary>
     public Entity Entity { get; private set; } = null!;
 
     public Type EntityLogicType { get; private set; } = null!;

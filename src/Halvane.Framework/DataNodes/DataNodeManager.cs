@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataNodes;
 
 /// <summary>
 /// The data-node tree: shared run state as integer nodes found by name. Names are flat keys,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Halvane.Engine.Core;
+using Halvane.Framework.DataTables;
 
-namespace Halvane.Framework.Tests.DataTable;
+namespace Halvane.Framework.Tests.DataTables;
 
 public sealed class DataTableManagerTests
 {

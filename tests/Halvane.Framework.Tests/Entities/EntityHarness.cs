@@ -1,7 +1,9 @@
 using Halvane.Engine.Core;
 using Halvane.Engine.Templates;
+using Halvane.Framework.Entities;
+using Halvane.Framework.Events;
 
-namespace Halvane.Framework.Tests.Entity;
+namespace Halvane.Framework.Tests.Entities;
 
 /// <summary>A real world, event hub and entity manager over in-memory templates, stepped by hand.</summary>
 internal sealed class EntityHarness
@@ -70,7 +72,7 @@ internal sealed class EntityHarness
         where T : EntityLogic, new() =>
         Entities.ShowEntity<T>(id, asset, group, 0, userData);
 
-    public Framework.Entity Shown(int id) => Entities.GetEntity(id) ?? throw new InvalidOperationException($"entity {id} is not shown");
+    public Framework.Entities.Entity Shown(int id) => Entities.GetEntity(id) ?? throw new InvalidOperationException($"entity {id} is not shown");
 }
 
 /// <summary>Writes every entity hook to the hook log as "{id} {hook} {arguments}".</summary>

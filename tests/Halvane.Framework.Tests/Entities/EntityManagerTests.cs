@@ -1,6 +1,7 @@
 using Halvane.Engine.Core;
+using Halvane.Framework.Entities;
 
-namespace Halvane.Framework.Tests.Entity;
+namespace Halvane.Framework.Tests.Entities;
 
 public sealed class EntityManagerTests
 {

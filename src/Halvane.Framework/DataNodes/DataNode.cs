@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataNodes;
 
 /// <summary>
 /// One named node of the data-node tree. Every node the game uses holds a 32-bit integer; a node

@@ -1,4 +1,4 @@
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataTables;
 
 /// <summary>
 /// Thrown by a row type for a malformed row; <see cref="Column"/> says where (the text column

@@ -1,6 +1,6 @@
 using Halvane.Engine.Core;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.Entities;
 
 /// <summary>
 /// The behaviour of an entity: a component on the root object of the entity's instance, created by

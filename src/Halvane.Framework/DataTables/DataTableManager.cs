@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.Core;
+using Halvane.Framework.Events;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework;
+namespace Halvane.Framework.DataTables;
 
 /// <summary>
 /// The data-table service: a registry of row types, and the loaded tables, one per row type and

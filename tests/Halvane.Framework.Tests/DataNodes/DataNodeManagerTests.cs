@@ -1,4 +1,6 @@
-namespace Halvane.Framework.Tests.DataNode;
+using Halvane.Framework.DataNodes;
+
+namespace Halvane.Framework.Tests.DataNodes;
 
 public sealed class DataNodeManagerTests
 {

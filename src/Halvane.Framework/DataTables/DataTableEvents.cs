@@ -1,9 +1,11 @@
-namespace Halvane.Framework;
+using Halvane.Framework.Events;
+
+namespace Halvane.Framework.DataTables;
 
 /// <summary>A data table loaded through <see cref="DataTableManager.LoadDataTable"/> was read and added.</summary>
 public sealed class LoadDataTableSuccessEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadDataTableSuccessEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadDataTableSuccessEventArgs>();
 
     public override int Id => EventId;
 
@@ -44,7 +46,7 @@ public sealed class LoadDataTableSuccessEventArgs : GameEventArgs
 /// <summary>A data table could not be loaded or read; no table was added.</summary>
 public sealed class LoadDataTableFailureEventArgs : GameEventArgs
 {
-    public static int EventId => Framework.EventId.Of<LoadDataTableFailureEventArgs>();
+    public static int EventId => Framework.Events.EventId.Of<LoadDataTableFailureEventArgs>();
 
     public override int Id => EventId;
 
