@@ -38,7 +38,7 @@ public class PressTickBench
         world.Input.ActionHandler ??= world.Ui.Actions;
         _runButton = world.Ui.Controls.Find("GameForm/PersonControl/RunBtn/Face")
             ?? throw new InvalidOperationException("The level has no run button.");
-        _runButtonPixels = world.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(_runButton).Center);
+        _runButtonPixels = world.Ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(_runButton).Center);
 
         // Every way's first presses, so the pools they use are warm.
         for (var i = 0; i < 60; i++)

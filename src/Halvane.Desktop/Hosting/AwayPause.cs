@@ -17,7 +17,7 @@ internal sealed class AwayPause
     /// <summary>How long after a press another is tried while the level still runs.</summary>
     public const double RetrySeconds = 0.5;
 
-    private static readonly string PauseAction = UiActionNames.NameOf(UiActions.Pause)!;
+    private static readonly string PauseAction = UIActionNames.NameOf(UIActions.Pause)!;
 
     private bool _down;
     private bool _taken;

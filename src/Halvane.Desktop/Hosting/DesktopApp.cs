@@ -215,7 +215,7 @@ internal sealed class DesktopApp : IDisposable
                 _host.Log.Info(away ? "The player left the window (minimised, hidden or without the focus); a level in play pauses." : "The player is back in the window.");
             }
 
-            _awayPause.BeforeTicks(now.TotalSeconds, away, _screen.LevelInPlay, world.Ui.Actions.TargetOf(Engine.UI.UiActions.Pause) is not null, world.Input);
+            _awayPause.BeforeTicks(now.TotalSeconds, away, _screen.LevelInPlay, world.Ui.Actions.TargetOf(Engine.UI.UIActions.Pause) is not null, world.Input);
             _frame.Run(_options.FrameStep ?? realSeconds, step: !closing, screenshot: shot);
             _awayPause.AfterTicks(_frame.LastFrameTicks);
             frames++;

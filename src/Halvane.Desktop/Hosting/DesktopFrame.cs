@@ -21,8 +21,8 @@ internal sealed class DesktopFrame : IDisposable
 {
     private readonly GameHost _host;
     private readonly SceneRenderer _scene;
-    private readonly UiFont _font;
-    private readonly UiRenderer _ui;
+    private readonly UIFont _font;
+    private readonly UIRenderer _ui;
     private readonly HostOverlayRenderer _overlayRenderer;
     private readonly HostOverlayInput _overlayInput = new();
     private readonly ActionMapper _controls;
@@ -68,7 +68,7 @@ internal sealed class DesktopFrame : IDisposable
         try
         {
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(_font, new SpriteCache(name => host.Resource.TryReadBytes(name, out var b, out _) ? b : null, host.Log));
+            _ui = new UIRenderer(_font, new SpriteCache(name => host.Resource.TryReadBytes(name, out var b, out _) ? b : null, host.Log));
             _overlayRenderer = new HostOverlayRenderer(_ui);
         }
         catch
@@ -83,7 +83,7 @@ internal sealed class DesktopFrame : IDisposable
 
     public SceneRenderer Scene => _scene;
 
-    public UiRenderer Ui => _ui;
+    public UIRenderer Ui => _ui;
 
     /// <summary>What keeps the game from starting; while there is any, the error screen is drawn instead of the game.</summary>
     public StartupFaults Faults { get; }
@@ -326,7 +326,7 @@ internal sealed class DesktopFrame : IDisposable
             return;
         }
 
-        var strip = new Engine.UI.UiRect(0, height - _helpLayout.StripHeight, width, _helpLayout.StripHeight);
+        var strip = new Engine.UI.UIRect(0, height - _helpLayout.StripHeight, width, _helpLayout.StripHeight);
         var source = new FrameReportSource(_host, _scene, _ui, width, height, _keyHelp.Text, strip, file);
         if (FrameReport.TryWrite(report, source, out error) is { } written)
         {
@@ -339,25 +339,25 @@ internal sealed class DesktopFrame : IDisposable
         }
     }
 
-    private static UiFont LoadFont(GameHost host, StartupFaults faults)
+    private static UIFont LoadFont(GameHost host, StartupFaults faults)
     {
         try
         {
-            if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+            if (!host.Resource.TryReadBytes(UIFont.AssetName, out var bytes, out var error))
             {
                 throw new InvalidDataException($"The UI font cannot be read: {error}");
             }
 
-            var font = UiFont.Load(bytes, UiFont.AssetName);
+            var font = UIFont.Load(bytes, UIFont.AssetName);
             host.Log.Info($"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px.");
             return font;
         }
         catch (InvalidDataException ex)
         {
-            var fault = ex.Message.Contains(UiFont.AssetName, StringComparison.Ordinal) ? ex.Message : $"{UiFont.AssetName}: {ex.Message}";
+            var fault = ex.Message.Contains(UIFont.AssetName, StringComparison.Ordinal) ? ex.Message : $"{UIFont.AssetName}: {ex.Message}";
             faults.Add(fault);
             host.Log.Error(fault);
-            return UiFont.BuiltIn();
+            return UIFont.BuiltIn();
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Halvane.Desktop.Hosting;
 /// form can open, or with the game stuck waiting): a title, a line saying what kind of trouble it
 /// is, one line per problem naming the file and the fault, and where the log is. Drawn with the
 /// game's font when it could be loaded, else with the window library's built-in font
-/// (<see cref="UiFont.BuiltIn"/>), so a missing or broken font is itself shown.
+/// (<see cref="UIFont.BuiltIn"/>), so a missing or broken font is itself shown.
 /// </summary>
 internal static class ErrorScreen
 {
@@ -31,7 +31,7 @@ internal static class ErrorScreen
     private static readonly RlColor FooterColour = new(170, 170, 182, 255);
 
     /// <param name="footer">The closing lines (where the details are, what to do).</param>
-    public static void Draw(UiRenderer ui, string title, string intro, IReadOnlyList<string> problems, string footer, int width, int height)
+    public static void Draw(UIRenderer ui, string title, string intro, IReadOnlyList<string> problems, string footer, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(problems);
@@ -40,10 +40,10 @@ internal static class ErrorScreen
         var titleSize = Math.Max(24f, height * 0.05f);
         var lineSize = Math.Max(15f, height * 0.024f);
         var w = width - (2 * margin);
-        ui.DrawTextBlock(title, new UiRect(margin, margin, w, titleSize * 1.4f), titleSize, TextAlignment.TopLeft, TitleColour);
-        ui.DrawTextBlock(intro, new UiRect(margin, margin + (titleSize * 1.7f), w, lineSize * 1.4f), lineSize * 1.1f, TextAlignment.TopLeft, IntroColour);
+        ui.DrawTextBlock(title, new UIRect(margin, margin, w, titleSize * 1.4f), titleSize, TextAlignment.TopLeft, TitleColour);
+        ui.DrawTextBlock(intro, new UIRect(margin, margin + (titleSize * 1.7f), w, lineSize * 1.4f), lineSize * 1.1f, TextAlignment.TopLeft, IntroColour);
         var footerTop = height - margin - (lineSize * 2.6f);
-        ui.DrawTextBlock(footer, new UiRect(margin, footerTop, w, lineSize * 2.6f), lineSize, TextAlignment.BottomLeft, FooterColour);
+        ui.DrawTextBlock(footer, new UIRect(margin, footerTop, w, lineSize * 2.6f), lineSize, TextAlignment.BottomLeft, FooterColour);
         var y = margin + (titleSize * 1.7f) + (lineSize * 2.4f);
         var shown = 0;
         foreach (var line in problems)
@@ -52,11 +52,11 @@ internal static class ErrorScreen
             var lineHeight = ui.MeasureTextBlockHeight(line, lineSize, w);
             if (y + lineHeight > footerTop - (lineSize * 1.9f))
             {
-                ui.DrawTextBlock($"... and {problems.Count - shown} more (see the log file)", new UiRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, IntroColour);
+                ui.DrawTextBlock($"... and {problems.Count - shown} more (see the log file)", new UIRect(margin, y, w, lineSize * 1.3f), lineSize, TextAlignment.TopLeft, IntroColour);
                 break;
             }
 
-            ui.DrawTextBlock(line, new UiRect(margin, y, w, lineHeight), lineSize, TextAlignment.TopLeft, LineColour);
+            ui.DrawTextBlock(line, new UIRect(margin, y, w, lineHeight), lineSize, TextAlignment.TopLeft, LineColour);
             y += lineHeight + (lineSize * 0.5f);
             shown++;
         }

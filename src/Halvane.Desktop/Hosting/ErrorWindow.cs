@@ -29,8 +29,8 @@ internal static class ErrorWindow
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
         using var window = OpenWindow();
-        using var font = UiFont.BuiltIn();
-        using var ui = new UiRenderer(font, new SpriteCache(_ => null, new Logger()));
+        using var font = UIFont.BuiltIn();
+        using var ui = new UIRenderer(font, new SpriteCache(_ => null, new Logger()));
         var screenshotWritten = true;
         for (var frame = 1; ; frame++)
         {

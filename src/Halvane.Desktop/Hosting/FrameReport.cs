@@ -191,7 +191,7 @@ internal static class FrameReport
             }
         }
 
-        var screen = new UiRect(0, 0, width, height);
+        var screen = new UIRect(0, 0, width, height);
         json.WriteStartArray("entities");
         foreach (var e in entities)
         {
@@ -268,7 +268,7 @@ internal static class FrameReport
         }
 
         json.WriteNumber("pieces", pieces);
-        WriteRects(json, extent, new UiRect(0, 0, width, height));
+        WriteRects(json, extent, new UIRect(0, 0, width, height));
         json.WriteEndObject();
     }
 
@@ -307,7 +307,7 @@ internal static class FrameReport
     private static void WriteTexts(Utf8JsonWriter json, in FrameReportSource s)
     {
         var world = s.Host.World;
-        var items = new List<UiDrawItem>();
+        var items = new List<UIDrawItem>();
         world.Ui.DrawList.Collect(items);
         var scale = world.Ui.Screen.ScaleFactor;
         json.WriteStartArray("texts");
@@ -342,7 +342,7 @@ internal static class FrameReport
         json.WriteEndArray();
     }
 
-    private static void WriteText(Utf8JsonWriter json, string value, string path, UiRect rect)
+    private static void WriteText(Utf8JsonWriter json, string value, string path, UIRect rect)
     {
         json.WriteStartObject();
         json.WriteString("text", value);
@@ -351,7 +351,7 @@ internal static class FrameReport
         json.WriteEndObject();
     }
 
-    private static void WriteRects(Utf8JsonWriter json, in Extent extent, UiRect screen)
+    private static void WriteRects(Utf8JsonWriter json, in Extent extent, UIRect screen)
     {
         if (extent.All.HasPoints)
         {
@@ -373,7 +373,7 @@ internal static class FrameReport
         }
     }
 
-    private static void WriteRect(Utf8JsonWriter json, string name, UiRect r)
+    private static void WriteRect(Utf8JsonWriter json, string name, UIRect r)
     {
         json.WriteStartArray(name);
         json.WriteNumberValue(Math.Round(r.X, 1));
@@ -421,9 +421,9 @@ internal struct Extent
 internal readonly record struct FrameReportSource(
     GameHost Host,
     SceneRenderer Scene,
-    UiRenderer Ui,
+    UIRenderer Ui,
     int Width,
     int Height,
     string KeyHelp,
-    UiRect KeyHelpStrip,
+    UIRect KeyHelpStrip,
     string? Screenshot);

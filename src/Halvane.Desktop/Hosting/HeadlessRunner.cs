@@ -112,20 +112,20 @@ internal static class HeadlessRunner
     {
         ArgumentNullException.ThrowIfNull(host);
         string message;
-        if (!host.Resource.TryReadBytes(UiFont.AssetName, out var bytes, out var error))
+        if (!host.Resource.TryReadBytes(UIFont.AssetName, out var bytes, out var error))
         {
             message = $"The UI font cannot be read: {error}";
         }
         else if (!TrueTypeFont.TryRead(bytes, out _, out var why))
         {
-            message = $"The UI font '{UiFont.AssetName}' cannot be used: {why}.";
+            message = $"The UI font '{UIFont.AssetName}' cannot be used: {why}.";
         }
         else
         {
             return null;
         }
 
-        var fault = message.Contains(UiFont.AssetName, StringComparison.Ordinal) ? message : $"{UiFont.AssetName}: {message}";
+        var fault = message.Contains(UIFont.AssetName, StringComparison.Ordinal) ? message : $"{UIFont.AssetName}: {message}";
         host.Log.Error(fault);
         return fault;
     }

@@ -13,10 +13,10 @@ namespace Halvane.Desktop.Input;
 /// </summary>
 internal sealed class ActionMapper
 {
-    private const int ActionBits = UiActionNames.Count;
+    private const int ActionBits = UIActionNames.Count;
 
     private readonly World _world;
-    private UiActions _sent;
+    private UIActions _sent;
     private Vector2 _move;
 
     public ActionMapper(World world)
@@ -31,10 +31,10 @@ internal sealed class ActionMapper
         var queue = _world.Input;
         queue.EnqueuePointer(input.Pointer, input.LeftButton, input.RightButton, input.MiddleButton, input.Wheel);
         var changed = input.Actions ^ _sent;
-        for (var bit = 0; changed != UiActions.None && bit < ActionBits; bit++)
+        for (var bit = 0; changed != UIActions.None && bit < ActionBits; bit++)
         {
-            var action = (UiActions)(1 << bit);
-            if ((changed & action) != 0 && UiActionNames.NameOf(action) is { } name)
+            var action = (UIActions)(1 << bit);
+            if ((changed & action) != 0 && UIActionNames.NameOf(action) is { } name)
             {
                 queue.EnqueueAction(name, (input.Actions & action) != 0);
                 changed &= ~action;

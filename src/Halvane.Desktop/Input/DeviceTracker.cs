@@ -30,7 +30,7 @@ internal sealed class DeviceTracker
             _pointer = input.Pointer;
         }
 
-        var held = input.Actions != UiActions.None || input.Move != Vector2.Zero || input.CloseOverlay;
+        var held = input.Actions != UIActions.None || input.Move != Vector2.Zero || input.CloseOverlay;
         var padNow = held && input.FromGamepad;
         var keysNow = held && !input.FromGamepad;
         if (padNow && !_padHeld)

@@ -20,7 +20,7 @@ internal struct InputState
     public float Wheel;
 
     /// <summary>The actions whose keys or buttons are held.</summary>
-    public UiActions Actions;
+    public UIActions Actions;
 
     /// <summary>Walking direction from the keys or the left stick: x right, y forward, each in [-1, 1].</summary>
     public Vector2 Move;
@@ -33,7 +33,7 @@ internal struct InputState
 
     /// <summary>Whether any button, key or stick is held.</summary>
     public readonly bool IsAnythingHeld =>
-        LeftButton || RightButton || MiddleButton || Actions != UiActions.None || Move != Vector2.Zero || CloseOverlay;
+        LeftButton || RightButton || MiddleButton || Actions != UIActions.None || Move != Vector2.Zero || CloseOverlay;
 
     /// <summary>A state with the pointer where it was and nothing pressed (input blocked by an overlay).</summary>
     public readonly InputState Released() => new() { Pointer = Pointer, FromGamepad = FromGamepad };

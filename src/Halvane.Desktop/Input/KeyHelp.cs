@@ -45,11 +45,11 @@ internal sealed class KeyHelp
         ["Help.Pad.Close"] = "A / B: close",
     };
 
-    private const UiActions Driving = UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight;
+    private const UIActions Driving = UIActions.MoveUp | UIActions.MoveDown | UIActions.MoveLeft | UIActions.MoveRight;
 
     private readonly Func<string, string?> _lookup;
     private readonly StringBuilder _builder = new();
-    private UiActions _available = UiActions.Submit;
+    private UIActions _available = UIActions.Submit;
     private string? _backLabel;
     private string? _pauseLabel;
     private bool _overlay;
@@ -77,8 +77,8 @@ internal sealed class KeyHelp
         ArgumentNullException.ThrowIfNull(world);
         var actions = world.Ui.Actions;
         var available = actions.Available;
-        var back = (available & UiActions.Back) != 0 ? LabelOf(actions.TargetOf(UiActions.Back)) : null;
-        var pause = (available & UiActions.Pause) != 0 ? LabelOf(actions.TargetOf(UiActions.Pause)) : null;
+        var back = (available & UIActions.Back) != 0 ? LabelOf(actions.TargetOf(UIActions.Back)) : null;
+        var pause = (available & UIActions.Pause) != 0 ? LabelOf(actions.TargetOf(UIActions.Pause)) : null;
         var slider = actions.Focused?.GetComponent<Slider>() is { Enabled: true };
         if (_built && available == _available && ReferenceEquals(back, _backLabel) && ReferenceEquals(pause, _pauseLabel)
             && overlay == _overlay && gamepad == _gamepad && slider == _slider && language == _language)
@@ -94,7 +94,7 @@ internal sealed class KeyHelp
     /// The line for a set of actions, without a world (what <see cref="Update"/> builds);
     /// <paramref name="slider"/>: the focus is on a slider, which left and right adjust.
     /// </summary>
-    internal string Build(UiActions available, string? backLabel, string? pauseLabel, bool overlay, bool gamepad, bool slider = false)
+    internal string Build(UIActions available, string? backLabel, string? pauseLabel, bool overlay, bool gamepad, bool slider = false)
     {
         _built = true;
         _available = available;
@@ -116,22 +116,22 @@ internal sealed class KeyHelp
             return _builder.ToString();
         }
 
-        if ((_available & UiActionNames.FocusMoves) != 0)
+        if ((_available & UIActionNames.FocusMoves) != 0)
         {
             Add("Choose");
         }
 
-        if ((_available & UiActions.Submit) != 0)
+        if ((_available & UIActions.Submit) != 0)
         {
             Add("Press");
         }
 
-        if (_slider && (_available & UiActionNames.FocusMoves) != 0)
+        if (_slider && (_available & UIActionNames.FocusMoves) != 0)
         {
             Add("Slider");
         }
 
-        if ((_available & UiActions.Move) != 0)
+        if ((_available & UIActions.Move) != 0)
         {
             Add("Walk");
         }
@@ -140,33 +140,33 @@ internal sealed class KeyHelp
             Add("Drive");
         }
 
-        if ((_available & UiActions.Run) != 0)
+        if ((_available & UIActions.Run) != 0)
         {
             Add("Run");
         }
 
-        if ((_available & UiActions.Interact) != 0)
+        if ((_available & UIActions.Interact) != 0)
         {
             Add("Interact");
         }
 
-        if ((_available & UiActions.Skip) != 0)
+        if ((_available & UIActions.Skip) != 0)
         {
             Add("Skip");
         }
 
-        if ((_available & UiActions.Restart) != 0)
+        if ((_available & UIActions.Restart) != 0)
         {
             Add("Restart");
         }
 
-        if ((_available & UiActions.Back) != 0)
+        if ((_available & UIActions.Back) != 0)
         {
             Add("Back", _backLabel ?? Lookup("Help.BackDefault"));
         }
 
         // The keyboard's Escape is both; start has a button of its own on the pad only.
-        if (_gamepad && (_available & UiActions.Pause) != 0)
+        if (_gamepad && (_available & UIActions.Pause) != 0)
         {
             Add("Pause", _pauseLabel ?? Lookup("Help.BackDefault"));
         }

@@ -31,25 +31,25 @@ internal static class KeyMap
     public const float StickDirection = 0.5f;
 
     /// <summary>Keys: the arrows both move the focus and walk; WASD only walk (Tab is read apart, with Shift).</summary>
-    public static readonly IReadOnlyList<(KeyboardKey Key, UiActions Actions, bool ClosesOverlay)> Keys =
+    public static readonly IReadOnlyList<(KeyboardKey Key, UIActions Actions, bool ClosesOverlay)> Keys =
     [
-        (KeyboardKey.Up, UiActions.FocusUp | UiActions.MoveUp, false),
-        (KeyboardKey.Down, UiActions.FocusDown | UiActions.MoveDown, false),
-        (KeyboardKey.Left, UiActions.FocusLeft | UiActions.MoveLeft, false),
-        (KeyboardKey.Right, UiActions.FocusRight | UiActions.MoveRight, false),
-        (KeyboardKey.W, UiActions.MoveUp, false),
-        (KeyboardKey.S, UiActions.MoveDown, false),
-        (KeyboardKey.A, UiActions.MoveLeft, false),
-        (KeyboardKey.D, UiActions.MoveRight, false),
-        (KeyboardKey.Enter, UiActions.Submit, true),
-        (KeyboardKey.KpEnter, UiActions.Submit, true),
-        (KeyboardKey.Space, UiActions.Submit | UiActions.Interact, false),
-        (KeyboardKey.E, UiActions.Interact, false),
-        (KeyboardKey.LeftShift, UiActions.Run, false),
-        (KeyboardKey.RightShift, UiActions.Run, false),
-        (KeyboardKey.Escape, UiActions.Back, true),
-        (KeyboardKey.K, UiActions.Skip, false),
-        (KeyboardKey.R, UiActions.Restart, false),
+        (KeyboardKey.Up, UIActions.FocusUp | UIActions.MoveUp, false),
+        (KeyboardKey.Down, UIActions.FocusDown | UIActions.MoveDown, false),
+        (KeyboardKey.Left, UIActions.FocusLeft | UIActions.MoveLeft, false),
+        (KeyboardKey.Right, UIActions.FocusRight | UIActions.MoveRight, false),
+        (KeyboardKey.W, UIActions.MoveUp, false),
+        (KeyboardKey.S, UIActions.MoveDown, false),
+        (KeyboardKey.A, UIActions.MoveLeft, false),
+        (KeyboardKey.D, UIActions.MoveRight, false),
+        (KeyboardKey.Enter, UIActions.Submit, true),
+        (KeyboardKey.KpEnter, UIActions.Submit, true),
+        (KeyboardKey.Space, UIActions.Submit | UIActions.Interact, false),
+        (KeyboardKey.E, UIActions.Interact, false),
+        (KeyboardKey.LeftShift, UIActions.Run, false),
+        (KeyboardKey.RightShift, UIActions.Run, false),
+        (KeyboardKey.Escape, UIActions.Back, true),
+        (KeyboardKey.K, UIActions.Skip, false),
+        (KeyboardKey.R, UIActions.Restart, false),
     ];
 
     /// <summary>Keys the table reads apart from <see cref="Keys"/>: Tab, whose action depends on Shift.</summary>
@@ -60,19 +60,19 @@ internal static class KeyMap
     /// bumper, start and the d-pad. East is back, so running sits on west and the bumper; north
     /// skips the level and the back (select, view) button asks to restart it.
     /// </summary>
-    public static readonly IReadOnlyList<(GamepadButton Button, UiActions Actions, bool ClosesOverlay)> Buttons =
+    public static readonly IReadOnlyList<(GamepadButton Button, UIActions Actions, bool ClosesOverlay)> Buttons =
     [
-        (GamepadButton.RightFaceDown, UiActions.Submit | UiActions.Interact, true),
-        (GamepadButton.RightFaceRight, UiActions.Back, true),
-        (GamepadButton.RightFaceLeft, UiActions.Run, false),
-        (GamepadButton.LeftTrigger1, UiActions.Run, false),
-        (GamepadButton.MiddleRight, UiActions.Pause, false),
-        (GamepadButton.RightFaceUp, UiActions.Skip, false),
-        (GamepadButton.MiddleLeft, UiActions.Restart, false),
-        (GamepadButton.LeftFaceUp, UiActions.FocusUp, false),
-        (GamepadButton.LeftFaceDown, UiActions.FocusDown, false),
-        (GamepadButton.LeftFaceLeft, UiActions.FocusLeft, false),
-        (GamepadButton.LeftFaceRight, UiActions.FocusRight, false),
+        (GamepadButton.RightFaceDown, UIActions.Submit | UIActions.Interact, true),
+        (GamepadButton.RightFaceRight, UIActions.Back, true),
+        (GamepadButton.RightFaceLeft, UIActions.Run, false),
+        (GamepadButton.LeftTrigger1, UIActions.Run, false),
+        (GamepadButton.MiddleRight, UIActions.Pause, false),
+        (GamepadButton.RightFaceUp, UIActions.Skip, false),
+        (GamepadButton.MiddleLeft, UIActions.Restart, false),
+        (GamepadButton.LeftFaceUp, UIActions.FocusUp, false),
+        (GamepadButton.LeftFaceDown, UIActions.FocusDown, false),
+        (GamepadButton.LeftFaceLeft, UIActions.FocusLeft, false),
+        (GamepadButton.LeftFaceRight, UIActions.FocusRight, false),
     ];
 
     /// <summary>The held actions, the walking direction and the overlay's close key of one frame.</summary>
@@ -96,11 +96,11 @@ internal static class KeyMap
         if (raw.IsKeyDown(KeyboardKey.Tab))
         {
             var shift = raw.IsKeyDown(KeyboardKey.LeftShift) || raw.IsKeyDown(KeyboardKey.RightShift);
-            state.Actions |= shift ? UiActions.FocusPrevious : UiActions.FocusNext;
+            state.Actions |= shift ? UIActions.FocusPrevious : UIActions.FocusNext;
         }
 
-        var x = Axis(state.Actions, UiActions.MoveRight, UiActions.MoveLeft);
-        var y = Axis(state.Actions, UiActions.MoveUp, UiActions.MoveDown);
+        var x = Axis(state.Actions, UIActions.MoveRight, UIActions.MoveLeft);
+        var y = Axis(state.Actions, UIActions.MoveUp, UIActions.MoveDown);
         state.Move = new Vector2(x, y);
         var keyboard = state.IsAnythingHeld;
         if (!raw.IsGamepadAvailable)
@@ -108,7 +108,7 @@ internal static class KeyMap
             return state;
         }
 
-        var pad = UiActions.None;
+        var pad = UIActions.None;
         for (var i = 0; i < Buttons.Count; i++)
         {
             var (button, actions, closes) = Buttons[i];
@@ -130,16 +130,16 @@ internal static class KeyMap
         // The triggers rest at -1 and travel to 1: gas and brake while driving.
         if (raw.Axis(GamepadAxis.RightTrigger) > 0f)
         {
-            pad |= UiActions.MoveUp;
+            pad |= UIActions.MoveUp;
         }
 
         if (raw.Axis(GamepadAxis.LeftTrigger) > 0f)
         {
-            pad |= UiActions.MoveDown;
+            pad |= UIActions.MoveDown;
         }
 
         state.Actions |= pad;
-        state.FromGamepad = !keyboard && (pad != UiActions.None || stick != Vector2.Zero);
+        state.FromGamepad = !keyboard && (pad != UIActions.None || stick != Vector2.Zero);
         return state;
     }
 
@@ -158,37 +158,37 @@ internal static class KeyMap
 
     // The stick as held directions: the focus moves along its main axis only, so a diagonal
     // push does not move it twice; walking and driving take both axes.
-    private static UiActions StickDirections(Vector2 stick)
+    private static UIActions StickDirections(Vector2 stick)
     {
-        var actions = UiActions.None;
+        var actions = UIActions.None;
         if (stick.X > StickDirection)
         {
-            actions |= UiActions.MoveRight;
+            actions |= UIActions.MoveRight;
         }
         else if (stick.X < -StickDirection)
         {
-            actions |= UiActions.MoveLeft;
+            actions |= UIActions.MoveLeft;
         }
 
         if (stick.Y > StickDirection)
         {
-            actions |= UiActions.MoveUp;
+            actions |= UIActions.MoveUp;
         }
         else if (stick.Y < -StickDirection)
         {
-            actions |= UiActions.MoveDown;
+            actions |= UIActions.MoveDown;
         }
 
         if (Math.Max(Math.Abs(stick.X), Math.Abs(stick.Y)) > StickDirection)
         {
             actions |= Math.Abs(stick.X) > Math.Abs(stick.Y)
-                ? stick.X > 0f ? UiActions.FocusRight : UiActions.FocusLeft
-                : stick.Y > 0f ? UiActions.FocusUp : UiActions.FocusDown;
+                ? stick.X > 0f ? UIActions.FocusRight : UIActions.FocusLeft
+                : stick.Y > 0f ? UIActions.FocusUp : UIActions.FocusDown;
         }
 
         return actions;
     }
 
-    private static float Axis(UiActions held, UiActions positive, UiActions negative) =>
+    private static float Axis(UIActions held, UIActions positive, UIActions negative) =>
         ((held & positive) != 0 ? 1f : 0f) - ((held & negative) != 0 ? 1f : 0f);
 }

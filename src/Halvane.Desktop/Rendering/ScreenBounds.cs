@@ -120,6 +120,6 @@ internal static class ScreenBounds
 
         public Bounds With(in Bounds other) => !other.HasPoints ? this : !HasPoints ? other : new Bounds(Vector2.Min(Min, other.Min), Vector2.Max(Max, other.Max), true);
 
-        public UiRect ToRect() => HasPoints ? new UiRect(Min.X, Min.Y, Max.X - Min.X, Max.Y - Min.Y) : default;
+        public UIRect ToRect() => HasPoints ? new UIRect(Min.X, Min.Y, Max.X - Min.X, Max.Y - Min.Y) : default;
     }
 }

@@ -27,10 +27,10 @@ internal static class FocusRing
     public static float Reach => Gap + Thickness + 1.5f;
 
     /// <summary>The outline of <paramref name="widget"/> in canvas units and its corner radius.</summary>
-    public static (UiRect Rect, float Radius, bool Round) ShapeOf(SceneObject widget)
+    public static (UIRect Rect, float Radius, bool Round) ShapeOf(SceneObject widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        var rect = UiLayout.GetCanvasRect(widget);
+        var rect = UILayout.GetCanvasRect(widget);
         var image = widget.GetComponent<EngineImage>();
         var radius = image?.CornerRadius ?? 0f;
         if (radius <= 0f && Backing(widget, rect) is { } backing)
@@ -48,7 +48,7 @@ internal static class FocusRing
 
     // The rounded image drawn just before the widget (its parent or an earlier sibling) that
     // shares its centre and holds it.
-    private static (UiRect Rect, float Radius)? Backing(SceneObject widget, UiRect rect)
+    private static (UIRect Rect, float Radius)? Backing(SceneObject widget, UIRect rect)
     {
         var parent = widget.Parent;
         if (parent is null)
@@ -72,7 +72,7 @@ internal static class FocusRing
         return null;
     }
 
-    private static (UiRect Rect, float Radius)? Fits(SceneObject candidate, UiRect rect)
+    private static (UIRect Rect, float Radius)? Fits(SceneObject candidate, UIRect rect)
     {
         if (!candidate.ActiveInHierarchy || candidate.GetComponent<EngineImage>() is not { Enabled: true, CornerRadius: > 0f } image
             || candidate.GetComponent<RectTransform>() is null)
@@ -80,14 +80,14 @@ internal static class FocusRing
             return null;
         }
 
-        var r = UiLayout.GetCanvasRect(candidate);
+        var r = UILayout.GetCanvasRect(candidate);
         var holds = r.X <= rect.X + SameCentre && r.Y <= rect.Y + SameCentre && r.XMax >= rect.XMax - SameCentre && r.YMax >= rect.YMax - SameCentre;
         var centred = System.Numerics.Vector2.Distance(r.Center, rect.Center) <= SameCentre;
         return holds && centred ? (r, image.CornerRadius) : null;
     }
 
     // The images drawn inside the widget that stand out of it (a knob at the track's end).
-    private static UiRect TakeInChildren(SceneObject widget, UiRect rect)
+    private static UIRect TakeInChildren(SceneObject widget, UIRect rect)
     {
         for (var i = 0; i < widget.ChildCount; i++)
         {
@@ -99,12 +99,12 @@ internal static class FocusRing
 
             if (child.GetComponent<EngineImage>() is { Enabled: true })
             {
-                var r = UiLayout.GetCanvasRect(child);
+                var r = UILayout.GetCanvasRect(child);
                 if (r.Width > 0f && r.Height > 0f)
                 {
                     var x0 = MathF.Min(rect.X, r.X);
                     var y0 = MathF.Min(rect.Y, r.Y);
-                    rect = new UiRect(x0, y0, MathF.Max(rect.XMax, r.XMax) - x0, MathF.Max(rect.YMax, r.YMax) - y0);
+                    rect = new UIRect(x0, y0, MathF.Max(rect.XMax, r.XMax) - x0, MathF.Max(rect.YMax, r.YMax) - y0);
                 }
             }
 

@@ -29,7 +29,7 @@ internal sealed class MinimapRenderer
     /// <summary>Forgets the last frame's map; the UI renderer calls it before each frame's draw list.</summary>
     public void BeginFrame() => Last = default;
 
-    public void Draw(Minimap map, UiRect r, RlColor background, float alpha, float scale)
+    public void Draw(Minimap map, UIRect r, RlColor background, float alpha, float scale)
     {
         ArgumentNullException.ThrowIfNull(map);
         var side = MathF.Min(r.Width, r.Height);
@@ -42,7 +42,7 @@ internal sealed class MinimapRenderer
         var frame = new Rectangle(origin.X, origin.Y, side, side);
         Raylib.DrawRectangleRounded(frame, 0.08f, 8, background);
         var guidance = map.Source;
-        var drawn = new MinimapDrawn { Drawn = true, Rect = new UiRect(origin.X, origin.Y, side, side) };
+        var drawn = new MinimapDrawn { Drawn = true, Rect = new UIRect(origin.X, origin.Y, side, side) };
         if (guidance is null || guidance.MapSize <= 0f || guidance.Graph is not { } graph)
         {
             Last = drawn;
@@ -138,7 +138,7 @@ internal sealed class MinimapRenderer
 internal struct MinimapDrawn
 {
     public bool Drawn;
-    public UiRect Rect;
+    public UIRect Rect;
     public int RoutePoints;
     public bool HasGoal;
     public Vector2 Goal;

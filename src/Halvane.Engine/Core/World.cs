@@ -35,7 +35,7 @@ public sealed class World
         Cameras = new CameraSystem(this);
         Native = new NativeBridge(this);
         Application = new AppControl(this);
-        Ui = new UiSystem(this);
+        Ui = new UISystem(this);
         Input = new InputQueue(this);
     }
 
@@ -60,7 +60,7 @@ public sealed class World
     public AppControl Application { get; }
 
     /// <summary>UI pointer and control input, joysticks (phase 2).</summary>
-    public UiSystem Ui { get; }
+    public UISystem Ui { get; }
 
     /// <summary>Input waiting for the next tick; applied at the start of its input phase (phase 2).</summary>
     public InputQueue Input { get; }

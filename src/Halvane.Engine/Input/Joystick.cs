@@ -121,8 +121,8 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     /// <summary>With <see cref="JoystickSteering.View"/>, the ground direction the stick's up stands for now (world +Z while no push holds a frame).</summary>
     public Vector3 FrameForward => _frameHeld ? _frameForward : Space.Forward;
 
-    /// <summary><see cref="UiActions.Move"/> when the keys' walking direction deflects this stick (template field "action": "move").</summary>
-    public UiActions Actions { get; set; }
+    /// <summary><see cref="UIActions.Move"/> when the keys' walking direction deflects this stick (template field "action": "move").</summary>
+    public UIActions Actions { get; set; }
 
     bool IActionTarget.Focusable => false;
 
@@ -237,7 +237,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     {
         if (KnobPath is not null && Knob is null)
         {
-            Knob = UiComponents.FindChildRect(this, KnobPath, "knob");
+            Knob = UIComponents.FindChildRect(this, KnobPath, "knob");
         }
 
         World.Ui.Joysticks.Register(this);
@@ -403,7 +403,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
 
     private void FollowPointer(Vector2 canvasPosition)
     {
-        var centre = UiLayout.GetCanvasRect(SceneObject).Center;
+        var centre = UILayout.GetCanvasRect(SceneObject).Center;
         _pointer = ClampUnit((canvasPosition - centre) / _radius);
     }
 

@@ -27,7 +27,7 @@ public sealed class AppControl
 
     /// <summary>
     /// Width of the screen (the window's drawing area) in pixels, default 1920; the host keeps it
-    /// current. The same value as <see cref="UiScreen.ScreenWidth"/>, which lays out the UI: one
+    /// current. The same value as <see cref="UIScreen.ScreenWidth"/>, which lays out the UI: one
     /// screen, one size. Non-positive values (a minimised window) are ignored.
     /// </summary>
     public int ScreenWidth

@@ -43,7 +43,7 @@ public static class BuiltinComponents
         registry.Register<Animator>("AnimationController", ReadAnimator);
         registry.Register<Animation>("Animation", static (a, r) => a.DefaultClip = r.OptionalString("clip") ?? a.DefaultClip);
         registry.Register<Camera>("Camera", ReadCamera);
-        UiComponents.Register(registry);
+        UIComponents.Register(registry);
     }
 
     private static void ReadMesh(Mesh mesh, FieldReader r)

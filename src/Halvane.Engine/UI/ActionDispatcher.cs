@@ -6,7 +6,7 @@ using Halvane.Engine.Input;
 namespace Halvane.Engine.UI;
 
 /// <summary>
-/// Keys and gamepad buttons, as <see cref="UiActions"/>, turned into presses of the widgets on
+/// Keys and gamepad buttons, as <see cref="UIActions"/>, turned into presses of the widgets on
 /// screen, through the same control presses as a finger (enter, down, up, click, exit). Which
 /// widget answers (scopes, blocking, covers), how the focus moves and when held keys must be
 /// pressed afresh are in docs/architecture.md ("Input actions and the key table").
@@ -23,7 +23,7 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// <summary>Share of its range a focused slider moves per step.</summary>
     public const float SliderStep = 0.1f;
 
-    private const int ActionCount = UiActionNames.Count;
+    private const int ActionCount = UIActionNames.Count;
 
     // Canvas units within which two distances across count as equal (layout rounding).
     private const float TieTolerance = 1f;
@@ -33,7 +33,7 @@ public sealed class ActionDispatcher : IInputActionHandler
     private static readonly Comparison<Entry> ByTopThenLeft = CompareTopThenLeft;
     private static readonly Comparison<Entry> ByLeft = static (a, b) => a.Rect.X.CompareTo(b.Rect.X);
 
-    private readonly UiDrawList _drawList;
+    private readonly UIDrawList _drawList;
     private readonly ControlPresses _controls;
     private readonly PointerDispatcher _pointer;
     private readonly List<ScopeInfo> _itemScopes = [];
@@ -43,23 +43,23 @@ public sealed class ActionDispatcher : IInputActionHandler
     private readonly List<int> _rowStarts = [];
     private readonly SceneObject?[] _pressedBy = new SceneObject?[ActionCount];
 
-    private UiActions _held;
-    private UiActions _previous;
+    private UIActions _held;
+    private UIActions _previous;
     private Vector2 _move;
     private Joystick? _moveTarget;
     private SceneObject? _focused;
     private SceneObject? _focusScope;
     private SceneObject? _submitted;
-    private UiActions _repeating;
-    private UiActions _unanswered;
-    private UiActions _stale;
+    private UIActions _repeating;
+    private UIActions _unanswered;
+    private UIActions _stale;
     private Vector2 _rawMove;
     private int _staleX;
     private int _staleY;
     private bool _covered;
     private float _repeatTimer;
 
-    internal ActionDispatcher(UiDrawList drawList, ControlPresses controls, PointerDispatcher pointer)
+    internal ActionDispatcher(UIDrawList drawList, ControlPresses controls, PointerDispatcher pointer)
     {
         _drawList = drawList;
         _controls = controls;
@@ -67,7 +67,7 @@ public sealed class ActionDispatcher : IInputActionHandler
     }
 
     /// <summary>The actions held now, as last set.</summary>
-    public UiActions Held => _held;
+    public UIActions Held => _held;
 
     /// <summary>The analogue walking direction, as last set (shortened to at most 1).</summary>
     public Vector2 Move => _move;
@@ -78,16 +78,16 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// <summary>
     /// What the actions would do now, as of the last input phase: the focus moves and submit when
     /// a focus ring is shown, each tagged action that some widget answers, and
-    /// <see cref="UiActions.Move"/> when a joystick takes the walking direction. The key help is
+    /// <see cref="UIActions.Move"/> when a joystick takes the walking direction. The key help is
     /// made from it.
     /// </summary>
-    public UiActions Available { get; private set; }
+    public UIActions Available { get; private set; }
 
     /// <summary>
     /// The actions held for the next input phase (keys and buttons down now) and the analogue
     /// walking direction (x right, y forward, each in [-1, 1]; longer vectors are shortened).
     /// </summary>
-    public void Set(UiActions held, Vector2 move)
+    public void Set(UIActions held, Vector2 move)
     {
         _held = held;
         SetMove(move);
@@ -107,7 +107,7 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// </summary>
     public void RequireFreshPresses()
     {
-        _stale |= _held & UiActionNames.Held;
+        _stale |= _held & UIActionNames.Held;
         _staleX = Math.Sign(_rawMove.X);
         _staleY = Math.Sign(_rawMove.Y);
     }
@@ -125,12 +125,12 @@ public sealed class ActionDispatcher : IInputActionHandler
     /// </summary>
     public void OnAction(string action, bool down)
     {
-        var parsed = UiActionNames.Parse(action, ignoreCase: true);
+        var parsed = UIActionNames.Parse(action, ignoreCase: true);
         _held = down ? _held | parsed : _held & ~parsed;
     }
 
     /// <summary>The widget a tagged action would press now, or none (read after an input phase).</summary>
-    public SceneObject? TargetOf(UiActions action)
+    public SceneObject? TargetOf(UIActions action)
     {
         var entry = Resolve(action);
         return entry >= 0 ? _entries[entry].Widget : null;
@@ -147,7 +147,7 @@ public sealed class ActionDispatcher : IInputActionHandler
         // A one-shot press that starts under a cover is dropped, its release with it.
         if (_covered)
         {
-            _unanswered |= pressed & ~UiActionNames.Held;
+            _unanswered |= pressed & ~UIActionNames.Held;
         }
 
         pressed &= ~_unanswered;
@@ -183,7 +183,7 @@ public sealed class ActionDispatcher : IInputActionHandler
             _itemScopes.Add(scope);
             _covered |= scope.Covers && item.Alpha > 0f;
             var target = TargetOn(obj);
-            if (target is null || (target.Actions == UiActions.None && !target.Focusable))
+            if (target is null || (target.Actions == UIActions.None && !target.Focusable))
             {
                 _itemEntry.Add(-1);
                 continue;
@@ -243,7 +243,7 @@ public sealed class ActionDispatcher : IInputActionHandler
     // The entry a tagged action presses: top-most scope first, down to the first blocking one.
     // Inside a scope the widget first in hierarchy order wins, so a form lists its answers in
     // order of preference (the pause layout's continue before its back-to-menu).
-    private int Resolve(UiActions action)
+    private int Resolve(UIActions action)
     {
         SceneObject? current = null;
         var currentBlocks = false;
@@ -416,11 +416,11 @@ public sealed class ActionDispatcher : IInputActionHandler
         }
     }
 
-    private void MoveFocus(UiActions pressed, float realDeltaTime)
+    private void MoveFocus(UIActions pressed, float realDeltaTime)
     {
-        var moves = _held & UiActionNames.FocusMoves;
-        var fresh = pressed & UiActionNames.FocusMoves;
-        UiActions step;
+        var moves = _held & UIActionNames.FocusMoves;
+        var fresh = pressed & UIActionNames.FocusMoves;
+        UIActions step;
         if (fresh != 0)
         {
             step = fresh;
@@ -440,7 +440,7 @@ public sealed class ActionDispatcher : IInputActionHandler
         }
         else
         {
-            _repeating = UiActions.None;
+            _repeating = UIActions.None;
             return;
         }
 
@@ -450,27 +450,27 @@ public sealed class ActionDispatcher : IInputActionHandler
             return;
         }
 
-        if (_ring[index].Target is Slider slider && (step & (UiActions.FocusLeft | UiActions.FocusRight)) != 0)
+        if (_ring[index].Target is Slider slider && (step & (UIActions.FocusLeft | UIActions.FocusRight)) != 0)
         {
             var delta = (slider.MaxValue - slider.MinValue) * SliderStep;
-            slider.Value += (step & UiActions.FocusRight) != 0 ? delta : -delta;
-            step &= ~(UiActions.FocusLeft | UiActions.FocusRight);
+            slider.Value += (step & UIActions.FocusRight) != 0 ? delta : -delta;
+            step &= ~(UIActions.FocusLeft | UIActions.FocusRight);
         }
 
         var count = _ring.Count;
-        if ((step & (UiActions.FocusNext | UiActions.FocusRight)) != 0)
+        if ((step & (UIActions.FocusNext | UIActions.FocusRight)) != 0)
         {
             index = (index + 1) % count;
         }
-        else if ((step & (UiActions.FocusPrevious | UiActions.FocusLeft)) != 0)
+        else if ((step & (UIActions.FocusPrevious | UIActions.FocusLeft)) != 0)
         {
             index = (index + count - 1) % count;
         }
-        else if ((step & UiActions.FocusDown) != 0)
+        else if ((step & UIActions.FocusDown) != 0)
         {
             index = NearestInRow(index, +1);
         }
-        else if ((step & UiActions.FocusUp) != 0)
+        else if ((step & UIActions.FocusUp) != 0)
         {
             index = NearestInRow(index, -1);
         }
@@ -513,15 +513,15 @@ public sealed class ActionDispatcher : IInputActionHandler
         return best;
     }
 
-    private void Submit(UiActions pressed, UiActions released)
+    private void Submit(UIActions pressed, UIActions released)
     {
-        if ((released & UiActions.Submit) != 0 && _submitted is not null)
+        if ((released & UIActions.Submit) != 0 && _submitted is not null)
         {
             _controls.Release(_submitted);
             _submitted = null;
         }
 
-        if ((pressed & UiActions.Submit) == 0 || _focused is null)
+        if ((pressed & UIActions.Submit) == 0 || _focused is null)
         {
             return;
         }
@@ -536,12 +536,12 @@ public sealed class ActionDispatcher : IInputActionHandler
 
     // ---- tagged actions -------------------------------------------------------------------
 
-    private void PressTagged(UiActions pressed, UiActions released)
+    private void PressTagged(UIActions pressed, UIActions released)
     {
         for (var bit = 0; bit < ActionCount; bit++)
         {
-            var action = (UiActions)(1 << bit);
-            if ((action & UiActionNames.Taggable) == 0)
+            var action = (UIActions)(1 << bit);
+            if ((action & UIActionNames.Taggable) == 0)
             {
                 continue;
             }
@@ -564,7 +564,7 @@ public sealed class ActionDispatcher : IInputActionHandler
             }
 
             var isNew = (pressed & action) != 0;
-            if (!isNew && current is null && (action & UiActionNames.Held) == 0)
+            if (!isNew && current is null && (action & UIActionNames.Held) == 0)
             {
                 continue;
             }
@@ -584,7 +584,7 @@ public sealed class ActionDispatcher : IInputActionHandler
             // The target changed under a held key. A held control moves to the new widget; a
             // one-shot press lets go without a click and does not press what came up: a key held
             // from before a dialog opened must not answer the dialog, nor click beneath it.
-            var held = (action & UiActionNames.Held) != 0;
+            var held = (action & UIActionNames.Held) != 0;
             Release(bit, click: held);
             if (widget is not null && (isNew || held) && _controls.Press(widget, tap: true))
             {
@@ -612,7 +612,7 @@ public sealed class ActionDispatcher : IInputActionHandler
 
     private void SteerJoystick()
     {
-        var entry = Resolve(UiActions.Move);
+        var entry = Resolve(UIActions.Move);
         var stick = entry >= 0 ? _entries[entry].Target as Joystick : null;
         if (_moveTarget is not null && _moveTarget != stick && !_moveTarget.IsDestroyed)
         {
@@ -647,13 +647,13 @@ public sealed class ActionDispatcher : IInputActionHandler
         return Shortened(new Vector2(_staleX != 0 ? 0f : move.X, _staleY != 0 ? 0f : move.Y));
     }
 
-    private UiActions ComputeAvailable()
+    private UIActions ComputeAvailable()
     {
-        var available = _ring.Count > 0 ? UiActions.Submit | UiActionNames.FocusMoves : UiActions.None;
+        var available = _ring.Count > 0 ? UIActions.Submit | UIActionNames.FocusMoves : UIActions.None;
         for (var bit = 0; bit < ActionCount; bit++)
         {
-            var action = (UiActions)(1 << bit);
-            if ((action & (UiActionNames.Taggable | UiActions.Move)) != 0 && Resolve(action) >= 0)
+            var action = (UIActions)(1 << bit);
+            if ((action & (UIActionNames.Taggable | UIActions.Move)) != 0 && Resolve(action) >= 0)
             {
                 available |= action;
             }
@@ -670,7 +670,7 @@ public sealed class ActionDispatcher : IInputActionHandler
 
     private readonly record struct ScopeInfo(SceneObject Key, bool Blocks, bool TakesInput, bool Covers, bool FocusRing);
 
-    private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UiRect Rect, SceneObject Scope, bool Eligible);
+    private readonly record struct Entry(SceneObject Widget, IActionTarget Target, UIRect Rect, SceneObject Scope, bool Eligible);
 }
 
 /// <summary>A focusable widget that may be marked as where its form's focus starts (template field "defaultFocus").</summary>

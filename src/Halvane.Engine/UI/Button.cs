@@ -28,11 +28,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     // refused, or one it let go of when it was hidden, never clicks.
     private PointerEventData? _releasedPress;
 
-    public UiEvent Press { get; } = new();
+    public UIEvent Press { get; } = new();
 
-    public UiEvent Release { get; } = new();
+    public UIEvent Release { get; } = new();
 
-    public UiEvent Click { get; } = new();
+    public UIEvent Click { get; } = new();
 
     /// <summary>False: presses and clicks are ignored (a press already held still ends with Release).</summary>
     public bool Interactable { get; set; } = true;
@@ -63,7 +63,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 
     /// <summary>The key actions that press this button (template field "action").</summary>
-    public UiActions Actions { get; set; }
+    public UIActions Actions { get; set; }
 
     /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
     public bool DefaultFocus { get; set; }
@@ -71,7 +71,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     bool IActionTarget.Focusable => true;
 
     /// <summary>Active, enabled, <see cref="Interactable"/> and not under a non-interactable canvas group.</summary>
-    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UILayout.GroupsAllowInteraction(SceneObject);
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -16,8 +16,8 @@ namespace Halvane.Engine.UI;
 public sealed class ControlPresses
 {
     private readonly World _world;
-    private readonly UiDrawList _drawList;
-    private readonly UiHandlers _handlers;
+    private readonly UIDrawList _drawList;
+    private readonly UIHandlers _handlers;
     private readonly PointerDispatcher _pointer;
     private readonly List<ControlRequest> _requests = [];
     private readonly List<ControlRequest> _batch = [];
@@ -25,7 +25,7 @@ public sealed class ControlPresses
     private readonly List<SceneObject> _findStack = [];
     private readonly Stack<PointerEventData> _eventDataPool = new();
 
-    internal ControlPresses(World world, UiDrawList drawList, UiHandlers handlers, PointerDispatcher pointer)
+    internal ControlPresses(World world, UIDrawList drawList, UIHandlers handlers, PointerDispatcher pointer)
     {
         _world = world;
         _drawList = drawList;
@@ -216,7 +216,7 @@ public sealed class ControlPresses
         data.HitObject = widget;
         data.ScrollDelta = 0f;
         data.EligibleForClick = true;
-        var target = UiHandlers.Find<IPointerDownHandler>(widget) ?? UiHandlers.Find<IPointerClickHandler>(widget);
+        var target = UIHandlers.Find<IPointerDownHandler>(widget) ?? UIHandlers.Find<IPointerClickHandler>(widget);
         data.PressedObject = target;
         var hover = tap && !_pointer.IsHovering(widget);
         _presses.Add(new ControlPress(widget, data, tap, hover));
@@ -246,7 +246,7 @@ public sealed class ControlPresses
         if (pressed is not null)
         {
             _handlers.Up(pressed, data);
-            if (!cancel && widget.ActiveInHierarchy && !IsCovered(widget, press.Tap, out _) && UiHandlers.Find<IPointerClickHandler>(widget) == pressed)
+            if (!cancel && widget.ActiveInHierarchy && !IsCovered(widget, press.Tap, out _) && UIHandlers.Find<IPointerClickHandler>(widget) == pressed)
             {
                 _handlers.Click(pressed, data);
             }
@@ -279,7 +279,7 @@ public sealed class ControlPresses
     // its own lets the press through to its ancestors, so it is not covered by them.
     internal bool IsCovered(SceneObject widget, bool forActions, out Vector2 centre)
     {
-        centre = UiLayout.GetCanvasRect(widget).Center;
+        centre = UILayout.GetCanvasRect(widget).Center;
         var top = _drawList.HitTest(centre, forActions);
         return top is not null && !top.IsChildOf(widget) && !widget.IsChildOf(top);
     }

@@ -6,7 +6,7 @@ namespace Halvane.Engine.UI;
 /// <summary>
 /// The pointer: the window position and the held state of its three buttons, turned into hover,
 /// press, drag, release, click and wheel events on the widgets under it (see
-/// <see cref="UiDrawList"/> for what can be hit). Each button keeps its own press: a press
+/// <see cref="UIDrawList"/> for what can be hit). Each button keeps its own press: a press
 /// captures the pointer, so drags and the release go to the pressed object wherever the pointer
 /// is, and a click follows only when the release is over it (and no drag of an object above took
 /// the press away). Hover sends exit and enter to the objects the pointer left and entered, up to
@@ -16,9 +16,9 @@ public sealed class PointerDispatcher
 {
     private const int ButtonCount = 3;
 
-    private readonly UiScreen _screen;
-    private readonly UiDrawList _drawList;
-    private readonly UiHandlers _handlers;
+    private readonly UIScreen _screen;
+    private readonly UIDrawList _drawList;
+    private readonly UIHandlers _handlers;
     private readonly List<SceneObject> _hovered = [];
     private readonly List<SceneObject> _hoverScratch = [];
     private readonly PointerEventData[] _pointers = new PointerEventData[ButtonCount];
@@ -30,7 +30,7 @@ public sealed class PointerDispatcher
     private Vector2 _pointerCanvas;
     private float _wheel;
 
-    internal PointerDispatcher(UiScreen screen, UiDrawList drawList, UiHandlers handlers)
+    internal PointerDispatcher(UIScreen screen, UIDrawList drawList, UIHandlers handlers)
     {
         _screen = screen;
         _drawList = drawList;
@@ -124,7 +124,7 @@ public sealed class PointerDispatcher
 
         if (_wheel != 0f && hit is not null)
         {
-            var target = UiHandlers.Find<IScrollHandler>(hit);
+            var target = UIHandlers.Find<IScrollHandler>(hit);
             if (target is not null)
             {
                 left.ScrollDelta = _wheel;
@@ -147,9 +147,9 @@ public sealed class PointerDispatcher
         }
 
         data.EligibleForClick = true;
-        var target = UiHandlers.Find<IPointerDownHandler>(hit);
-        data.PressedObject = target ?? UiHandlers.Find<IPointerClickHandler>(hit);
-        data.DragObject = UiHandlers.Find<IDragHandler>(hit);
+        var target = UIHandlers.Find<IPointerDownHandler>(hit);
+        data.PressedObject = target ?? UIHandlers.Find<IPointerClickHandler>(hit);
+        data.DragObject = UIHandlers.Find<IDragHandler>(hit);
         if (target is not null)
         {
             _handlers.Down(target, data);
@@ -199,7 +199,7 @@ public sealed class PointerDispatcher
         {
             var eligible = data.EligibleForClick;
             _handlers.Up(pressed, data);
-            if (eligible && hit is not null && UiHandlers.Find<IPointerClickHandler>(hit) == pressed)
+            if (eligible && hit is not null && UIHandlers.Find<IPointerClickHandler>(hit) == pressed)
             {
                 _handlers.Click(pressed, data);
             }

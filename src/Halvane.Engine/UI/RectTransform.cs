@@ -14,7 +14,7 @@ namespace Halvane.Engine.UI;
 /// </list>
 /// A root canvas fills the whole canvas whatever its own values; an object under a canvas without
 /// a RectTransform fills its parent. The scene object's <see cref="Transform"/> plays no part in UI
-/// layout. See <see cref="UiLayout"/> for the resolved rectangles.
+/// layout. See <see cref="UILayout"/> for the resolved rectangles.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -40,7 +40,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>This rectangle placed in <paramref name="parent"/> (both in canvas units).</summary>
-    public UiRect Resolve(UiRect parent)
+    public UIRect Resolve(UIRect parent)
     {
         var minX = parent.X + (AnchorMin.X * parent.Width);
         var maxX = parent.X + (AnchorMax.X * parent.Width);
@@ -50,6 +50,6 @@ public sealed class RectTransform : Component
         var height = MathF.Max(0f, maxY - minY + SizeDelta.Y);
         var pivotX = minX + ((maxX - minX) * Pivot.X) + AnchoredPosition.X;
         var pivotY = minY + ((maxY - minY) * Pivot.Y) + AnchoredPosition.Y;
-        return new UiRect(pivotX - (Pivot.X * width), pivotY - (Pivot.Y * height), width, height);
+        return new UIRect(pivotX - (Pivot.X * width), pivotY - (Pivot.Y * height), width, height);
     }
 }

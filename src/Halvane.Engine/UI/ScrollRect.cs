@@ -85,9 +85,9 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
         }
 
         var view = Viewport is { IsDestroyed: false } viewport
-            ? UiLayout.GetCanvasRect(viewport.SceneObject)
-            : UiLayout.GetCanvasRect(SceneObject);
-        var rect = UiLayout.GetCanvasRect(content.SceneObject);
+            ? UILayout.GetCanvasRect(viewport.SceneObject)
+            : UILayout.GetCanvasRect(SceneObject);
+        var rect = UILayout.GetCanvasRect(content.SceneObject);
         var offset = Vector2.Zero;
         if (Horizontal)
         {
@@ -131,12 +131,12 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     {
         if (ContentPath is not null && Content is null)
         {
-            Content = UiComponents.FindChildRect(this, ContentPath, "content");
+            Content = UIComponents.FindChildRect(this, ContentPath, "content");
         }
 
         if (ViewportPath is not null && Viewport is null)
         {
-            Viewport = UiComponents.FindChildRect(this, ViewportPath, "viewport");
+            Viewport = UIComponents.FindChildRect(this, ViewportPath, "viewport");
         }
     }
 }

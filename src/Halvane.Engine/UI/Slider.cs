@@ -15,17 +15,17 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IActi
     private float _value;
     private RectTransform? _fill;
 
-    public UiEvent<float> ValueChanged { get; } = new();
+    public UIEvent<float> ValueChanged { get; } = new();
 
     public bool Interactable { get; set; } = true;
 
     /// <summary>The key actions tagged on this slider (template field "action").</summary>
-    public UiActions Actions { get; set; }
+    public UIActions Actions { get; set; }
 
     /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
     public bool DefaultFocus { get; set; }
 
-    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UILayout.GroupsAllowInteraction(SceneObject);
 
     bool IActionTarget.Focusable => true;
 
@@ -118,7 +118,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IActi
     {
         if (FillPath is not null && _fill is null)
         {
-            _fill = UiComponents.FindChildRect(this, FillPath, "fill");
+            _fill = UIComponents.FindChildRect(this, FillPath, "fill");
         }
 
         UpdateFill();
@@ -126,7 +126,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IActi
 
     private void SetFromPointer(PointerEventData eventData)
     {
-        var rect = UiLayout.GetCanvasRect(SceneObject);
+        var rect = UILayout.GetCanvasRect(SceneObject);
         if (rect.Width <= 0f)
         {
             return;

@@ -14,17 +14,17 @@ public sealed class Toggle : Component, IPointerClickHandler, IActionTarget, IDe
     private SceneObject? _graphic;
     private ToggleGroup? _group;
 
-    public UiEvent<bool> ValueChanged { get; } = new();
+    public UIEvent<bool> ValueChanged { get; } = new();
 
     public bool Interactable { get; set; } = true;
 
     /// <summary>The key actions that flip this toggle (template field "action").</summary>
-    public UiActions Actions { get; set; }
+    public UIActions Actions { get; set; }
 
     /// <summary>Where its form's focus ring starts (template field "defaultFocus").</summary>
     public bool DefaultFocus { get; set; }
 
-    public bool IsInteractable => Interactable && IsActiveAndEnabled && UiLayout.GroupsAllowInteraction(SceneObject);
+    public bool IsInteractable => Interactable && IsActiveAndEnabled && UILayout.GroupsAllowInteraction(SceneObject);
 
     bool IActionTarget.Focusable => true;
 
@@ -91,7 +91,7 @@ public sealed class Toggle : Component, IPointerClickHandler, IActionTarget, IDe
     {
         if (GraphicPath is not null && _graphic is null)
         {
-            _graphic = UiComponents.FindChild(this, GraphicPath, "graphic");
+            _graphic = UIComponents.FindChild(this, GraphicPath, "graphic");
         }
 
         UpdateGraphic();

@@ -5,7 +5,7 @@ namespace Halvane.Framework.UI;
 /// <summary>
 /// A component with callback lists a form template binds to handlers of the form's logic, besides
 /// the engine's buttons, sliders and toggles (which the form manager knows already). The form
-/// manager resolves the lists' <see cref="UiEvent.Bindings"/> when it builds the form, so a binding
+/// manager resolves the lists' <see cref="UIEvent.Bindings"/> when it builds the form, so a binding
 /// on such a component is checked like any other instead of being silently left unresolved.
 /// </summary>
 public interface IBindableEvents
@@ -17,21 +17,21 @@ public interface IBindableEvents
 /// <summary>A named callback list of a widget: without a value, with a bool, or with a float.</summary>
 public readonly struct BindableEvent
 {
-    public BindableEvent(string name, UiEvent uiEvent)
+    public BindableEvent(string name, UIEvent uiEvent)
     {
         ArgumentNullException.ThrowIfNull(uiEvent);
         Name = name;
         Plain = uiEvent;
     }
 
-    public BindableEvent(string name, UiEvent<bool> uiEvent)
+    public BindableEvent(string name, UIEvent<bool> uiEvent)
     {
         ArgumentNullException.ThrowIfNull(uiEvent);
         Name = name;
         WithBool = uiEvent;
     }
 
-    public BindableEvent(string name, UiEvent<float> uiEvent)
+    public BindableEvent(string name, UIEvent<float> uiEvent)
     {
         ArgumentNullException.ThrowIfNull(uiEvent);
         Name = name;
@@ -41,11 +41,11 @@ public readonly struct BindableEvent
     /// <summary>The list's field name in the template, for error messages ("click", "valueChanged").</summary>
     public string Name { get; }
 
-    internal UiEvent? Plain { get; }
+    internal UIEvent? Plain { get; }
 
-    internal UiEvent<bool>? WithBool { get; }
+    internal UIEvent<bool>? WithBool { get; }
 
-    internal UiEvent<float>? WithFloat { get; }
+    internal UIEvent<float>? WithFloat { get; }
 
     internal IReadOnlyList<HandlerBinding> Bindings =>
         Plain?.Bindings ?? WithBool?.Bindings ?? WithFloat?.Bindings ?? (IReadOnlyList<HandlerBinding>)[];

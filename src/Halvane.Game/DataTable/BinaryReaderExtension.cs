@@ -38,7 +38,7 @@ public static class BinaryReaderExtension
         new(reader.ReadFloat(field, name), reader.ReadFloat(field, name), reader.ReadFloat(field, name), reader.ReadFloat(field, name));
 
     /// <summary>Four reals: x, y, width, height.</summary>
-    public static UiRect ReadRect(this ref BinaryRowReader reader, int field, string name) =>
+    public static UIRect ReadRect(this ref BinaryRowReader reader, int field, string name) =>
         new(reader.ReadFloat(field, name), reader.ReadFloat(field, name), reader.ReadFloat(field, name), reader.ReadFloat(field, name));
 
     public static Vector2 ReadVector2(this ref BinaryRowReader reader, int field, string name) =>

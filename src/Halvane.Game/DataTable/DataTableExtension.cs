@@ -93,10 +93,10 @@ public static class DataTableExtension
     }
 
     /// <summary>"x,y,width,height", each a real.</summary>
-    public static UiRect ParseRect(ReadOnlySpan<char> value)
+    public static UIRect ParseRect(ReadOnlySpan<char> value)
     {
         var parts = new Parts(value, "Rect", 4);
-        return new UiRect(parts.NextFloat(), parts.NextFloat(), parts.NextFloat(), parts.NextFloat());
+        return new UIRect(parts.NextFloat(), parts.NextFloat(), parts.NextFloat(), parts.NextFloat());
     }
 
     public static Vector2 ParseVector2(ReadOnlySpan<char> value)

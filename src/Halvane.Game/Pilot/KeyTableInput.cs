@@ -101,7 +101,7 @@ internal sealed class KeyTableInput : IPilotInput
             return;
         }
 
-        var centre = UiLayout.GetCanvasRect(widget).Center;
+        var centre = UILayout.GetCanvasRect(widget).Center;
         if (c == PilotControl.Joystick && widget.GetComponent<Joystick>() is { } stick)
         {
             centre += offset * stick.Radius;

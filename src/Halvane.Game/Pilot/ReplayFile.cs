@@ -28,7 +28,7 @@ public readonly record struct ReplayPointer(long FromTick, string? Path, Vector2
 /// <para>
 /// Format 1 kept a pilot's six keys and its stick, with ticks counted from the program's start.
 /// Format 2 keeps what reached the game's controls, whoever played: the actions held (every
-/// action of the key table, as <see cref="UiActions"/> bits), the walking direction, and the
+/// action of the key table, as <see cref="UIActions"/> bits), the walking direction, and the
 /// control the pointer holds (with a stick's drag); the tick the run started and where the random
 /// generator stood then, and whether the controls card was still due, so a run started after
 /// others in the same session, or in another data folder, plays again alone;
@@ -52,7 +52,7 @@ public sealed class ReplayFile
     public const int KeyMask = 0x3F;
 
     /// <summary>The bits of <see cref="ReplayInput.Keys"/> the held actions use (format 2).</summary>
-    public const int ActionMask = (1 << UiActionNames.Count) - 1;
+    public const int ActionMask = (1 << UIActionNames.Count) - 1;
 
     /// <summary>The longest control path a file may name.</summary>
     public const int MaxPathLength = 200;

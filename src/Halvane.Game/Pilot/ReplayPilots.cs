@@ -362,17 +362,17 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        _pointerAt = ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center);
+        _pointerAt = ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center);
         queue.EnqueuePointer(_pointerAt, left: true);
     }
 
     private void SendActions(InputQueue queue, int keys, bool down)
     {
         var changed = keys ^ _sentKeys;
-        for (var i = 0; changed != 0 && i < UiActionNames.Count; i++)
+        for (var i = 0; changed != 0 && i < UIActionNames.Count; i++)
         {
             var bit = 1 << i;
-            if ((changed & bit) != 0 && ((keys & bit) != 0) == down && UiActionNames.NameOf((UiActions)bit) is { } name)
+            if ((changed & bit) != 0 && ((keys & bit) != 0) == down && UIActionNames.NameOf((UIActions)bit) is { } name)
             {
                 queue.EnqueueAction(name, down);
             }

@@ -45,7 +45,7 @@ public sealed class AboutForm : UGuiForm
 
         // The platform always scales the UI against its reference canvas, so the scaler the
         // start position is measured against is always there.
-        m_InitPosition = UiScreen.ReferenceWidth * -0.5f * (float)World.Application.ScreenHeight / (float)World.Application.ScreenWidth;
+        m_InitPosition = UIScreen.ReferenceWidth * -0.5f * (float)World.Application.ScreenHeight / (float)World.Application.ScreenWidth;
     }
 
     protected override void OnOpen(object? userData)

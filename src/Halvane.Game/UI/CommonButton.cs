@@ -19,8 +19,8 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     public const float OnHoverAlpha = 0.7f;
     public const float OnClickAlpha = 0.6f;
 
-    private readonly UiEvent m_OnHover = new();
-    private readonly UiEvent m_OnClick = new();
+    private readonly UIEvent m_OnHover = new();
+    private readonly UIEvent m_OnClick = new();
     private CanvasGroup? m_CanvasGroup;
     private string? m_FadePath;
     private bool m_Fading;
@@ -29,10 +29,10 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     private float m_FadeElapsed;
 
     /// <summary>Runs when the pointer comes over the button.</summary>
-    public UiEvent OnHover => m_OnHover;
+    public UIEvent OnHover => m_OnHover;
 
     /// <summary>Runs when the button is pressed.</summary>
-    public UiEvent OnClick => m_OnClick;
+    public UIEvent OnClick => m_OnClick;
 
     /// <summary>The button's alpha (its object's canvas group, added when missing).</summary>
     public float Alpha => m_CanvasGroup?.Alpha ?? 1f;

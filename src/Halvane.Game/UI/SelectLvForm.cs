@@ -155,8 +155,8 @@ public sealed class SelectLvForm : UGuiForm
             return;
         }
 
-        var view = UiLayout.GetCanvasRect(viewport.SceneObject);
-        var entry = UiLayout.GetCanvasRect(item.SceneObject);
+        var view = UILayout.GetCanvasRect(viewport.SceneObject);
+        var entry = UILayout.GetCanvasRect(item.SceneObject);
         var shift = 0f;
         if (centre)
         {

@@ -101,7 +101,7 @@ public sealed class AwayPauseTests : IDisposable
         for (var i = 0; i < ticks; i++)
         {
             _now += _host.Options.FixedStep;
-            _away.BeforeTicks(_now, away, _screen.LevelInPlay, _host.World.Ui.Actions.TargetOf(UiActions.Pause) is not null, _host.World.Input);
+            _away.BeforeTicks(_now, away, _screen.LevelInPlay, _host.World.Ui.Actions.TargetOf(UIActions.Pause) is not null, _host.World.Input);
             _host.StepFixed();
             _away.AfterTicks(1);
         }

@@ -150,7 +150,7 @@ public sealed class FrameReportTests : IDisposable
         Assert.True(_log.Contains(LogLevel.Error, "The frame report could not be written"), string.Join("\n", _log.Lines.TakeLast(5)));
     }
 
-    private static UiRect Rect(JsonElement r) =>
+    private static UIRect Rect(JsonElement r) =>
         new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
 
     private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>

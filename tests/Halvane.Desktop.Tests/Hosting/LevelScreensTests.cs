@@ -311,8 +311,8 @@ public sealed class LevelScreensTests : IDisposable
             var name = Path.GetFileNameWithoutExtension(shot);
             var strip = _frame.HelpLayout.StripHeight;
             var controls = WindowShapeTests.AssertControlsWhole(Host.World, width, height, strip, name, minControls: 2);
-            var drawn = new Drawn(name, PngImage.Load(shot), File.ReadAllBytes(report), controls, new UiRect(0, 0, width, height - strip));
-            drawn.AssertWordsReadable(new UiRect(0, 0, width, height - strip), RingReach(Host.World));
+            var drawn = new Drawn(name, PngImage.Load(shot), File.ReadAllBytes(report), controls, new UIRect(0, 0, width, height - strip));
+            drawn.AssertWordsReadable(new UIRect(0, 0, width, height - strip), RingReach(Host.World));
             return drawn;
         }
 
@@ -338,17 +338,17 @@ public sealed class LevelScreensTests : IDisposable
     {
         private readonly string _name;
         private readonly PngImage _image;
-        private readonly List<(string Name, UiRect Rect)> _controls;
-        private readonly List<(string Text, string Path, UiRect Rect)> _texts = [];
-        private readonly List<(string Logic, UiRect? OnScreen)> _entities = [];
-        private readonly UiRect _above;
+        private readonly List<(string Name, UIRect Rect)> _controls;
+        private readonly List<(string Text, string Path, UIRect Rect)> _texts = [];
+        private readonly List<(string Logic, UIRect? OnScreen)> _entities = [];
+        private readonly UIRect _above;
         private readonly int _routePoints;
-        private readonly UiRect? _routeOnScreen;
-        private readonly UiRect? _map;
+        private readonly UIRect? _routeOnScreen;
+        private readonly UIRect? _map;
         private readonly int _mapRoutePoints;
         private readonly Dictionary<string, Vector2?> _markers = [];
 
-        public Drawn(string name, PngImage image, byte[] report, List<(string Name, UiRect Rect)> controls, UiRect above)
+        public Drawn(string name, PngImage image, byte[] report, List<(string Name, UIRect Rect)> controls, UIRect above)
         {
             _name = name;
             _image = image;
@@ -460,8 +460,8 @@ public sealed class LevelScreensTests : IDisposable
             foreach (var marker in markers)
             {
                 var p = Marker(marker);
-                Assert.True(Inside(map, new UiRect(p.X, p.Y, 0, 0)), $"{_name}: the {marker} marker {p} is outside the minimap {map}");
-                var around = new UiRect(p.X - 7, p.Y - 7, 15, 15);
+                Assert.True(Inside(map, new UIRect(p.X, p.Y, 0, 0)), $"{_name}: the {marker} marker {p} is outside the minimap {map}");
+                var around = new UIRect(p.X - 7, p.Y - 7, 15, 15);
                 Func<(byte R, byte G, byte B, byte A), bool> colour = marker switch
                 {
                     "ambulance" => c => c.R > 225 && c.G > 225 && c.B > 225,
@@ -479,7 +479,7 @@ public sealed class LevelScreensTests : IDisposable
 
         private static bool IsRouteAzure((byte R, byte G, byte B, byte A) c) => c.B > 210 && c.G is > 140 and < 225 && c.R < 120;
 
-        private int Count(UiRect r, Func<(byte R, byte G, byte B, byte A), bool> match)
+        private int Count(UIRect r, Func<(byte R, byte G, byte B, byte A), bool> match)
         {
             var n = 0;
             for (var y = Math.Max(0, (int)r.Y); y < Math.Min(_image.Height, (int)r.YMax); y++)
@@ -506,7 +506,7 @@ public sealed class LevelScreensTests : IDisposable
         /// clear of the form's buttons and of the focus ring round them (touching a ring, a line
         /// reads as part of the button) and of each other.
         /// </summary>
-        public void AssertWordsReadable(UiRect window, float ringReach)
+        public void AssertWordsReadable(UIRect window, float ringReach)
         {
             foreach (var (text, path, r) in _texts)
             {
@@ -520,7 +520,7 @@ public sealed class LevelScreensTests : IDisposable
 
                 foreach (var (control, at) in _controls.Where(c => FormOf(c.Name) == FormOf(path)))
                 {
-                    var grown = new UiRect(at.X - ringReach, at.Y - ringReach, at.Width + (2f * ringReach), at.Height + (2f * ringReach));
+                    var grown = new UIRect(at.X - ringReach, at.Y - ringReach, at.Width + (2f * ringReach), at.Height + (2f * ringReach));
                     Assert.False(Overlap(r, grown), $"{_name}: \"{text}\" at {path} {r} touches {control} {at} or its focus ring ({ringReach:0.#} px round it)");
                 }
 
@@ -531,18 +531,18 @@ public sealed class LevelScreensTests : IDisposable
             }
         }
 
-        private List<(string Text, string Path, UiRect Rect)> At(string path) =>
+        private List<(string Text, string Path, UIRect Rect)> At(string path) =>
             [.. _texts.Where(t => t.Path.EndsWith("/" + path, StringComparison.Ordinal))];
 
         // "UI Root/UI Group - Default/ResultForm/..." belongs to the form "UI Root/UI Group - Default/ResultForm".
         private static string FormOf(string path) => string.Join('/', path.Split('/').Take(3));
 
-        private static UiRect Rect(JsonElement r) => new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+        private static UIRect Rect(JsonElement r) => new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
 
-        private static bool Inside(UiRect outer, UiRect r) =>
+        private static bool Inside(UIRect outer, UIRect r) =>
             r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
 
-        private static bool Overlap(UiRect a, UiRect b) =>
+        private static bool Overlap(UIRect a, UIRect b) =>
             a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
     }
 }

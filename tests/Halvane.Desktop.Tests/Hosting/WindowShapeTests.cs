@@ -165,7 +165,7 @@ public sealed class WindowShapeTests : IDisposable
     /// <paramref name="name"/> (a button or its face), and draws frames until
     /// <paramref name="done"/> holds. Answers where it pressed.
     /// </summary>
-    private Vector2 Press(DesktopFrame frame, World world, List<(string Name, UiRect Rect)> controls, string name, Func<bool> done, string failure)
+    private Vector2 Press(DesktopFrame frame, World world, List<(string Name, UIRect Rect)> controls, string name, Func<bool> done, string failure)
     {
         var matches = controls.Where(c => ("/" + c.Name + "/").Contains("/" + name + "/", StringComparison.Ordinal)).ToList();
         Assert.True(matches.Count == 1, $"{failure}: {matches.Count} controls named {name} among {string.Join(", ", controls.Select(c => c.Name))}");
@@ -251,20 +251,20 @@ public sealed class WindowShapeTests : IDisposable
     /// inside the window above the key help and clear of the other controls of its form. A
     /// control in a scrolled view (under a mask) may lie outside it; the view must be inside.
     /// </summary>
-    internal static List<(string Name, UiRect Rect)> AssertControlsWhole(World world, int width, int height, int strip, string shape, int minControls = 5)
+    internal static List<(string Name, UIRect Rect)> AssertControlsWhole(World world, int width, int height, int strip, string shape, int minControls = 5)
     {
-        var controls = new List<(string Name, UiRect Rect, SceneObject? Mask)>();
+        var controls = new List<(string Name, UIRect Rect, SceneObject? Mask)>();
         foreach (var root in world.Roots)
         {
             Collect(root, controls, mask: null);
         }
 
         Assert.True(controls.Count >= minControls, $"{shape}: only {controls.Count} controls on screen");
-        var free = new UiRect(0, 0, width, height - strip);
+        var free = new UIRect(0, 0, width, height - strip);
         foreach (var (name, rect, mask) in controls)
         {
             Assert.True(rect.Width >= 1f && rect.Height >= 1f, $"{shape}: {name} has no size: {rect}");
-            var shown = mask is null ? rect : UiLayout.GetScreenRect(mask.GetComponent<RectTransform>()!);
+            var shown = mask is null ? rect : UILayout.GetScreenRect(mask.GetComponent<RectTransform>()!);
             Assert.True(Inside(free, shown), $"{shape}: {(mask is null ? name : PathOf(mask))} at {shown} is not inside the window above the key help (0, 0, {width}, {height - strip})");
         }
 
@@ -280,7 +280,7 @@ public sealed class WindowShapeTests : IDisposable
         }
 
         // The forms themselves, not only their controls: every graphic drawn lies in the window.
-        var items = new List<UiDrawItem>();
+        var items = new List<UIDrawItem>();
         world.Ui.DrawList.Collect(items);
         foreach (var item in items)
         {
@@ -296,7 +296,7 @@ public sealed class WindowShapeTests : IDisposable
     // "UI Root/UI Group - Default/MenuForm/..." belongs to the form "UI Root/UI Group - Default/MenuForm".
     private static string FormOf(string path) => string.Join('/', path.Split('/').Take(3));
 
-    private static void Collect(SceneObject o, List<(string Name, UiRect Rect, SceneObject? Mask)> controls, SceneObject? mask)
+    private static void Collect(SceneObject o, List<(string Name, UIRect Rect, SceneObject? Mask)> controls, SceneObject? mask)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -306,7 +306,7 @@ public sealed class WindowShapeTests : IDisposable
         var rect = o.GetComponent<RectTransform>();
         if (rect is not null && IsControl(o))
         {
-            controls.Add((PathOf(o), UiLayout.GetScreenRect(rect), mask));
+            controls.Add((PathOf(o), UILayout.GetScreenRect(rect), mask));
         }
 
         if (rect is not null && o.GetComponent<RectMask>() is { Enabled: true })
@@ -328,7 +328,7 @@ public sealed class WindowShapeTests : IDisposable
     private void AssertOverlayWhole(DesktopFrame frame, HostOverlay overlay, int width, int height, int strip, string shape)
     {
         var layout = OverlayLayout.For(width, height, strip);
-        var free = new UiRect(0, 0, width, height - strip);
+        var free = new UIRect(0, 0, width, height - strip);
         Assert.True(Inside(free, layout.Panel), $"{shape}: the page's panel {layout.Panel} leaves the window above the key help");
         foreach (var (name, part) in new[] { ("title", layout.Title), ("text", layout.Body), ("close button", layout.Close) })
         {
@@ -338,7 +338,7 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(layout.Title.YMax <= layout.Body.Y + 0.01f && layout.Body.YMax <= layout.Close.Y + 0.01f, $"{shape}: the page's title, text and close button overlap: {layout}");
 
         var ui = frame.Ui;
-        var label = new UiRect(layout.Close.X + (layout.Close.Height * 0.3f), layout.Close.Y, layout.Close.Width - (layout.Close.Height * 0.6f), layout.Close.Height * 0.8f);
+        var label = new UIRect(layout.Close.X + (layout.Close.Height * 0.3f), layout.Close.Y, layout.Close.Width - (layout.Close.Height * 0.6f), layout.Close.Height * 0.8f);
         foreach (var (name, text, room, preferred) in new[]
         {
             ("title", overlay.Title, layout.Title, layout.TitleSize),
@@ -352,14 +352,14 @@ public sealed class WindowShapeTests : IDisposable
                 var block = ui.Texts.Get(null, text, s, room.Width);
                 return (s, block.Lines.Count, block.Lines.Max(l => l.Width));
             });
-            Assert.True(UiRenderer.BlockHeight(lines, size) <= room.Height + 0.01f && widest <= room.Width + 0.5f,
+            Assert.True(UIRenderer.BlockHeight(lines, size) <= room.Height + 0.01f && widest <= room.Width + 0.5f,
                 $"{shape}: the page's {name} takes {lines} lines {widest:0} px wide at {size} px, more than its {room.Width:0}x{room.Height:0} px");
         }
     }
 
-    private static bool Inside(UiRect outer, UiRect r) =>
+    private static bool Inside(UIRect outer, UIRect r) =>
         r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
 
-    private static bool Overlap(UiRect a, UiRect b) =>
+    private static bool Overlap(UIRect a, UIRect b) =>
         a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }

@@ -36,14 +36,14 @@ public sealed class ActionMapperTests
 
         var stick = Widget(_person, "Joystick", new Vector2(-700, -300));
         _joystick = stick.AddComponent<Joystick>();
-        _joystick.Actions = UiActions.Move;
-        Button(_person, "RunBtn", new Vector2(700, -300), "run", UiActions.Run);
-        Button(_car, "AccelerateBtn", new Vector2(700, -300), "accelerate", UiActions.MoveUp);
-        Button(_car, "BrakeBtn", new Vector2(500, -300), "brake", UiActions.MoveDown);
-        Button(_car, "LeftBtn", new Vector2(-700, -300), "left", UiActions.MoveLeft);
-        Button(_car, "RightBtn", new Vector2(-500, -300), "right", UiActions.MoveRight);
-        _interact = Button(form, "InteractBtn", new Vector2(700, 0), "interact", UiActions.Interact);
-        Button(form, "PauseBtn", new Vector2(800, 450), "pause", UiActions.Back | UiActions.Pause);
+        _joystick.Actions = UIActions.Move;
+        Button(_person, "RunBtn", new Vector2(700, -300), "run", UIActions.Run);
+        Button(_car, "AccelerateBtn", new Vector2(700, -300), "accelerate", UIActions.MoveUp);
+        Button(_car, "BrakeBtn", new Vector2(500, -300), "brake", UIActions.MoveDown);
+        Button(_car, "LeftBtn", new Vector2(-700, -300), "left", UIActions.MoveLeft);
+        Button(_car, "RightBtn", new Vector2(-500, -300), "right", UIActions.MoveRight);
+        _interact = Button(form, "InteractBtn", new Vector2(700, 0), "interact", UIActions.Interact);
+        Button(form, "PauseBtn", new Vector2(800, 450), "pause", UIActions.Back | UIActions.Pause);
 
         _doctor = new SceneObject(_world, "Doctor");
         _doctor.AddComponent<JoystickTarget>();
@@ -137,7 +137,7 @@ public sealed class ActionMapperTests
     [Fact]
     public void The_mouse_is_the_touch_and_other_buttons_do_not_press()
     {
-        var centre = _world.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(_interact).Center);
+        var centre = _world.Ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(_interact).Center);
         Frame(new InputState { Pointer = centre, RightButton = true });
         Frame(new InputState { Pointer = centre });
         Assert.Empty(_calls);
@@ -175,7 +175,7 @@ public sealed class ActionMapperTests
         return o;
     }
 
-    private SceneObject Button(SceneObject parent, string name, Vector2 position, string label, UiActions actions)
+    private SceneObject Button(SceneObject parent, string name, Vector2 position, string label, UIActions actions)
     {
         var o = Widget(parent, name, position);
         var b = o.AddComponent<Button>();

@@ -21,14 +21,14 @@ public sealed class DeviceTrackerTests
         Assert.Equal(InputDevice.Mouse, tracker.Update(Still(at + new Vector2(40, 0))));
         Assert.Equal(InputDevice.Mouse, tracker.Update(Still(at + new Vector2(40, 0))));
 
-        Assert.Equal(InputDevice.Gamepad, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UiActions.Submit, FromGamepad = true }));
+        Assert.Equal(InputDevice.Gamepad, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UIActions.Submit, FromGamepad = true }));
 
         // The pad's button still held while the mouse is clicked: the click came last.
-        Assert.Equal(InputDevice.Mouse, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UiActions.Submit, FromGamepad = true, LeftButton = true }));
-        Assert.Equal(InputDevice.Keyboard, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UiActions.MoveUp }));
+        Assert.Equal(InputDevice.Mouse, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UIActions.Submit, FromGamepad = true, LeftButton = true }));
+        Assert.Equal(InputDevice.Keyboard, tracker.Update(new InputState { Pointer = at + new Vector2(40, 0), Actions = UIActions.MoveUp }));
 
         // Held keys keep it; a pointer outside the window (not a number) is no movement.
-        Assert.Equal(InputDevice.Keyboard, tracker.Update(new InputState { Pointer = new Vector2(float.NaN), Actions = UiActions.MoveUp }));
+        Assert.Equal(InputDevice.Keyboard, tracker.Update(new InputState { Pointer = new Vector2(float.NaN), Actions = UIActions.MoveUp }));
         Assert.Equal(InputDevice.Keyboard, tracker.Update(Still(new Vector2(float.NaN))));
         Assert.Equal(InputDevice.Gamepad, tracker.Update(new InputState { Pointer = new Vector2(float.NaN), Move = new Vector2(0, 1), FromGamepad = true }));
     }

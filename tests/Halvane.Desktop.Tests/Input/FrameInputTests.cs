@@ -95,7 +95,7 @@ public sealed class FrameInputTests
 
         Assert.Equal(FrameInput.MaxStates, states.Length);
         var last = states[^1];
-        Assert.Equal(UiActions.Back, last.Actions);
+        Assert.Equal(UIActions.Back, last.Actions);
         Assert.True(last.LeftButton);
         Assert.Equal(2f, last.Wheel);
         Assert.Equal(0f, states[0].Wheel);

@@ -23,14 +23,14 @@ internal sealed class GameScreens
                 break;
             case "select":
                 var select = Form("SelectLvForm", 0);
-                Button(select, "Level1", 300, 600, UiActions.None);
-                Button(select, "NextBtn", 1400, 100, UiActions.None);
-                Button(select, "BackBtn", 100, 100, UiActions.Back);
+                Button(select, "Level1", 300, 600, UIActions.None);
+                Button(select, "NextBtn", 1400, 100, UIActions.None);
+                Button(select, "BackBtn", 100, 100, UIActions.Back);
                 break;
             case "about":
             case "settings":
                 var about = Form(screen == "about" ? "AboutForm" : "SettingForm", 0);
-                Button(about, "CloseBtn", 1700, 900, UiActions.Back);
+                Button(about, "CloseBtn", 1700, 900, UIActions.Back);
                 if (screen == "settings")
                 {
                     // A volume slider above the rest, so the focus starts on it.
@@ -46,16 +46,16 @@ internal sealed class GameScreens
             case "pause":
                 Level(driving: false);
                 var pause = Form("ResultForm", 10100, dialogs);
-                Button(pause, "ContinueBtn", 760, 600, UiActions.Back | UiActions.Pause);
-                Button(pause, "BackToMenuBtn", 760, 450, UiActions.None);
-                Button(pause, "RestartBtn", 760, 300, UiActions.None);
+                Button(pause, "ContinueBtn", 760, 600, UIActions.Back | UIActions.Pause);
+                Button(pause, "BackToMenuBtn", 760, 450, UIActions.None);
+                Button(pause, "RestartBtn", 760, 300, UIActions.None);
                 break;
             case "result":
                 Level(driving: false);
                 var result = Form("ResultForm", 10100, dialogs);
-                Button(result, "NextLvBtn", 760, 600, UiActions.None);
-                Button(result, "BackToMenuBtn", 760, 450, UiActions.Back);
-                Button(result, "RestartBtn", 760, 300, UiActions.None);
+                Button(result, "NextLvBtn", 760, 600, UIActions.None);
+                Button(result, "BackToMenuBtn", 760, 450, UIActions.Back);
+                Button(result, "RestartBtn", 760, 300, UIActions.None);
                 break;
             case "skip":
             case "dialog":
@@ -69,8 +69,8 @@ internal sealed class GameScreens
                 }
 
                 var dialog = Form(screen == "skip" ? "SkipForm" : "DialogForm", 10100, dialogs);
-                Button(dialog, "YesBtn", 600, 400, UiActions.None);
-                Button(dialog, "NoBtn", 1000, 400, UiActions.Back);
+                Button(dialog, "YesBtn", 600, 400, UIActions.None);
+                Button(dialog, "NoBtn", 1000, 400, UIActions.Back);
                 break;
         }
 
@@ -127,12 +127,12 @@ internal sealed class GameScreens
     private void Menu()
     {
         var menu = Form("MenuForm", 0);
-        Button(menu, "QuitBtn", 100, 900, UiActions.Back);
-        Button(menu, "SoundBtn", 1720, 900, UiActions.None);
-        Button(menu, "StartBtn", 760, 420, UiActions.None).GetComponent<Button>()!.DefaultFocus = true;
-        Button(menu, "ServiceBtn", 320, 200, UiActions.None);
-        Button(menu, "MoreBtn", 810, 200, UiActions.None);
-        Button(menu, "PrivacyBtn", 1300, 200, UiActions.None);
+        Button(menu, "QuitBtn", 100, 900, UIActions.Back);
+        Button(menu, "SoundBtn", 1720, 900, UIActions.None);
+        Button(menu, "StartBtn", 760, 420, UIActions.None).GetComponent<Button>()!.DefaultFocus = true;
+        Button(menu, "ServiceBtn", 320, 200, UIActions.None);
+        Button(menu, "MoreBtn", 810, 200, UIActions.None);
+        Button(menu, "PrivacyBtn", 1300, 200, UIActions.None);
     }
 
     private void Level(bool driving)
@@ -142,17 +142,17 @@ internal sealed class GameScreens
         var person = Child(level, "PersonControl");
         var stick = Widget(person, "Joystick", 100, 100, 300, 300);
         Stick = stick.AddComponent<Joystick>();
-        Stick.Actions = UiActions.Move;
-        Button(person, "RunBtn", 1500, 100, UiActions.Run);
+        Stick.Actions = UIActions.Move;
+        Button(person, "RunBtn", 1500, 100, UIActions.Run);
         var car = Child(level, "CarControl");
-        Button(car, "AccelerateBtn", 1700, 100, UiActions.MoveUp);
-        Button(car, "BrakeBtn", 1450, 100, UiActions.MoveDown);
-        Button(car, "LeftBtn", 100, 100, UiActions.MoveLeft);
-        Button(car, "RightBtn", 350, 100, UiActions.MoveRight);
-        Button(level, "InteractBtn", 1500, 400, UiActions.Interact);
-        Button(level, "RestartBtn", 1000, 900, UiActions.Restart);
-        Button(level, "SkipBtn", 1400, 900, UiActions.Skip);
-        Button(level, "PauseBtn", 1700, 900, UiActions.Back | UiActions.Pause);
+        Button(car, "AccelerateBtn", 1700, 100, UIActions.MoveUp);
+        Button(car, "BrakeBtn", 1450, 100, UIActions.MoveDown);
+        Button(car, "LeftBtn", 100, 100, UIActions.MoveLeft);
+        Button(car, "RightBtn", 350, 100, UIActions.MoveRight);
+        Button(level, "InteractBtn", 1500, 400, UIActions.Interact);
+        Button(level, "RestartBtn", 1000, 900, UIActions.Restart);
+        Button(level, "SkipBtn", 1400, 900, UIActions.Skip);
+        Button(level, "PauseBtn", 1700, 900, UIActions.Back | UIActions.Pause);
         person.SetActive(!driving);
         car.SetActive(driving);
     }
@@ -202,7 +202,7 @@ internal sealed class GameScreens
         return o;
     }
 
-    private SceneObject Button(SceneObject parent, string name, float x, float y, UiActions actions)
+    private SceneObject Button(SceneObject parent, string name, float x, float y, UIActions actions)
     {
         var o = Widget(parent, name, x, y, 400, 120);
         var button = o.AddComponent<Button>();

@@ -65,8 +65,8 @@ public sealed class GamepadsTests
         pads.Refresh();
 
         var state = KeyMap.Read(new Raw(pads));
-        Assert.True((state.Actions & UiActions.Submit) != 0, "the south button submits");
-        Assert.True((state.Actions & UiActions.MoveUp) != 0, "the right trigger accelerates");
+        Assert.True((state.Actions & UIActions.Submit) != 0, "the south button submits");
+        Assert.True((state.Actions & UIActions.MoveUp) != 0, "the right trigger accelerates");
         Assert.Equal(1f, state.Move.X, 3);
         Assert.True(state.FromGamepad);
     }
@@ -116,13 +116,13 @@ public sealed class GamepadsTests
         slots.Available[1] = true;
         slots.Down.Add((1, GamepadButton.MiddleRight));
         pads.Refresh();
-        Assert.True((KeyMap.Read(raw).Actions & UiActions.Pause) != 0, "the new pad's start button pauses");
+        Assert.True((KeyMap.Read(raw).Actions & UIActions.Pause) != 0, "the new pad's start button pauses");
         Assert.Equal(["Gamepad connected: \"Pad 1\" (slot 2)."], log);
 
         // Pulled out with start held: nothing stays pressed.
         slots.Available[1] = false;
         pads.Refresh();
-        Assert.Equal(UiActions.None, KeyMap.Read(raw).Actions);
+        Assert.Equal(UIActions.None, KeyMap.Read(raw).Actions);
         Assert.Equal("Gamepad disconnected (slot 2).", log[^1]);
         pads.Refresh();
         Assert.Equal(2, log.Count);

@@ -57,7 +57,7 @@ public sealed class KeyHelpTests
         Assert.Same(s.Find("Volume"), s.World.Ui.Actions.Focused);
         Assert.Contains("←→: adjust", help.Update(s.World, overlay: false, gamepad: false, language: 0), StringComparison.Ordinal);
 
-        s.Frame(new InputState { Actions = UiActions.FocusNext });
+        s.Frame(new InputState { Actions = UIActions.FocusNext });
         s.Frame(default);
         Assert.Same(s.Find("CloseBtn"), s.World.Ui.Actions.Focused);
         Assert.DoesNotContain("adjust", help.Update(s.World, overlay: false, gamepad: false, language: 0), StringComparison.Ordinal);
@@ -68,7 +68,7 @@ public sealed class KeyHelpTests
     {
         var help = new KeyHelp(key => key == "Help.Back" ? "Esc: {1}" : null);
 
-        Assert.Equal("Esc: Continue", help.Build(UiActions.Back, "Continue", null, overlay: false, gamepad: false));
+        Assert.Equal("Esc: Continue", help.Build(UIActions.Back, "Continue", null, overlay: false, gamepad: false));
     }
 
     [Fact]

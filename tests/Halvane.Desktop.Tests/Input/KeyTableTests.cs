@@ -155,7 +155,7 @@ public sealed class KeyTableTests
         var buttons = KeyMap.Buttons.GroupBy(b => b.Button).Where(g => g.Count() > 1).Select(g => g.Key);
         Assert.Empty(keys);
         Assert.Empty(buttons);
-        Assert.Equal(UiActions.Back, KeyMap.Read(ScriptedInput.Parse("Escape")).Actions);
-        Assert.Equal(UiActions.Submit | UiActions.Interact, KeyMap.Read(ScriptedInput.Parse("Space")).Actions);
+        Assert.Equal(UIActions.Back, KeyMap.Read(ScriptedInput.Parse("Escape")).Actions);
+        Assert.Equal(UIActions.Submit | UIActions.Interact, KeyMap.Read(ScriptedInput.Parse("Space")).Actions);
     }
 }

@@ -188,7 +188,7 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
     // Sky: a colour on the way from the look's sky top to its horizon. Ground: the colours that
     // each cover much of the picture outside the actor (grass, pavement and tarmac are flat,
     // evenly lit planes).
-    private static Func<(byte R, byte G, byte B, byte A), bool> Background(PngImage image, Engine.UI.UiRect actor)
+    private static Func<(byte R, byte G, byte B, byte A), bool> Background(PngImage image, Engine.UI.UIRect actor)
     {
         var counts = new Dictionary<int, int>();
         for (var y = 0; y < image.Height; y += 2)
@@ -253,7 +253,7 @@ public sealed partial class LevelShotsTests : IClassFixture<DisplayFixture>, IDi
         return image.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 6 ? null : $"…{pathEnd} \"{text}\" draws no glyphs in {r}";
     }
 
-    private static Engine.UI.UiRect Rect(JsonElement r) =>
+    private static Engine.UI.UIRect Rect(JsonElement r) =>
         new(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
 
     [GeneratedRegex(@"^Level 1$")]

@@ -47,7 +47,7 @@ public sealed class ReplayTests : IClassFixture<DisplayFixture>, IDisposable
         // One input changed (the longest stretch of walking, turned round): the run plays the same
         // until then and the first digest after it differs. Walking is the stick with no pedal
         // or steering held: while driving the walking direction the keys make moves nothing.
-        const Engine.UI.UiActions pedals = Engine.UI.UiActions.MoveUp | Engine.UI.UiActions.MoveDown | Engine.UI.UiActions.MoveLeft | Engine.UI.UiActions.MoveRight;
+        const Engine.UI.UIActions pedals = Engine.UI.UIActions.MoveUp | Engine.UI.UIActions.MoveDown | Engine.UI.UIActions.MoveLeft | Engine.UI.UIActions.MoveRight;
         var walked = replay.Inputs.Select((input, i) => (input, i, length: (i + 1 < replay.Inputs.Count ? replay.Inputs[i + 1].FromTick : replay.End.Tick) - input.FromTick))
             .Where(x => x.input.Stick != System.Numerics.Vector2.Zero && (x.input.Keys & (int)pedals) == 0 && x.input.FromTick < replay.Checks[^1].Tick)
             .MaxBy(x => x.length);

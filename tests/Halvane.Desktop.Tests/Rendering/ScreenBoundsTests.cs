@@ -62,7 +62,7 @@ public sealed class ScreenBoundsTests : IDisposable
         var view = _renderer.LastView ?? throw new InvalidOperationException("no view");
         var matrix = SpaceMapping.DrawMatrix(o.Transform.LocalToWorld, mesh.Size, mesh.Offset);
         Assert.True(ScreenBounds.Include(view, matrix, width, height, ref bounds, inView: true));
-        var rect = bounds.ToRect().Intersect(new UiRect(0, 0, width, height));
+        var rect = bounds.ToRect().Intersect(new UIRect(0, 0, width, height));
 
         // The drawn shape: the pixels near white (the sky is blue, never white).
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;

@@ -35,14 +35,14 @@ public sealed class FocusRingTests : IDisposable
         var sound = Find("MenuForm/SoundBtn");
         var (rect, radius, round) = FocusRing.ShapeOf(sound);
         Assert.True(round, "the sound button's ring is not round");
-        var disc = UiLayout.GetCanvasRect(Find("MenuForm/SoundBtnBacking"));
+        var disc = UILayout.GetCanvasRect(Find("MenuForm/SoundBtnBacking"));
         Assert.Equal(disc, rect);
         Assert.Equal(disc.Width / 2f, radius, 2);
 
         var (startRect, startRadius, startRound) = FocusRing.ShapeOf(Find("MenuForm/StartBtn/Face"));
         Assert.False(startRound);
         Assert.Equal(24f, startRadius);
-        Assert.Equal(UiLayout.GetCanvasRect(Find("MenuForm/StartBtn/Face")), startRect);
+        Assert.Equal(UILayout.GetCanvasRect(Find("MenuForm/StartBtn/Face")), startRect);
 
         var (_, _, quitRound) = FocusRing.ShapeOf(Find("MenuForm/QuitBtn/Face"));
         Assert.True(quitRound, "the round quit button's ring is not round");
@@ -57,7 +57,7 @@ public sealed class FocusRingTests : IDisposable
         var (cardRect, cardRadius, cardRound) = FocusRing.ShapeOf(card);
         Assert.False(cardRound);
         Assert.Equal(28f, cardRadius);
-        Assert.Equal(UiLayout.GetCanvasRect(card), cardRect);
+        Assert.Equal(UILayout.GetCanvasRect(card), cardRect);
 
         Click("SelectLvForm/BackBtn/Face");
         Step(() => _host.UI.GetUIForm(UIFormId.MenuForm) is { Visible: true }, "the menu again");
@@ -66,23 +66,23 @@ public sealed class FocusRingTests : IDisposable
         var volume = Find("SettingForm/Panel/Music/Volume");
         var slider = volume.GetComponent<Slider>()!;
         var knob = Find("SettingForm/Panel/Music/Volume/Fill/Knob");
-        var track = UiLayout.GetCanvasRect(volume);
+        var track = UILayout.GetCanvasRect(volume);
         foreach (var value in new[] { 1f, 0f })
         {
             slider.Value = value;
             var (rect, _, round) = FocusRing.ShapeOf(volume);
-            var k = UiLayout.GetCanvasRect(knob);
+            var k = UILayout.GetCanvasRect(knob);
             Assert.False(round);
             Assert.True(rect.X <= k.X && rect.XMax >= k.XMax && rect.Y <= k.Y && rect.YMax >= k.YMax, $"value {value}: knob {k} outside the ring's shape {rect}");
             Assert.True(rect.X <= track.X && rect.XMax >= track.XMax, $"value {value}: the track {track} is not inside {rect}");
 
             // The ring round it keeps clear of the mute switch beside it.
-            var mute = UiLayout.GetCanvasRect(Find("SettingForm/Panel/Music/Mute"));
+            var mute = UILayout.GetCanvasRect(Find("SettingForm/Panel/Music/Mute"));
             Assert.True(rect.X - FocusRing.Reach >= mute.XMax, $"value {value}: the ring at {rect.X - FocusRing.Reach} reaches the mute switch ending at {mute.XMax}");
         }
 
         // The language switches' rings keep clear of the heading above them.
-        var heading = UiLayout.GetCanvasRect(Find("SettingForm/Panel/LanguageHeading"));
+        var heading = UILayout.GetCanvasRect(Find("SettingForm/Panel/LanguageHeading"));
         var english = FocusRing.ShapeOf(Find("SettingForm/Panel/Languages/English")).Rect;
         Assert.True(english.YMax + FocusRing.Reach < heading.Y, $"the ring round English reaches {english.YMax + FocusRing.Reach}, the heading starts at {heading.Y}");
     }

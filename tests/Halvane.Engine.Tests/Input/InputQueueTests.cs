@@ -12,7 +12,7 @@ namespace Halvane.Engine.Tests.Input;
 /// </summary>
 public sealed class InputQueueTests
 {
-    private readonly UiFixture _ui = new();
+    private readonly UIFixture _ui = new();
     private readonly SceneObject _button;
 
     public InputQueueTests()
@@ -30,7 +30,7 @@ public sealed class InputQueueTests
     /// <summary>One tick's input phase as the host runs it.</summary>
     private void Tick()
     {
-        _ui.World.AdvanceTime(UiFixture.FrameSeconds);
+        _ui.World.AdvanceTime(UIFixture.FrameSeconds);
         Queue.Apply();
         _ui.Ui.ProcessInput();
     }

@@ -10,9 +10,9 @@ namespace Halvane.Engine.Tests.Input;
 public sealed class JoystickTests
 {
     // A stick of radius 100 centred at (300, 300), and a doctor at the origin facing +Z.
-    private static (UiFixture F, Joystick Stick, SceneObject Doctor) Scene(bool addTarget = true)
+    private static (UIFixture F, Joystick Stick, SceneObject Doctor) Scene(bool addTarget = true)
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var form = f.Canvas("GameForm");
         var person = new SceneObject(f.World, "PersonControl", form);
         var stickObj = f.Widget(person, "Joystick", 200, 200, 200, 200);
@@ -139,7 +139,7 @@ public sealed class JoystickTests
     }
 
     // A view steered stick over the same doctor, seen through a camera looking along the given yaw.
-    private static (UiFixture F, Joystick Stick, SceneObject Doctor, Transform Camera) ViewScene(float cameraYaw)
+    private static (UIFixture F, Joystick Stick, SceneObject Doctor, Transform Camera) ViewScene(float cameraYaw)
     {
         var (f, stick, doctor) = Scene();
         stick.Steering = JoystickSteering.View;
@@ -185,7 +185,7 @@ public sealed class JoystickTests
             f.Step();
             var yaw = doctor.Transform.EulerAngles.Y;
             var turned = MathF.Abs(((yaw - previousYaw + 540f) % 360f) - 180f);
-            Assert.True(turned <= (540f * UiFixture.FrameSeconds) + 0.01f, $"frame {i}: turned {turned} degrees");
+            Assert.True(turned <= (540f * UIFixture.FrameSeconds) + 0.01f, $"frame {i}: turned {turned} degrees");
             previousYaw = yaw;
         }
 

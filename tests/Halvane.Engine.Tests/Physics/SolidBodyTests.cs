@@ -191,7 +191,7 @@ public sealed class SolidBodyTests
     [Fact]
     public void The_joystick_walks_a_target_with_a_body_up_to_a_wall_and_no_further()
     {
-        var f = new UI.UiFixture();
+        var f = new UI.UIFixture();
         var form = f.Canvas("GameForm");
         var stick = new Joystick();
         f.Widget(form, "Joystick", 200, 200, 200, 200).AddComponent(stick);
@@ -222,7 +222,7 @@ public sealed class SolidBodyTests
     [Fact]
     public void A_turn_on_the_spot_that_swings_a_long_body_into_a_wall_pushes_it_back_out()
     {
-        var f = new UI.UiFixture();
+        var f = new UI.UIFixture();
         var form = f.Canvas("GameForm");
         var stick = new Joystick();
         f.Widget(form, "Joystick", 200, 200, 200, 200).AddComponent(stick);

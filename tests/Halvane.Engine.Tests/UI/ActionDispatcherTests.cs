@@ -21,17 +21,17 @@ public sealed class ActionDispatcherTests
             _record = record;
             var level = F.Canvas("GameForm", sortingOrder: 0);
             level.AddComponent<ActionScope>().FocusRing = false;
-            Interact = Tagged(level, "InteractBtn", 1500, 300, UiActions.Interact);
-            LevelPause = Tagged(level, "PauseBtn", 1700, 900, UiActions.Back | UiActions.Pause);
-            Run = Tagged(level, "RunBtn", 1500, 100, UiActions.Run);
+            Interact = Tagged(level, "InteractBtn", 1500, 300, UIActions.Interact);
+            LevelPause = Tagged(level, "PauseBtn", 1700, 900, UIActions.Back | UIActions.Pause);
+            Run = Tagged(level, "RunBtn", 1500, 100, UIActions.Run);
             Person = new SceneObject(F.World, "PersonControl", level);
             Person.AddComponent<RectTransform>().FillParent();
             var stick = F.Widget(Person, "Joystick", 100, 100, 300, 300);
             Stick = stick.AddComponent<Joystick>();
-            Stick.Actions = UiActions.Move;
+            Stick.Actions = UIActions.Move;
             Car = new SceneObject(F.World, "CarControl", level);
             Car.AddComponent<RectTransform>().FillParent();
-            Accelerate = Tagged(Car, "AccelerateBtn", 1700, 100, UiActions.MoveUp);
+            Accelerate = Tagged(Car, "AccelerateBtn", 1700, 100, UIActions.MoveUp);
             Car.SetActive(false);
 
             if (pause)
@@ -41,8 +41,8 @@ public sealed class ActionDispatcherTests
                 var form = F.Canvas("ResultForm", sortingOrder: 10100, parent: dialog, overrideSorting: true);
                 form.AddComponent<ActionScope>();
                 F.Widget(form, "Panel", 600, 200, 720, 680);
-                Continue = Tagged(form, "ContinueBtn", 760, 600, UiActions.Back | UiActions.Pause);
-                Menu = Tagged(form, "MenuBtn", 760, 400, UiActions.None);
+                Continue = Tagged(form, "ContinueBtn", 760, 600, UIActions.Back | UIActions.Pause);
+                Menu = Tagged(form, "MenuBtn", 760, 400, UIActions.None);
             }
 
             if (loading)
@@ -58,7 +58,7 @@ public sealed class ActionDispatcherTests
 
         public SceneObject? Cover { get; }
 
-        public UiFixture F { get; } = new();
+        public UIFixture F { get; } = new();
 
         public SceneObject Interact { get; }
 
@@ -80,7 +80,7 @@ public sealed class ActionDispatcherTests
 
         public SceneObject? Find(string name) => name.Length == 0 ? null : F.Ui.Controls.Find(name);
 
-        public SceneObject Tagged(SceneObject parent, string name, float x, float y, UiActions actions)
+        public SceneObject Tagged(SceneObject parent, string name, float x, float y, UIActions actions)
         {
             var widget = F.Widget(parent, name, x, y, 200, 120);
             if (_record)
@@ -97,39 +97,39 @@ public sealed class ActionDispatcherTests
         }
 
         /// <summary>Holds the actions for one input phase, then lets them go for another.</summary>
-        public void Tap(UiActions actions)
+        public void Tap(UIActions actions)
         {
             Hold(actions);
-            Hold(UiActions.None);
+            Hold(UIActions.None);
         }
 
-        public void Hold(UiActions actions, Vector2 move = default)
+        public void Hold(UIActions actions, Vector2 move = default)
         {
             F.Ui.Actions.Set(actions, move);
             F.Step();
         }
     }
 
-    public static TheoryData<bool, bool, UiActions, string> Routes => new()
+    public static TheoryData<bool, bool, UIActions, string> Routes => new()
     {
         // pause, loading, action, the widget it clicks ("" for none)
-        { false, false, UiActions.Interact, "InteractBtn" },
-        { false, false, UiActions.Back, "PauseBtn" },
-        { false, false, UiActions.Pause, "PauseBtn" },
-        { false, false, UiActions.Submit, "" },
-        { true, false, UiActions.Interact, "" },
-        { true, false, UiActions.Back, "ContinueBtn" },
-        { true, false, UiActions.Pause, "ContinueBtn" },
-        { true, false, UiActions.Submit, "ContinueBtn" },
-        { false, true, UiActions.Interact, "InteractBtn" },
-        { false, true, UiActions.Back, "PauseBtn" },
-        { true, true, UiActions.Interact, "" },
-        { true, true, UiActions.Back, "ContinueBtn" },
+        { false, false, UIActions.Interact, "InteractBtn" },
+        { false, false, UIActions.Back, "PauseBtn" },
+        { false, false, UIActions.Pause, "PauseBtn" },
+        { false, false, UIActions.Submit, "" },
+        { true, false, UIActions.Interact, "" },
+        { true, false, UIActions.Back, "ContinueBtn" },
+        { true, false, UIActions.Pause, "ContinueBtn" },
+        { true, false, UIActions.Submit, "ContinueBtn" },
+        { false, true, UIActions.Interact, "InteractBtn" },
+        { false, true, UIActions.Back, "PauseBtn" },
+        { true, true, UIActions.Interact, "" },
+        { true, true, UIActions.Back, "ContinueBtn" },
     };
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void An_action_clicks_the_widget_of_the_top_most_form_that_answers_it(bool pause, bool loading, UiActions action, string expected)
+    public void An_action_clicks_the_widget_of_the_top_most_form_that_answers_it(bool pause, bool loading, UIActions action, string expected)
     {
         var s = new Stack(pause, loading);
 
@@ -147,38 +147,38 @@ public sealed class ActionDispatcherTests
         List<string> Clicks() => [.. s.F.Events.Where(e => e.EndsWith(".Click", StringComparison.Ordinal))];
 
         // Taps that start and end under the cover do nothing.
-        s.Tap(UiActions.Interact);
-        s.Tap(UiActions.Back);
-        s.Tap(UiActions.Pause);
+        s.Tap(UIActions.Interact);
+        s.Tap(UIActions.Back);
+        s.Tap(UIActions.Pause);
         Assert.Empty(Clicks());
 
         // A press that started under it stays dead once the cover has gone, until it is let go.
-        s.Hold(UiActions.Back);
+        s.Hold(UIActions.Back);
         cover.SetActive(false);
-        s.Hold(UiActions.Back);
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.Back);
+        s.Hold(UIActions.None);
         Assert.Empty(Clicks());
         Assert.DoesNotContain(s.F.Events, e => e.StartsWith("PauseBtn", StringComparison.Ordinal));
 
         // Held controls carry on under it: the pedal the held key moves onto, and the run button.
-        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        s.Hold(UIActions.MoveUp, new Vector2(0, 1));
         cover.SetActive(true);
         s.Person.SetActive(false);
         s.Car.SetActive(true);
-        s.Hold(UiActions.MoveUp | UiActions.Run, new Vector2(0, 1));
+        s.Hold(UIActions.MoveUp | UIActions.Run, new Vector2(0, 1));
         Assert.True(s.Accelerate.GetComponent<Button>()!.IsPressed);
         Assert.True(s.Run.GetComponent<Button>()!.IsPressed);
 
         // A one-shot press made before the cover came still ends with its click.
         cover.SetActive(false);
-        s.Hold(UiActions.Interact);
+        s.Hold(UIActions.Interact);
         cover.SetActive(true);
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.None);
         Assert.Equal(["RunBtn.Click", "AccelerateBtn.Click", "InteractBtn.Click"], Clicks());
 
         // Once it has gone, a new tap answers again.
         cover.SetActive(false);
-        s.Tap(UiActions.Back);
+        s.Tap(UIActions.Back);
         Assert.Equal("PauseBtn.Click", Clicks()[^1]);
     }
 
@@ -187,8 +187,8 @@ public sealed class ActionDispatcherTests
     {
         var s = new Stack();
 
-        s.Hold(UiActions.Interact);
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.Interact);
+        s.Hold(UIActions.None);
 
         Assert.Equal(
             ["InteractBtn:Enter(Left)", "InteractBtn.Press", "InteractBtn:Down(Left)", "InteractBtn.Release", "InteractBtn:Up(Left)", "InteractBtn.Click", "InteractBtn:Click(Left)", "InteractBtn:Exit(Left)"],
@@ -200,19 +200,19 @@ public sealed class ActionDispatcherTests
     {
         var s = new Stack();
 
-        s.Hold(UiActions.Back);
-        s.Hold(UiActions.Back);
-        s.Hold(UiActions.Back);
+        s.Hold(UIActions.Back);
+        s.Hold(UIActions.Back);
+        s.Hold(UIActions.Back);
         Assert.Equal(["PauseBtn.Press"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
 
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.None);
         Assert.Equal(["PauseBtn.Press", "PauseBtn.Release", "PauseBtn.Click"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
     }
 
     [Theory]
-    [InlineData(UiActions.Interact)]
-    [InlineData(UiActions.Back)]
-    public void A_key_held_while_a_dialog_opens_clicks_neither_beneath_it_nor_on_it(UiActions action)
+    [InlineData(UIActions.Interact)]
+    [InlineData(UIActions.Back)]
+    public void A_key_held_while_a_dialog_opens_clicks_neither_beneath_it_nor_on_it(UIActions action)
     {
         var s = new Stack(pause: true);
         var dialog = s.F.Ui.Controls.Find("DialogGroup")!;
@@ -222,7 +222,7 @@ public sealed class ActionDispatcherTests
         dialog.SetActive(true);
 
         s.Hold(action);
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.None);
 
         Assert.DoesNotContain(s.F.Events, e => e.EndsWith(".Click", StringComparison.Ordinal));
         Assert.DoesNotContain(s.F.Events, e => e.StartsWith("ContinueBtn", StringComparison.Ordinal));
@@ -234,31 +234,31 @@ public sealed class ActionDispatcherTests
     {
         var s = new Stack();
         var accelerate = s.Accelerate.GetComponent<Button>()!;
-        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        s.Hold(UIActions.MoveUp, new Vector2(0, 1));
         Assert.Equal(new Vector2(0, 1), s.Stick.Deflection);
 
         // The doctor gets into the car: the stick goes, the pedals come, the key is still down.
         s.Person.SetActive(false);
         s.Car.SetActive(true);
-        s.Hold(UiActions.MoveUp, new Vector2(0, 1));
+        s.Hold(UIActions.MoveUp, new Vector2(0, 1));
         Assert.True(accelerate.IsPressed);
 
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.None);
         Assert.False(accelerate.IsPressed);
         Assert.Equal(["AccelerateBtn.Press", "AccelerateBtn.Release", "AccelerateBtn.Click"], s.F.Events.Where(e => e.Contains('.', StringComparison.Ordinal)));
     }
 
-    public static TheoryData<UiActions, bool, string> HeldAcrossAFreshStart => new()
+    public static TheoryData<UIActions, bool, string> HeldAcrossAFreshStart => new()
     {
         // the key held, whether the car's controls come in for the walking ones, the widget it would press
-        { UiActions.MoveUp, true, "AccelerateBtn" },
-        { UiActions.Run, false, "RunBtn" },
-        { UiActions.Run, true, "RunBtn" },
+        { UIActions.MoveUp, true, "AccelerateBtn" },
+        { UIActions.Run, false, "RunBtn" },
+        { UIActions.Run, true, "RunBtn" },
     };
 
     [Theory]
     [MemberData(nameof(HeldAcrossAFreshStart))]
-    public void A_key_held_across_a_fresh_start_does_nothing_until_it_is_pressed_again(UiActions key, bool intoTheCar, string widget)
+    public void A_key_held_across_a_fresh_start_does_nothing_until_it_is_pressed_again(UIActions key, bool intoTheCar, string widget)
     {
         var s = new Stack();
         var button = (widget == "RunBtn" ? s.Run : s.Accelerate).GetComponent<Button>()!;
@@ -281,11 +281,11 @@ public sealed class ActionDispatcherTests
         Assert.DoesNotContain(s.F.Events.Skip(before), e => e.EndsWith(".Press", StringComparison.Ordinal));
 
         // A key pressed after the fresh start acts at once, beside the stale one.
-        s.Hold(key | UiActions.Interact);
+        s.Hold(key | UIActions.Interact);
         Assert.True(s.F.World.Ui.Controls.IsPressed(s.Interact));
         Assert.False(button.IsPressed);
 
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.None);
         s.Hold(key);
         Assert.True(button.IsPressed, $"{key} pressed again did not press {widget}");
     }
@@ -307,16 +307,16 @@ public sealed class ActionDispatcherTests
     public void A_walking_direction_held_across_a_fresh_start_counts_only_once_let_go(Vector2 held, Vector2 after, Vector2 deflection)
     {
         var s = new Stack();
-        s.Hold(UiActions.None, held);
+        s.Hold(UIActions.None, held);
         s.F.Ui.Actions.RequireFreshPresses();
 
-        s.Hold(UiActions.None, after);
-        s.Hold(UiActions.None, after);
+        s.Hold(UIActions.None, after);
+        s.Hold(UIActions.None, after);
         Assert.Equal(deflection, s.Stick.Deflection);
 
         // Let go (each direction back to the middle) and pushed again: the whole push walks.
-        s.Hold(UiActions.None, Vector2.Zero);
-        s.Hold(UiActions.None, held);
+        s.Hold(UIActions.None, Vector2.Zero);
+        s.Hold(UIActions.None, held);
         Assert.Equal(held.LengthSquared() > 1f ? Vector2.Normalize(held) : held, s.Stick.Deflection);
     }
 
@@ -327,11 +327,11 @@ public sealed class ActionDispatcherTests
         var dialog = s.F.Ui.Controls.Find("DialogGroup")!;
         dialog.SetActive(false);
 
-        s.Hold(UiActions.None, new Vector2(0.6f, 0.8f));
+        s.Hold(UIActions.None, new Vector2(0.6f, 0.8f));
         Assert.Equal(new Vector2(0.6f, 0.8f), s.Stick.Deflection);
 
         dialog.SetActive(true);
-        s.Hold(UiActions.None, new Vector2(0.6f, 0.8f));
+        s.Hold(UIActions.None, new Vector2(0.6f, 0.8f));
         Assert.Equal(Vector2.Zero, s.Stick.Deflection);
     }
 
@@ -368,17 +368,17 @@ public sealed class ActionDispatcherTests
                 break;
         }
 
-        s.Hold(UiActions.Interact);
-        s.Hold(UiActions.None);
+        s.Hold(UIActions.Interact);
+        s.Hold(UIActions.None);
 
         Assert.DoesNotContain(s.F.Events, e => e.StartsWith("InteractBtn", StringComparison.Ordinal));
-        Assert.Null(s.F.Ui.Actions.TargetOf(UiActions.Interact));
+        Assert.Null(s.F.Ui.Actions.TargetOf(UIActions.Interact));
     }
 
     /// <summary>A menu-like form: a lone button top right, a wide one in the middle, three in a row below.</summary>
-    private static (UiFixture F, SceneObject[] ReadingOrder) Menu(bool defaultOnStart = false)
+    private static (UIFixture F, SceneObject[] ReadingOrder) Menu(bool defaultOnStart = false)
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var form = f.Canvas("MenuForm");
         form.AddComponent<ActionScope>();
         SceneObject Add(string name, float x, float y, float w = 300, float h = 120)
@@ -408,9 +408,9 @@ public sealed class ActionDispatcherTests
         var seen = new List<SceneObject?>();
         for (var i = 0; i < order.Length; i++)
         {
-            f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+            f.Ui.Actions.Set(UIActions.FocusNext, Vector2.Zero);
             f.Step();
-            f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+            f.Ui.Actions.Set(UIActions.None, Vector2.Zero);
             f.Step();
             seen.Add(f.Ui.Actions.Focused);
         }
@@ -418,19 +418,19 @@ public sealed class ActionDispatcherTests
         Assert.Equal([.. order[1..], order[0]], seen);
     }
 
-    public static TheoryData<string, UiActions, string> Moves => new()
+    public static TheoryData<string, UIActions, string> Moves => new()
     {
         // from, move, to
-        { "Start", UiActions.FocusPrevious, "Sound" },
-        { "Sound", UiActions.FocusPrevious, "Privacy" },
-        { "Sound", UiActions.FocusLeft, "Privacy" },
-        { "Privacy", UiActions.FocusRight, "Sound" },
-        { "Start", UiActions.FocusDown, "More" },
-        { "Service", UiActions.FocusDown, "Sound" },
-        { "Sound", UiActions.FocusDown, "Start" },
-        { "Start", UiActions.FocusUp, "Sound" },
-        { "Sound", UiActions.FocusUp, "Privacy" },
-        { "More", UiActions.FocusUp, "Start" },
+        { "Start", UIActions.FocusPrevious, "Sound" },
+        { "Sound", UIActions.FocusPrevious, "Privacy" },
+        { "Sound", UIActions.FocusLeft, "Privacy" },
+        { "Privacy", UIActions.FocusRight, "Sound" },
+        { "Start", UIActions.FocusDown, "More" },
+        { "Service", UIActions.FocusDown, "Sound" },
+        { "Sound", UIActions.FocusDown, "Start" },
+        { "Start", UIActions.FocusUp, "Sound" },
+        { "Sound", UIActions.FocusUp, "Privacy" },
+        { "More", UIActions.FocusUp, "Start" },
     };
 
     [Fact]
@@ -438,7 +438,7 @@ public sealed class ActionDispatcherTests
     {
         // The pause form: Continue centred over Restart and Main Menu. Layout rounding leaves
         // Main Menu a fraction of a unit nearer; reading order still picks Restart.
-        var f = new UiFixture();
+        var f = new UIFixture();
         var form = f.Canvas("PauseForm");
         form.AddComponent<ActionScope>();
         SceneObject Add(string name, float centreX, float y, float w)
@@ -453,26 +453,26 @@ public sealed class ActionDispatcherTests
         var menu = Add("Menu", 1180, 400, 400);
         f.Step();
         Assert.Same(resume, f.Ui.Actions.Focused);
-        Tap(f, UiActions.FocusDown);
+        Tap(f, UIActions.FocusDown);
         Assert.Same(restart, f.Ui.Actions.Focused);
-        Tap(f, UiActions.FocusRight);
+        Tap(f, UIActions.FocusRight);
         Assert.Same(menu, f.Ui.Actions.Focused);
-        Tap(f, UiActions.FocusUp);
+        Tap(f, UIActions.FocusUp);
         Assert.Same(resume, f.Ui.Actions.Focused);
     }
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void Arrows_move_the_focus_by_rows_and_wrap(string from, UiActions move, string to)
+    public void Arrows_move_the_focus_by_rows_and_wrap(string from, UIActions move, string to)
     {
         var (f, order) = Menu();
         f.Step();
         var start = Array.FindIndex(order, o => o.Name == from);
         for (var i = 0; i < start; i++)
         {
-            f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+            f.Ui.Actions.Set(UIActions.FocusNext, Vector2.Zero);
             f.Step();
-            f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+            f.Ui.Actions.Set(UIActions.None, Vector2.Zero);
             f.Step();
         }
 
@@ -487,7 +487,7 @@ public sealed class ActionDispatcherTests
     public void A_held_focus_move_repeats_after_a_delay()
     {
         var (f, order) = Menu(defaultOnStart: true);
-        f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+        f.Ui.Actions.Set(UIActions.FocusNext, Vector2.Zero);
         f.Step();
         Assert.Same(order[2], f.Ui.Actions.Focused);
 
@@ -501,9 +501,9 @@ public sealed class ActionDispatcherTests
         // Held for 2 s of 0.1 s frames, which the interval does not divide: the repeats keep
         // their rate (what a frame overshoots counts toward the next one), 0.45 s, then every
         // 0.12 s: the press and 13 repeats.
-        f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+        f.Ui.Actions.Set(UIActions.None, Vector2.Zero);
         f.Step();
-        f.Ui.Actions.Set(UiActions.FocusNext, Vector2.Zero);
+        f.Ui.Actions.Set(UIActions.FocusNext, Vector2.Zero);
         var moves = 0;
         for (var i = 0; i <= 20; i++)
         {
@@ -527,24 +527,24 @@ public sealed class ActionDispatcherTests
         f.Step();
         Assert.Equal("Start", f.Ui.Actions.Focused?.Name);
 
-        Tap(f, UiActions.Submit);
+        Tap(f, UIActions.Submit);
         Assert.Equal(["Start.Press", "Start.Release", "Start.Click"], f.Events);
 
         // Reading order now starts with the new top row: Mute, Volume, Sound. Up goes to the
         // widget of that row nearest across.
-        Tap(f, UiActions.FocusUp);
+        Tap(f, UIActions.FocusUp);
         Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
-        Tap(f, UiActions.FocusPrevious);
+        Tap(f, UIActions.FocusPrevious);
         Assert.Equal("Mute", f.Ui.Actions.Focused?.Name);
-        Tap(f, UiActions.Submit);
+        Tap(f, UIActions.Submit);
         Assert.True(toggle.IsOn);
 
-        Tap(f, UiActions.FocusNext);
+        Tap(f, UIActions.FocusNext);
         Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
-        Tap(f, UiActions.FocusRight);
-        Tap(f, UiActions.FocusRight);
-        Tap(f, UiActions.FocusLeft);
-        Tap(f, UiActions.Submit);
+        Tap(f, UIActions.FocusRight);
+        Tap(f, UIActions.FocusRight);
+        Tap(f, UIActions.FocusLeft);
+        Tap(f, UIActions.Submit);
         Assert.Equal(0.1f, slider.Value, 4);
         Assert.Equal("Volume", f.Ui.Actions.Focused?.Name);
     }
@@ -565,21 +565,21 @@ public sealed class ActionDispatcherTests
         Assert.Equal("Start", f.Ui.Actions.Focused?.Name);
 
         // A form without a focus ring shows none, and a click moves the ring's focus.
-        Assert.Equal(UiActions.Submit, f.Ui.Actions.Available & UiActions.Submit);
-        f.Click(UiLayout.GetCanvasRect(order[4]).Center);
+        Assert.Equal(UIActions.Submit, f.Ui.Actions.Available & UIActions.Submit);
+        f.Click(UILayout.GetCanvasRect(order[4]).Center);
         f.Step();
         Assert.Same(order[4], f.Ui.Actions.Focused);
         order[0].Parent!.GetComponent<ActionScope>()!.FocusRing = false;
         f.Step();
         Assert.Null(f.Ui.Actions.Focused);
-        Assert.Equal(UiActions.None, f.Ui.Actions.Available);
+        Assert.Equal(UIActions.None, f.Ui.Actions.Available);
     }
 
-    private static void Tap(UiFixture f, UiActions action)
+    private static void Tap(UIFixture f, UIActions action)
     {
         f.Ui.Actions.Set(action, Vector2.Zero);
         f.Step();
-        f.Ui.Actions.Set(UiActions.None, Vector2.Zero);
+        f.Ui.Actions.Set(UIActions.None, Vector2.Zero);
         f.Step();
     }
 
@@ -589,7 +589,7 @@ public sealed class ActionDispatcherTests
     public void Actions_focus_and_held_controls_allocate_nothing_once_warm(bool pause)
     {
         var s = new Stack(pause, loading: true, record: false);
-        UiActions[] cycle = [UiActions.FocusNext, UiActions.None, UiActions.Back, UiActions.None, UiActions.Run | UiActions.MoveUp, UiActions.None];
+        UIActions[] cycle = [UIActions.FocusNext, UIActions.None, UIActions.Back, UIActions.None, UIActions.Run | UIActions.MoveUp, UIActions.None];
         void Run(int frames)
         {
             for (var i = 0; i < frames; i++)

@@ -6,9 +6,9 @@ namespace Halvane.Engine.Tests.UI;
 
 public sealed class ControlPressTests
 {
-    private static (UiFixture F, SceneObject Pedal) Pedal()
+    private static (UIFixture F, SceneObject Pedal) Pedal()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var form = f.Canvas("GameForm");
         var group = new SceneObject(f.World, "CarControl", form);
         var pedal = f.Widget(group, "Accelerate", 1700, 100, 150, 150);
@@ -213,7 +213,7 @@ public sealed class ControlPressTests
     [Fact]
     public void A_control_press_bubbles_like_a_pointer_press_and_carries_the_widget_centre()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var button = f.Widget(canvas, "Run", 100, 200, 200, 100);
         var recorder = f.Record(button);
@@ -230,7 +230,7 @@ public sealed class ControlPressTests
     [Fact]
     public void Find_control_takes_root_paths_and_paths_below_a_canvas_and_prefers_active_matches()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var uiRoot = new SceneObject(f.World, "UI");
         var group = f.Canvas("Normal", parent: uiRoot);
         var menu = f.Canvas("MenuForm", parent: group);

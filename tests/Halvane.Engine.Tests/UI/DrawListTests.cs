@@ -5,9 +5,9 @@ namespace Halvane.Engine.Tests.UI;
 
 public sealed class DrawListTests
 {
-    private static List<string> DrawOrder(UiFixture f)
+    private static List<string> DrawOrder(UIFixture f)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UIDrawItem>();
         f.Ui.DrawList.Collect(items);
         return items.ConvertAll(i => i.Graphic.SceneObject.Name);
     }
@@ -15,7 +15,7 @@ public sealed class DrawListTests
     [Fact]
     public void Canvases_draw_by_sorting_order_then_hierarchy_and_siblings_later_on_top()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var high = f.Canvas("High", sortingOrder: 10);
         f.Widget(high, "H1", 0, 0, 10, 10);
         var low = f.Canvas("Low", sortingOrder: -5);
@@ -33,7 +33,7 @@ public sealed class DrawListTests
     [Fact]
     public void A_nested_canvas_joins_its_parent_layer_unless_it_overrides_sorting()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var form = f.Canvas("Form", sortingOrder: 100);
         f.Widget(form, "Background", 0, 0, 10, 10);
         var popup = f.Canvas("Popup", sortingOrder: 105, parent: form, overrideSorting: true);
@@ -52,7 +52,7 @@ public sealed class DrawListTests
     [Fact]
     public void Hidden_objects_disabled_graphics_and_disabled_canvases_are_left_out()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         f.Widget(canvas, "Shown", 0, 0, 10, 10);
         f.Widget(canvas, "Hidden", 0, 0, 10, 10).SetActive(false);
@@ -69,7 +69,7 @@ public sealed class DrawListTests
     [Fact]
     public void Group_alphas_multiply_down_the_tree_and_masks_clip_their_descendants()
     {
-        var f = new UiFixture(1280, 720);
+        var f = new UIFixture(1280, 720);
         var canvas = f.Canvas("Canvas");
         canvas.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var viewport = f.Widget(canvas, "Viewport", 100, 100, 300, 200, image: false);
@@ -77,21 +77,21 @@ public sealed class DrawListTests
         viewport.AddComponent<CanvasGroup>().Alpha = 0.5f;
         f.Widget(viewport, "Item", 250, -50, 100, 100);
 
-        var items = new List<UiDrawItem>();
+        var items = new List<UIDrawItem>();
         f.Ui.DrawList.Collect(items);
 
         var item = Assert.Single(items);
         Assert.Equal(0.25f, item.Alpha, 5);
         Assert.True(item.IsClipped);
-        UiLayoutTests.AssertRect(new UiRect(350, 50, 100, 100), item.CanvasRect);
-        UiLayoutTests.AssertRect(new UiRect(100, 100, 300, 200), item.CanvasClip);
-        UiLayoutTests.AssertRect(new UiRect(66.667f, 520f, 200, 133.333f), item.ScreenClip);
+        UILayoutTests.AssertRect(new UIRect(350, 50, 100, 100), item.CanvasRect);
+        UILayoutTests.AssertRect(new UIRect(100, 100, 300, 200), item.CanvasClip);
+        UILayoutTests.AssertRect(new UIRect(66.667f, 520f, 200, 133.333f), item.ScreenClip);
     }
 
     [Fact]
     public void Collecting_appends_and_reflects_the_latest_state()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var a = f.Widget(canvas, "A", 0, 0, 10, 10);
         f.Widget(canvas, "B", 0, 0, 10, 10);

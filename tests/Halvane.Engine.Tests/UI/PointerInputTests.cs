@@ -11,7 +11,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_press_goes_to_the_top_most_widget_across_canvases_whatever_their_hierarchy_order()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var top = f.Canvas("Top", sortingOrder: 50);
         f.Record(f.Widget(top, "TopButton", 100, 100, 200, 100));
         var bottom = f.Canvas("Bottom", sortingOrder: 0);
@@ -30,7 +30,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Within_a_canvas_the_later_sibling_is_on_top()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         f.Record(f.Widget(canvas, "Under", 0, 0, 300, 300));
         f.Record(f.Widget(canvas, "Over", 100, 100, 300, 300));
@@ -45,7 +45,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Events_bubble_to_the_first_ancestor_with_a_handler_and_reach_all_its_handlers()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var panel = f.Widget(canvas, "Panel", 0, 0, 500, 500);
         f.Record(panel);
@@ -64,7 +64,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Releasing_over_the_pressed_widget_clicks_it()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var widget = f.Widget(canvas, "Go", 100, 100, 200, 100);
         f.Button(widget);
@@ -83,7 +83,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_release_after_dragging_off_still_reaches_the_pressed_widget_without_a_click()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var pedal = f.Widget(canvas, "Pedal", 100, 100, 200, 100);
         f.Button(pedal);
@@ -109,7 +109,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Drags_go_to_the_pressed_object_after_the_pointer_left_it()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var handle = f.Widget(canvas, "Handle", 100, 100, 100, 100);
         var recorder = f.Record(handle);
@@ -130,7 +130,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Hover_sends_enter_and_exit_up_to_the_common_ancestor()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var a = f.Widget(canvas, "A", 0, 0, 400, 400);
         f.Record(a);
@@ -162,7 +162,7 @@ public sealed class PointerInputTests
     [InlineData(PointerButton.Middle)]
     public void A_secondary_button_sends_its_own_events_but_does_not_work_a_button(PointerButton which)
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var widget = f.Widget(canvas, "Btn", 100, 100, 200, 100);
         f.Button(widget);
@@ -179,7 +179,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Each_button_keeps_its_own_capture()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var a = f.Widget(canvas, "A", 0, 0, 100, 100);
         f.Button(a);
@@ -197,7 +197,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Labels_do_not_take_presses_from_the_button_under_them()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var widget = f.Widget(canvas, "Start", 100, 100, 200, 100);
         f.Button(widget);
@@ -220,7 +220,7 @@ public sealed class PointerInputTests
     public void The_pointer_passes_through_widgets_under_a_non_blocking_or_invisible_group(string why, Action<CanvasGroup> configure)
     {
         _ = why;
-        var f = new UiFixture();
+        var f = new UIFixture();
         var under = f.Canvas("Under");
         f.Button(f.Widget(under, "Beneath", 100, 100, 200, 100));
         var over = f.Canvas("Over", sortingOrder: 10);
@@ -236,7 +236,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_non_interactable_group_still_blocks_but_its_buttons_ignore_the_press()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var under = f.Canvas("Under");
         f.Button(f.Widget(under, "Beneath", 100, 100, 200, 100));
         var over = f.Canvas("Over", sortingOrder: 10);
@@ -251,7 +251,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_canvas_without_a_hit_tester_is_not_hit_and_does_not_block()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var under = f.Canvas("Under");
         f.Button(f.Widget(under, "Beneath", 100, 100, 200, 100));
         var decoration = f.Canvas("Decoration", sortingOrder: 10, hitTester: false);
@@ -265,7 +265,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Parts_clipped_away_by_a_mask_are_not_hit()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var viewport = f.Widget(canvas, "Viewport", 100, 100, 200, 200, image: false);
         viewport.AddComponent<RectMask>();
@@ -280,7 +280,7 @@ public sealed class PointerInputTests
     [Fact]
     public void Dragging_a_list_by_one_of_its_buttons_releases_the_button_without_a_click()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var list = f.Widget(canvas, "List", 0, 0, 400, 400);
         var scroll = list.AddComponent<ScrollRect>();
@@ -303,7 +303,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_throwing_handler_is_logged_and_the_capture_still_ends()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var widget = f.Widget(canvas, "Faulty", 100, 100, 200, 100);
         var button = f.Button(widget);
@@ -319,7 +319,7 @@ public sealed class PointerInputTests
     [Fact]
     public void A_button_hidden_while_held_releases_once_at_that_moment()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var group = new SceneObject(f.World, "CarControl", canvas);
         var pedal = f.Widget(group, "Accelerate", 100, 100, 200, 100);
@@ -340,12 +340,12 @@ public sealed class PointerInputTests
     [Fact]
     public void Pointer_positions_are_reported_in_canvas_units_at_any_window_size()
     {
-        var f = new UiFixture(1280, 720);
+        var f = new UIFixture(1280, 720);
         var canvas = f.Canvas("Canvas");
         var widget = f.Widget(canvas, "W", 100, 100, 200, 100);
         var recorder = f.Record(widget);
 
-        f.World.AdvanceTime(UiFixture.FrameSeconds);
+        f.World.AdvanceTime(UIFixture.FrameSeconds);
         f.Ui.Pointer.Set(new Vector2(100, 600), true, false, false, 0f);
         f.Ui.ProcessInput();
 

@@ -6,9 +6,9 @@ namespace Halvane.Engine.Tests.UI;
 
 public sealed class WidgetTests
 {
-    private static (UiFixture F, Slider Slider, List<float> Changes) NewSlider()
+    private static (UIFixture F, Slider Slider, List<float> Changes) NewSlider()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var obj = f.Widget(canvas, "Volume", 100, 100, 400, 40);
         var fill = f.Widget(obj, "Fill", 0, 0, 0, 40);
@@ -55,7 +55,7 @@ public sealed class WidgetTests
         Assert.Equal(1f, fill.AnchorMax.X);
         slider.Value = 5f;
         Assert.Equal(0.5f, fill.AnchorMax.X);
-        UiLayoutTests.AssertRect(new UiRect(100, 100, 200, 40), UiLayout.GetCanvasRect(fill));
+        UILayoutTests.AssertRect(new UIRect(100, 100, 200, 40), UILayout.GetCanvasRect(fill));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class WidgetTests
     [Fact]
     public void Clicking_a_toggle_flips_it_and_each_real_change_fires_once()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var obj = f.Widget(canvas, "Mute", 100, 100, 80, 80);
         var check = f.Widget(obj, "Check", 0, 0, 80, 80);
@@ -102,7 +102,7 @@ public sealed class WidgetTests
     [Fact]
     public void A_toggle_press_dragged_off_before_release_does_not_flip()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var toggle = f.Widget(canvas, "T", 100, 100, 80, 80).AddComponent<Toggle>();
 
@@ -115,7 +115,7 @@ public sealed class WidgetTests
     [Fact]
     public void Toggles_in_a_group_are_exclusive_and_the_last_one_on_stays_on()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var languages = new SceneObject(f.World, "Languages", canvas);
         var group = languages.AddComponent<ToggleGroup>();
@@ -147,9 +147,9 @@ public sealed class WidgetTests
         Assert.Equal("Korean=False", changes[^1]);
     }
 
-    private static (UiFixture F, ScrollRect Scroll, RectTransform Content) NewList(float contentHeight = 1000f)
+    private static (UIFixture F, ScrollRect Scroll, RectTransform Content) NewList(float contentHeight = 1000f)
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var levels = f.Widget(canvas, "Levels", 100, 100, 400, 400);
         var viewport = f.Widget(levels, "Viewport", 0, 0, 400, 400, image: false);
@@ -224,7 +224,7 @@ public sealed class WidgetTests
     [Fact]
     public void A_horizontal_only_list_turns_the_wheel_into_sideways_movement()
     {
-        var f = new UiFixture();
+        var f = new UIFixture();
         var canvas = f.Canvas("Canvas");
         var strip = f.Widget(canvas, "Strip", 0, 0, 500, 100);
         var content = f.Widget(strip, "Content", 0, 0, 1500, 100, image: false).GetComponent<RectTransform>()!;

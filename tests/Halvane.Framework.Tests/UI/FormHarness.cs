@@ -247,7 +247,7 @@ internal sealed class TestItem : Component
 /// <summary>A game-side component with its own bindable callback list.</summary>
 internal sealed class TestHover : Component, IBindableEvents
 {
-    public UiEvent Hover { get; } = new();
+    public UIEvent Hover { get; } = new();
 
     public void GetBindableEvents(List<BindableEvent> events) => events.Add(new BindableEvent("hover", Hover));
 }

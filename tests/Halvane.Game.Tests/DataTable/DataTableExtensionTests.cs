@@ -64,7 +64,7 @@ public sealed class DataTableExtensionTests
         Assert.Equal(new Color32(255, 0, 12, 128), DataTableExtension.ParseColor32(" 255, 0,12 ,128"));
         Assert.Equal(new Color(0.5f, 1f, 0f, 0.25f), DataTableExtension.ParseColor("0.5,1,0,0.25"));
         Assert.Equal(new Quaternion(0, 0.7071f, 0, 0.7071f), DataTableExtension.ParseQuaternion("0,0.7071,0,0.7071"));
-        Assert.Equal(new UiRect(1, 2, 30, 40), DataTableExtension.ParseRect("1,2,30,40"));
+        Assert.Equal(new UIRect(1, 2, 30, 40), DataTableExtension.ParseRect("1,2,30,40"));
         Assert.Equal(new Vector2(-1.5f, 2e3f), DataTableExtension.ParseVector2("-1.5,2e3"));
         Assert.Equal(new Vector3(1, 2, 3), DataTableExtension.ParseVector3("1,2,3,999,surplus"));
         Assert.Equal(new Vector4(1, 2, 3, 4), DataTableExtension.ParseVector4("1,2,3,4"));

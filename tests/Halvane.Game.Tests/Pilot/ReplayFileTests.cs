@@ -83,7 +83,7 @@ public sealed class ReplayFileTests
     public void A_run_in_the_controls_words_comes_back_bit_for_bit()
     {
         var file = new ReplayFile { Version = "1.0.0", Level = 7, Seed = 42, Start = 15108, Draws = 211, CardDue = true, Won = true, Seconds = 45.4166f, End = new ReplayCheck(17840, 99) };
-        file.Inputs.Add(new ReplayInput(15108, (int)(UiActions.Run | UiActions.Restart), new Vector2(0.70710677f, -0.70710677f)));
+        file.Inputs.Add(new ReplayInput(15108, (int)(UIActions.Run | UIActions.Restart), new Vector2(0.70710677f, -0.70710677f)));
         file.Pointers.Add(new ReplayPointer(15200, "GameForm/PersonControl/Joystick", new Vector2(-0f, 0.99999994f)));
         file.Pointers.Add(new ReplayPointer(15201, "GameForm/PersonControl/Joystick", new Vector2(0.6f, -0.8f)));
         file.Pointers.Add(new ReplayPointer(15300, null, Vector2.Zero));

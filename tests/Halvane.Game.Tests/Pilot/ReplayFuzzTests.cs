@@ -112,7 +112,7 @@ public sealed class ReplayFuzzTests : IDisposable
         var random = new Random(5);
         for (var t = 1726L; t < 4200; t += random.Next(1, 40))
         {
-            var keys = (int)(random.Next(0, 4) switch { 0 => UiActions.None, 1 => UiActions.Run, 2 => UiActions.MoveUp | UiActions.MoveLeft, _ => UiActions.Interact });
+            var keys = (int)(random.Next(0, 4) switch { 0 => UIActions.None, 1 => UIActions.Run, 2 => UIActions.MoveUp | UIActions.MoveLeft, _ => UIActions.Interact });
             file.Inputs.Add(new ReplayInput(t, keys, new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f)));
         }
 

@@ -25,7 +25,7 @@ public sealed class RunRecorderTests
         // held by the pointer, the walking keys.
         Assert.Contains(file.Pointers, p => p.Path?.EndsWith(JoystickPath, StringComparison.Ordinal) == true && p.Drag != Vector2.Zero);
         Assert.Contains(file.Pointers, p => p.Path?.StartsWith(RunPath, StringComparison.Ordinal) == true);
-        Assert.Contains(file.Inputs, i => (i.Keys & (int)UiActions.MoveLeft) != 0 && i.Stick.X < 0f);
+        Assert.Contains(file.Inputs, i => (i.Keys & (int)UIActions.MoveLeft) != 0 && i.Stick.X < 0f);
         Assert.True(file.Draws > 0, "the run before it drew from the random generator");
         Assert.True(ReplayFile.TryParse(file.ToText(), out var back, out var error), error);
 
@@ -146,6 +146,6 @@ public sealed class RunRecorderTests
     private static Vector2 Centre(LevelRig rig, string path)
     {
         var widget = rig.Host.World.Ui.Controls.Find(path) ?? throw new InvalidOperationException($"no {path}");
-        return rig.Host.World.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center);
+        return rig.Host.World.Ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center);
     }
 }

@@ -114,7 +114,7 @@ public sealed class RunStoreTests : IDisposable
     private static ReplayFile Run(int level, bool won, float seconds, long endTick, int rules = Constant.RulesNumber)
     {
         var file = new ReplayFile { Version = "1.0.0", Rules = rules, Level = level, Seed = 9, Start = 100, Draws = 12, Won = won, Seconds = seconds, End = new ReplayCheck(endTick, 0xFEED) };
-        file.Inputs.Add(new ReplayInput(100, (int)UiActions.MoveUp, new Vector2(0f, 1f)));
+        file.Inputs.Add(new ReplayInput(100, (int)UIActions.MoveUp, new Vector2(0f, 1f)));
         file.Pointers.Add(new ReplayPointer(150, "UIRoot/GameForm/PersonControl/Joystick", new Vector2(0.5f, -0.25f)));
         file.Checks.Add(new ReplayCheck(160, 0xBEEF));
         return file;

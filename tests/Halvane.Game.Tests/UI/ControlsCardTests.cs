@@ -47,7 +47,7 @@ public sealed class ControlsCardTests
                 rig.PressAction("pause");
                 break;
             default:
-                var pause = UiLayout.GetCanvasRect(rig.Host.World.Ui.Controls.Find("GameForm/PauseBtn/Face")!);
+                var pause = UILayout.GetCanvasRect(rig.Host.World.Ui.Controls.Find("GameForm/PauseBtn/Face")!);
                 var pixels = rig.Host.World.Ui.Screen.CanvasToScreen(pause).Center;
                 rig.Headless.SetPointer(pixels, primaryDown: true);
                 rig.StepFrames(1);

@@ -136,7 +136,7 @@ public sealed class GameFormTests
         void Mouse(string control, bool down)
         {
             var widget = rig.Host.World.Ui.Controls.Find("GameForm/" + control)!;
-            rig.Host.World.Input.EnqueuePointer(rig.Host.World.Ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center), down);
+            rig.Host.World.Input.EnqueuePointer(rig.Host.World.Ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center), down);
             rig.StepFrames(2);
         }
 

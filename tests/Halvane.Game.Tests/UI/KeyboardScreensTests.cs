@@ -43,14 +43,14 @@ public sealed class KeyboardScreensTests
         rig.StepUntilOpen(UIFormId.SelectLvForm);
         var form = rig.Form<SelectLvForm>(UIFormId.SelectLvForm)!;
         rig.Headless.StepFrames(2);
-        var viewport = UiLayout.GetCanvasRect(rig.Host.World.Ui.Controls.Find("SelectLvForm/Levels/Viewport")!);
+        var viewport = UILayout.GetCanvasRect(rig.Host.World.Ui.Controls.Find("SelectLvForm/Levels/Viewport")!);
 
         for (var level = 2; level <= 10; level++)
         {
             Key(rig, "focusRight");
             var focused = rig.Host.World.Ui.Actions.Focused;
             Assert.Same(form.Items[level - 1].SceneObject, focused);
-            var centre = UiLayout.GetCanvasRect(focused!).Center.X;
+            var centre = UILayout.GetCanvasRect(focused!).Center.X;
             Assert.InRange(centre, viewport.X, viewport.XMax);
         }
     }

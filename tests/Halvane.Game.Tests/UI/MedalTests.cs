@@ -352,9 +352,9 @@ public sealed class MedalTests
             Assert.Equal(["MedalGold", "MedalGold", "MedalBronze", "none", "none", "none", "none", "none", "none", "none"], shown);
 
             // The medal sits on the card below the number, clear of the best time under it.
-            var card = UiLayout.GetCanvasRect(form.Items[0].SceneObject);
-            var medal = UiLayout.GetCanvasRect(form.Items[0].SceneObject.Find(LevelItem.MedalPath)!);
-            var best = UiLayout.GetCanvasRect(form.Items[0].SceneObject.Find(LevelItem.BestTimePath)!);
+            var card = UILayout.GetCanvasRect(form.Items[0].SceneObject);
+            var medal = UILayout.GetCanvasRect(form.Items[0].SceneObject.Find(LevelItem.MedalPath)!);
+            var best = UILayout.GetCanvasRect(form.Items[0].SceneObject.Find(LevelItem.BestTimePath)!);
             Assert.True(card.Intersect(medal) == medal, $"the medal {medal} is outside its card {card}");
             Assert.True(medal.Intersect(best).Width * medal.Intersect(best).Height == 0f, $"the medal {medal} covers the best time {best}");
 

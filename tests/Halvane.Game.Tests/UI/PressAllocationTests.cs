@@ -217,7 +217,7 @@ public sealed class PressAllocationTests
                 break;
             case Way.Pointer:
                 var ui = rig.Host.World.Ui;
-                input.EnqueuePointer(ui.Screen.CanvasToScreen(UiLayout.GetCanvasRect(widget).Center), left: down);
+                input.EnqueuePointer(ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center), left: down);
                 break;
         }
     }

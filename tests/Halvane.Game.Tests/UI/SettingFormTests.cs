@@ -58,7 +58,7 @@ public sealed class SettingFormTests
         using var rig = Rig();
         OpenSettings(rig);
         var slider = rig.Host.World.Ui.Controls.Find($"{Panel}/UISound/Volume")!;
-        var rect = UiLayout.GetCanvasRect(slider);
+        var rect = UILayout.GetCanvasRect(slider);
         var quarter = rig.Host.World.Ui.Screen.CanvasToScreen(new System.Numerics.Vector2(rect.X + (rect.Width * 0.25f), rect.Center.Y));
 
         rig.Headless.SetPointer(quarter, primaryDown: true);

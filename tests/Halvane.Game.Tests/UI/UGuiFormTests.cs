@@ -134,14 +134,14 @@ public sealed class UGuiFormTests
 
         rig.Host.World.Ui.Pointer.Set(centre, left: false, right: false, middle: false, wheel: 0f);
         rig.Headless.StepSeconds(0.5f);
-        Assert.Equal(CommonButton.OnHoverAlpha, UiLayout.GroupAlpha(face), 3);
-        Assert.Equal(1f, UiLayout.GroupAlpha(card), 3);
-        Assert.Equal(1f, UiLayout.GroupAlpha(card.Find(LevelItem.LabelPath)!), 3);
-        Assert.Equal(1f, UiLayout.GroupAlpha(card.Find("Number")!), 3);
+        Assert.Equal(CommonButton.OnHoverAlpha, UILayout.GroupAlpha(face), 3);
+        Assert.Equal(1f, UILayout.GroupAlpha(card), 3);
+        Assert.Equal(1f, UILayout.GroupAlpha(card.Find(LevelItem.LabelPath)!), 3);
+        Assert.Equal(1f, UILayout.GroupAlpha(card.Find("Number")!), 3);
 
         rig.Headless.Press(MenuRig.LevelEntry(1));
         rig.Headless.StepFrames(1);
-        Assert.Equal(CommonButton.OnClickAlpha, UiLayout.GroupAlpha(face), 3);
+        Assert.Equal(CommonButton.OnClickAlpha, UILayout.GroupAlpha(face), 3);
 
         // What shows through the faded face is the card's own warm backing, not the dark list:
         // the mix is a little darker than the face and keeps its hue (no grey).
@@ -157,7 +157,7 @@ public sealed class UGuiFormTests
     private static System.Numerics.Vector2 UiLayoutCentre(StartupRig rig, SceneObject widget)
     {
         _ = rig;
-        return UiLayout.GetCanvasRect(widget).Center;
+        return UILayout.GetCanvasRect(widget).Center;
     }
 
     private static void InvokeDepth(UGuiForm form, int groupDepth, int depthInGroup) =>

@@ -10,7 +10,7 @@ namespace Halvane.Engine.UI;
 /// docs/architecture.md beside the key table.
 /// </summary>
 [Flags]
-public enum UiActions
+public enum UIActions
 {
     None = 0,
 
@@ -53,44 +53,44 @@ public enum UiActions
 }
 
 /// <summary>The template names of the actions and the groups the dispatcher treats alike.</summary>
-public static class UiActionNames
+public static class UIActionNames
 {
     /// <summary>How many single actions there are (bits 0 to <see cref="Count"/> - 1).</summary>
     public const int Count = 18;
 
     /// <summary>Actions whose widget stays pressed for as long as the key is held, and follows it when the shown controls change.</summary>
-    public const UiActions Held = UiActions.Run | UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight;
+    public const UIActions Held = UIActions.Run | UIActions.MoveUp | UIActions.MoveDown | UIActions.MoveLeft | UIActions.MoveRight;
 
     /// <summary>Every focus move.</summary>
-    public const UiActions FocusMoves = UiActions.FocusUp | UiActions.FocusDown | UiActions.FocusLeft | UiActions.FocusRight | UiActions.FocusNext | UiActions.FocusPrevious;
+    public const UIActions FocusMoves = UIActions.FocusUp | UIActions.FocusDown | UIActions.FocusLeft | UIActions.FocusRight | UIActions.FocusNext | UIActions.FocusPrevious;
 
     /// <summary>Actions a template may tag a button, toggle or slider with.</summary>
-    public const UiActions Taggable = UiActions.Back | UiActions.Pause | UiActions.Interact | UiActions.Run | UiActions.MoveUp | UiActions.MoveDown | UiActions.MoveLeft | UiActions.MoveRight | UiActions.Skip | UiActions.Restart;
+    public const UIActions Taggable = UIActions.Back | UIActions.Pause | UIActions.Interact | UIActions.Run | UIActions.MoveUp | UIActions.MoveDown | UIActions.MoveLeft | UIActions.MoveRight | UIActions.Skip | UIActions.Restart;
 
-    private static readonly (string Name, UiActions Action)[] Names =
+    private static readonly (string Name, UIActions Action)[] Names =
     [
-        ("submit", UiActions.Submit),
-        ("back", UiActions.Back),
-        ("pause", UiActions.Pause),
-        ("interact", UiActions.Interact),
-        ("run", UiActions.Run),
-        ("moveUp", UiActions.MoveUp),
-        ("moveDown", UiActions.MoveDown),
-        ("moveLeft", UiActions.MoveLeft),
-        ("moveRight", UiActions.MoveRight),
-        ("move", UiActions.Move),
-        ("focusUp", UiActions.FocusUp),
-        ("focusDown", UiActions.FocusDown),
-        ("focusLeft", UiActions.FocusLeft),
-        ("focusRight", UiActions.FocusRight),
-        ("focusNext", UiActions.FocusNext),
-        ("focusPrevious", UiActions.FocusPrevious),
-        ("skip", UiActions.Skip),
-        ("restart", UiActions.Restart),
+        ("submit", UIActions.Submit),
+        ("back", UIActions.Back),
+        ("pause", UIActions.Pause),
+        ("interact", UIActions.Interact),
+        ("run", UIActions.Run),
+        ("moveUp", UIActions.MoveUp),
+        ("moveDown", UIActions.MoveDown),
+        ("moveLeft", UIActions.MoveLeft),
+        ("moveRight", UIActions.MoveRight),
+        ("move", UIActions.Move),
+        ("focusUp", UIActions.FocusUp),
+        ("focusDown", UIActions.FocusDown),
+        ("focusLeft", UIActions.FocusLeft),
+        ("focusRight", UIActions.FocusRight),
+        ("focusNext", UIActions.FocusNext),
+        ("focusPrevious", UIActions.FocusPrevious),
+        ("skip", UIActions.Skip),
+        ("restart", UIActions.Restart),
     ];
 
-    /// <summary>The single action of a template name (case-sensitive unless asked), or <see cref="UiActions.None"/>.</summary>
-    public static UiActions Parse(string name, bool ignoreCase = false)
+    /// <summary>The single action of a template name (case-sensitive unless asked), or <see cref="UIActions.None"/>.</summary>
+    public static UIActions Parse(string name, bool ignoreCase = false)
     {
         var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         foreach (var (n, action) in Names)
@@ -101,11 +101,11 @@ public static class UiActionNames
             }
         }
 
-        return UiActions.None;
+        return UIActions.None;
     }
 
     /// <summary>The template name of a single action, or none.</summary>
-    public static string? NameOf(UiActions action)
+    public static string? NameOf(UIActions action)
     {
         foreach (var (n, a) in Names)
         {
@@ -119,7 +119,7 @@ public static class UiActionNames
     }
 
     /// <summary>The names of the actions in <paramref name="mask"/>, comma separated (for messages).</summary>
-    public static string Describe(UiActions mask)
+    public static string Describe(UIActions mask)
     {
         var parts = new List<string>();
         foreach (var (n, a) in Names)
@@ -141,7 +141,7 @@ public static class UiActionNames
 /// </summary>
 public interface IActionTarget
 {
-    UiActions Actions { get; }
+    UIActions Actions { get; }
 
     /// <summary>Whether it may take the focus ring.</summary>
     bool Focusable { get; }

@@ -8,23 +8,23 @@ namespace Halvane.Desktop.Tests.UI;
 
 /// <summary>Widgets drawn by the real UI renderer into a real window, checked pixel by pixel.</summary>
 [Collection(nameof(RaylibWindowCollection))]
-public sealed class UiRendererTests : IDisposable
+public sealed class UIRendererTests : IDisposable
 {
     private static readonly string FontFile = Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "Fonts", "HalvaneSans.ttf");
 
     private readonly RaylibWindowFixture _window;
     private readonly World _world = new();
-    private readonly UiFont _font;
-    private readonly UiRenderer _renderer;
+    private readonly UIFont _font;
+    private readonly UIRenderer _renderer;
     private readonly MemoryLogSink _log = new();
 
-    public UiRendererTests(RaylibWindowFixture window)
+    public UIRendererTests(RaylibWindowFixture window)
     {
         _window = window;
         _world.Log.AddSink(_log);
         _world.Ui.Screen.SetScreenSize(window.Width, window.Height);
-        _font = window.Run(() => UiFont.Load(File.ReadAllBytes(FontFile), "HalvaneSans.ttf"));
-        _renderer = new UiRenderer(_font, new SpriteCache(_ => null, _world.Log));
+        _font = window.Run(() => UIFont.Load(File.ReadAllBytes(FontFile), "HalvaneSans.ttf"));
+        _renderer = new UIRenderer(_font, new SpriteCache(_ => null, _world.Log));
     }
 
     public void Dispose() => _window.Run(() =>
@@ -225,7 +225,7 @@ public sealed class UiRendererTests : IDisposable
     [Fact]
     public void A_file_that_is_no_font_fails_loudly()
     {
-        var ex = Assert.Throws<InvalidDataException>(() => _window.Run(() => UiFont.Load("not a font"u8.ToArray(), "Broken.ttf")));
+        var ex = Assert.Throws<InvalidDataException>(() => _window.Run(() => UIFont.Load("not a font"u8.ToArray(), "Broken.ttf")));
         Assert.Contains("Broken.ttf", ex.Message, StringComparison.Ordinal);
     }
 
@@ -245,12 +245,12 @@ public sealed class UiRendererTests : IDisposable
     public void The_key_help_reads_and_its_strip_keeps_every_control_above_it(int width, int height, bool gamepad)
     {
         var line = new Halvane.Desktop.Input.KeyHelp().Build(
-            UiActions.Submit | UiActionNames.FocusMoves | UiActions.Move | UiActions.Run | UiActions.Interact | UiActions.Back | UiActions.Pause,
+            UIActions.Submit | UIActionNames.FocusMoves | UIActions.Move | UIActions.Run | UIActions.Interact | UIActions.Back | UIActions.Pause,
             "Continue", "Continue", overlay: false, gamepad);
 
         var layout = _window.Run(() => _renderer.LayoutHelpLine(line, width, height));
 
-        Assert.InRange(layout.FontSize, UiRenderer.HelpMinFontSize, 30f);
+        Assert.InRange(layout.FontSize, UIRenderer.HelpMinFontSize, 30f);
         if (height >= 720)
         {
             Assert.True(layout.FontSize >= 18f, $"the help is {layout.FontSize} px tall at {width}x{height}");
@@ -258,7 +258,7 @@ public sealed class UiRendererTests : IDisposable
 
         Assert.InRange(layout.StripHeight, (int)layout.FontSize, height / 3);
         var lines = _renderer.Texts.Get(null, line, layout.FontSize, width - (2f * layout.FontSize)).Lines.Count;
-        Assert.True(lines * layout.FontSize * UiRenderer.LineSpacing <= layout.StripHeight, $"{lines} lines do not fit {layout.StripHeight} px");
+        Assert.True(lines * layout.FontSize * UIRenderer.LineSpacing <= layout.StripHeight, $"{lines} lines do not fit {layout.StripHeight} px");
 
         // A control on the canvas's bottom edge, full width, ends where the strip begins.
         _world.Ui.Screen.SetScreenSize(width, height);
@@ -270,7 +270,7 @@ public sealed class UiRendererTests : IDisposable
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(0, 120);
-        var screen = UiLayout.GetScreenRect(rect);
+        var screen = UILayout.GetScreenRect(rect);
         Assert.True(screen.YMax <= height - layout.StripHeight + 0.01f, $"the control reaches {screen.YMax}, the strip starts at {height - layout.StripHeight}");
         Assert.Equal(width, screen.Width, 2);
     }

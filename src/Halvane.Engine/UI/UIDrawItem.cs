@@ -1,13 +1,13 @@
 namespace Halvane.Engine.UI;
 
 /// <summary>
-/// One graphic to draw, in draw order (see <see cref="UiDrawList.Collect"/>). Rectangles come
+/// One graphic to draw, in draw order (see <see cref="UIDrawList.Collect"/>). Rectangles come
 /// in both spaces: canvas units (Y up) and window pixels (top-left origin), for the screen size at
 /// the time the list was collected.
 /// </summary>
-public readonly struct UiDrawItem
+public readonly struct UIDrawItem
 {
-    internal UiDrawItem(Graphic graphic, UiRect canvasRect, UiRect screenRect, float alpha, bool isClipped, UiRect canvasClip, UiRect screenClip, int sortingOrder, int layer, int sequence, bool hittable, bool inputTransparent = false)
+    internal UIDrawItem(Graphic graphic, UIRect canvasRect, UIRect screenRect, float alpha, bool isClipped, UIRect canvasClip, UIRect screenClip, int sortingOrder, int layer, int sequence, bool hittable, bool inputTransparent = false)
     {
         Graphic = graphic;
         CanvasRect = canvasRect;
@@ -30,10 +30,10 @@ public readonly struct UiDrawItem
 
     public Text? Text => Graphic as Text;
 
-    public UiRect CanvasRect { get; }
+    public UIRect CanvasRect { get; }
 
     /// <summary>The rectangle in window pixels, top-left origin.</summary>
-    public UiRect ScreenRect { get; }
+    public UIRect ScreenRect { get; }
 
     /// <summary>The product of the canvas-group alphas above the graphic; multiply it with the graphic's colour alpha.</summary>
     public float Alpha { get; }
@@ -41,10 +41,10 @@ public readonly struct UiDrawItem
     /// <summary>Whether drawing is limited to the clip rectangle (a <see cref="RectMask"/> above).</summary>
     public bool IsClipped { get; }
 
-    public UiRect CanvasClip { get; }
+    public UIRect CanvasClip { get; }
 
     /// <summary>The clip rectangle in window pixels, top-left origin (meaningful when <see cref="IsClipped"/>).</summary>
-    public UiRect ScreenClip { get; }
+    public UIRect ScreenClip { get; }
 
     /// <summary>The sorting order of the canvas layer the graphic is drawn in.</summary>
     public int SortingOrder { get; }

@@ -9,7 +9,7 @@ namespace Halvane.Engine.UI;
 /// is logged and input goes on. Every delivery marks the draw list out of date, since a handler
 /// may have moved, shown or hidden widgets.
 /// </summary>
-internal sealed class UiHandlers(World world, UiDrawList drawList)
+internal sealed class UIHandlers(World world, UIDrawList drawList)
 {
     /// <summary>The first object from <paramref name="obj"/> upward with an active handler of type T.</summary>
     public static SceneObject? Find<T>(SceneObject obj)

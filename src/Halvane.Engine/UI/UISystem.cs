@@ -10,14 +10,14 @@ namespace Halvane.Engine.UI;
 /// gamepad as actions, the focus ring) and the <see cref="Joysticks"/>.
 /// <see cref="ProcessInput"/> runs them in the frame's input phase. Main thread only.
 /// </summary>
-public sealed class UiSystem
+public sealed class UISystem
 {
-    internal UiSystem(World world)
+    internal UISystem(World world)
     {
         World = world;
-        Screen = new UiScreen();
-        DrawList = new UiDrawList(world, Screen);
-        var handlers = new UiHandlers(world, DrawList);
+        Screen = new UIScreen();
+        DrawList = new UIDrawList(world, Screen);
+        var handlers = new UIHandlers(world, DrawList);
         Pointer = new PointerDispatcher(Screen, DrawList, handlers);
         Controls = new ControlPresses(world, DrawList, handlers, Pointer);
         Actions = new ActionDispatcher(DrawList, Controls, Pointer);
@@ -26,9 +26,9 @@ public sealed class UiSystem
 
     public World World { get; }
 
-    public UiScreen Screen { get; }
+    public UIScreen Screen { get; }
 
-    public UiDrawList DrawList { get; }
+    public UIDrawList DrawList { get; }
 
     public PointerDispatcher Pointer { get; }
 

@@ -7,7 +7,7 @@ namespace Halvane.Engine.UI;
 /// minimum corner is the bottom-left one (Y grows upward); in screen space it is the top-left one
 /// (Y grows downward). Which space a rectangle is in is stated where it is produced.
 /// </summary>
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;
 
@@ -29,12 +29,12 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
         point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not overlap.</summary>
-    public UiRect Intersect(UiRect other)
+    public UIRect Intersect(UIRect other)
     {
         var x0 = MathF.Max(X, other.X);
         var y0 = MathF.Max(Y, other.Y);
         var x1 = MathF.Min(XMax, other.XMax);
         var y1 = MathF.Min(YMax, other.YMax);
-        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        return new UIRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 }

@@ -5,14 +5,14 @@ namespace Halvane.Engine.UI;
 /// <summary>
 /// Resolved layout rectangles. Canvas rectangles are in canvas units with the origin at the
 /// canvas's bottom-left corner and Y up; the canvas is at least 1920×1080 units, longer along the
-/// window's spare side (see <see cref="UiScreen"/>). Screen rectangles are window pixels with
+/// window's spare side (see <see cref="UIScreen"/>). Screen rectangles are window pixels with
 /// the origin at the top-left corner and Y down, ready for a renderer. Rectangles are computed
 /// from the current hierarchy on each call (a walk up the ancestors), so they are never stale.
 /// </summary>
-public static class UiLayout
+public static class UILayout
 {
     /// <summary>The widget's rectangle in canvas units.</summary>
-    public static UiRect GetCanvasRect(RectTransform rectTransform)
+    public static UIRect GetCanvasRect(RectTransform rectTransform)
     {
         ArgumentNullException.ThrowIfNull(rectTransform);
         return GetCanvasRect(rectTransform.SceneObject);
@@ -22,14 +22,14 @@ public static class UiLayout
     /// The rectangle of an object in canvas units: its RectTransform resolved against its parent,
     /// or its parent's rectangle when it has none. A root canvas fills the whole canvas.
     /// </summary>
-    public static UiRect GetCanvasRect(SceneObject obj)
+    public static UIRect GetCanvasRect(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
         return Resolve(obj, out _);
     }
 
     /// <summary>The widget's rectangle in window pixels, top-left origin.</summary>
-    public static UiRect GetScreenRect(RectTransform rectTransform)
+    public static UIRect GetScreenRect(RectTransform rectTransform)
     {
         ArgumentNullException.ThrowIfNull(rectTransform);
         return rectTransform.World.Ui.Screen.CanvasToScreen(GetCanvasRect(rectTransform.SceneObject));
@@ -79,9 +79,9 @@ public static class UiLayout
 
     // underCanvas tells the caller whether an enabled canvas lies on this object or above it,
     // which decides whether a canvas found here is a root canvas (fills the canvas area).
-    private static UiRect Resolve(SceneObject obj, out bool underCanvas)
+    private static UIRect Resolve(SceneObject obj, out bool underCanvas)
     {
-        UiRect parentRect;
+        UIRect parentRect;
         if (obj.Parent is null)
         {
             parentRect = obj.World.Ui.Screen.CanvasArea;

@@ -23,9 +23,9 @@ namespace Halvane.Engine.UI;
 /// (content, viewport, vertical, horizontal, scrollSensitivity), "Joystick" (name, radius,
 /// horizontalSpeed, verticalSpeed, knob, action, steering), "JoystickTarget" (joystick), "ActionScope"
 /// (blocks, input, focusRing). "action" is one action name or a list of them (see
-/// <see cref="UiActions"/>); a name the widget cannot answer is a load error.
+/// <see cref="UIActions"/>); a name the widget cannot answer is a load error.
 /// </remarks>
-public static class UiComponents
+public static class UIComponents
 {
     public static void Register(ComponentRegistry registry)
     {
@@ -171,7 +171,7 @@ public static class UiComponents
         AddBindings(button.Release, r, "release");
         AddBindings(button.Click, r, "click");
         button.Interactable = r.Bool("interactable", button.Interactable);
-        button.Actions = ReadActions(r, UiActionNames.Taggable);
+        button.Actions = ReadActions(r, UIActionNames.Taggable);
         button.DefaultFocus = r.Bool("defaultFocus", button.DefaultFocus);
         button.PointerLatch = r.Bool("latch", button.PointerLatch);
     }
@@ -203,7 +203,7 @@ public static class UiComponents
         AddBindings(slider.ValueChanged, r, "valueChanged");
         slider.Interactable = r.Bool("interactable", slider.Interactable);
         slider.FillPath = OptionalPath(r, "fill");
-        slider.Actions = ReadActions(r, UiActionNames.Taggable);
+        slider.Actions = ReadActions(r, UIActionNames.Taggable);
         slider.DefaultFocus = r.Bool("defaultFocus", slider.DefaultFocus);
     }
 
@@ -214,7 +214,7 @@ public static class UiComponents
         toggle.Interactable = r.Bool("interactable", toggle.Interactable);
         toggle.GraphicPath = OptionalPath(r, "graphic");
         toggle.JoinsParentGroup = r.Bool("group", toggle.JoinsParentGroup);
-        toggle.Actions = ReadActions(r, UiActionNames.Taggable);
+        toggle.Actions = ReadActions(r, UIActionNames.Taggable);
         toggle.DefaultFocus = r.Bool("defaultFocus", toggle.DefaultFocus);
     }
 
@@ -249,7 +249,7 @@ public static class UiComponents
         joystick.Horizontal.SpeedFactor = FiniteFloat(r, "horizontalSpeed", joystick.Horizontal.SpeedFactor);
         joystick.Vertical.SpeedFactor = FiniteFloat(r, "verticalSpeed", joystick.Vertical.SpeedFactor);
         joystick.KnobPath = OptionalPath(r, "knob");
-        joystick.Actions = ReadActions(r, UiActions.Move);
+        joystick.Actions = ReadActions(r, UIActions.Move);
         joystick.Steering = r.String("steering", "tank") switch
         {
             "tank" => JoystickSteering.Tank,
@@ -276,12 +276,12 @@ public static class UiComponents
     }
 
     // "action": "back" or ["back", "pause"]; every name must be one this widget can answer.
-    private static UiActions ReadActions(FieldReader r, UiActions allowed)
+    private static UIActions ReadActions(FieldReader r, UIActions allowed)
     {
         const string field = "action";
         if (!r.Has(field))
         {
-            return UiActions.None;
+            return UIActions.None;
         }
 
         IReadOnlyList<string> names;
@@ -300,18 +300,18 @@ public static class UiComponents
             throw r.Error("an empty action list (leave the field out for none)", field);
         }
 
-        var actions = UiActions.None;
+        var actions = UIActions.None;
         foreach (var name in names)
         {
-            var action = UiActionNames.Parse(name);
-            if (action == UiActions.None)
+            var action = UIActionNames.Parse(name);
+            if (action == UIActions.None)
             {
-                throw r.Error($"unknown action \"{name}\"; known: {UiActionNames.Describe(allowed)}", field);
+                throw r.Error($"unknown action \"{name}\"; known: {UIActionNames.Describe(allowed)}", field);
             }
 
             if ((action & allowed) == 0)
             {
-                throw r.Error($"this widget cannot answer the action \"{name}\"; it can answer: {UiActionNames.Describe(allowed)}", field);
+                throw r.Error($"this widget cannot answer the action \"{name}\"; it can answer: {UIActionNames.Describe(allowed)}", field);
             }
 
             if ((actions & action) != 0)
@@ -325,7 +325,7 @@ public static class UiComponents
         return actions;
     }
 
-    private static void AddBindings(UiEvent uiEvent, FieldReader r, string field)
+    private static void AddBindings(UIEvent uiEvent, FieldReader r, string field)
     {
         var bindings = r.Bindings(field);
         for (var i = 0; i < bindings.Count; i++)
@@ -339,7 +339,7 @@ public static class UiComponents
         }
     }
 
-    private static void AddBindings<T>(UiEvent<T> uiEvent, FieldReader r, string field)
+    private static void AddBindings<T>(UIEvent<T> uiEvent, FieldReader r, string field)
     {
         var bindings = r.Bindings(field);
         for (var i = 0; i < bindings.Count; i++)

@@ -23,18 +23,18 @@ namespace Halvane.Engine.UI;
 /// handlers ran, a frame began) and whenever it is collected for drawing. Main thread only;
 /// allocates nothing once its lists have grown.
 /// </summary>
-public sealed class UiDrawList
+public sealed class UIDrawList
 {
-    private static readonly Comparison<UiDrawItem> DrawOrder = CompareDrawOrder;
+    private static readonly Comparison<UIDrawItem> DrawOrder = CompareDrawOrder;
 
     private readonly World _world;
-    private readonly UiScreen _screen;
-    private readonly List<UiDrawItem> _items = [];
+    private readonly UIScreen _screen;
+    private readonly List<UIDrawItem> _items = [];
     private readonly List<Frame> _stack = [];
     private int _layerCount;
     private bool _stale = true;
 
-    internal UiDrawList(World world, UiScreen screen)
+    internal UIDrawList(World world, UIScreen screen)
     {
         _world = world;
         _screen = screen;
@@ -45,7 +45,7 @@ public sealed class UiDrawList
     /// rectangles and alphas. Graphics under inactive objects, disabled graphics and anything
     /// under a disabled canvas are left out. Allocates nothing once the lists have grown.
     /// </summary>
-    public void Collect(List<UiDrawItem> results)
+    public void Collect(List<UIDrawItem> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         Rebuild();
@@ -66,7 +66,7 @@ public sealed class UiDrawList
     internal void Invalidate() => _stale = true;
 
     /// <summary>The items in draw order, rebuilt first when out of date.</summary>
-    internal List<UiDrawItem> Current
+    internal List<UIDrawItem> Current
     {
         get
         {
@@ -182,7 +182,7 @@ public sealed class UiDrawList
 
             var layer = frame.Layer;
             var sortingOrder = frame.SortingOrder;
-            UiRect rect;
+            UIRect rect;
             if (canvas is not null && layer < 0)
             {
                 rect = area;
@@ -225,7 +225,7 @@ public sealed class UiDrawList
             if (graphic is not null)
             {
                 var hittable = graphic.RaycastTarget && hitEnabled && blocks && alpha > 0f;
-                _items.Add(new UiDrawItem(
+                _items.Add(new UIDrawItem(
                     graphic,
                     rect,
                     _screen.CanvasToScreen(rect),
@@ -255,7 +255,7 @@ public sealed class UiDrawList
         }
     }
 
-    private static int CompareDrawOrder(UiDrawItem a, UiDrawItem b)
+    private static int CompareDrawOrder(UIDrawItem a, UIDrawItem b)
     {
         var c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0)
@@ -271,8 +271,8 @@ public sealed class UiDrawList
     // rectangle; Layer is -1 until a canvas is met.
     private readonly record struct Frame(
         SceneObject Object,
-        UiRect ParentRect,
-        UiRect Clip,
+        UIRect ParentRect,
+        UIRect Clip,
         bool Clipped,
         float Alpha,
         bool Blocks,

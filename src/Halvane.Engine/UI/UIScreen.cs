@@ -22,7 +22,7 @@ namespace Halvane.Engine.UI;
 /// can ever sit under it. The canvas then fills the window above the strip.
 /// </para>
 /// </summary>
-public sealed class UiScreen
+public sealed class UIScreen
 {
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
@@ -31,7 +31,7 @@ public sealed class UiScreen
     private int _screenHeight = (int)ReferenceHeight;
     private int _reservedBottom;
 
-    internal UiScreen()
+    internal UIScreen()
     {
     }
 
@@ -96,7 +96,7 @@ public sealed class UiScreen
     public float CanvasHeight => ScalesByWidth ? ReferenceWidth * CanvasPixelHeight / _screenWidth : ReferenceHeight;
 
     /// <summary>The whole canvas in canvas units; a root canvas fills it.</summary>
-    public UiRect CanvasArea => new(0f, 0f, CanvasWidth, CanvasHeight);
+    public UIRect CanvasArea => new(0f, 0f, CanvasWidth, CanvasHeight);
 
     public void SetScreenSize(int width, int height)
     {
@@ -117,9 +117,9 @@ public sealed class UiScreen
     }
 
     /// <summary>A canvas rectangle in window pixels, top-left origin.</summary>
-    public UiRect CanvasToScreen(UiRect canvasRect)
+    public UIRect CanvasToScreen(UIRect canvasRect)
     {
         var scale = ScaleFactor;
-        return new UiRect(canvasRect.X * scale, CanvasPixelHeight - (canvasRect.YMax * scale), canvasRect.Width * scale, canvasRect.Height * scale);
+        return new UIRect(canvasRect.X * scale, CanvasPixelHeight - (canvasRect.YMax * scale), canvasRect.Width * scale, canvasRect.Height * scale);
     }
 }

@@ -8,11 +8,11 @@ namespace Halvane.Engine.Tests.UI;
 /// A headless world with helpers to build canvases and widgets at exact canvas rectangles and to
 /// drive the pointer frame by frame through the same calls the host makes.
 /// </summary>
-internal sealed class UiFixture
+internal sealed class UIFixture
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public UiFixture(int screenWidth = 1920, int screenHeight = 1080)
+    public UIFixture(int screenWidth = 1920, int screenHeight = 1080)
     {
         World.Log.AddSink(Log);
         Ui.Screen.SetScreenSize(screenWidth, screenHeight);
@@ -20,7 +20,7 @@ internal sealed class UiFixture
 
     public World World { get; } = new();
 
-    public UiSystem Ui => World.Ui;
+    public UISystem Ui => World.Ui;
 
     public MemoryLogSink Log { get; } = new();
 

@@ -14,15 +14,15 @@ namespace Halvane.Desktop.UI;
 /// clipped by the masks above it. Sliders, toggles, scroll views and the joystick are made of
 /// such images and texts, so they need nothing of their own. Allocates nothing per frame.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed class UIRenderer : IDisposable
 {
-    private readonly List<UiDrawItem> _items = [];
+    private readonly List<UIDrawItem> _items = [];
     private readonly TextLayoutCache _texts;
-    private readonly UiFont _font;
+    private readonly UIFont _font;
     private readonly SpriteCache _sprites;
     private readonly MinimapRenderer _minimap = new();
 
-    public UiRenderer(UiFont font, SpriteCache sprites)
+    public UIRenderer(UIFont font, SpriteCache sprites)
     {
         ArgumentNullException.ThrowIfNull(font);
         ArgumentNullException.ThrowIfNull(sprites);
@@ -37,7 +37,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The key help's smallest font size, in pixels.</summary>
     public const float HelpMinFontSize = 12f;
 
-    public UiFont Font => _font;
+    public UIFont Font => _font;
 
     /// <summary>The in-game minimap's drawing, with what the last frame showed on it.</summary>
     public MinimapRenderer Minimap => _minimap;
@@ -59,7 +59,7 @@ internal sealed class UiRenderer : IDisposable
         DrawnCount = 0;
         _minimap.BeginFrame();
         var clipping = false;
-        var clip = default(UiRect);
+        var clip = default(UIRect);
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -114,10 +114,10 @@ internal sealed class UiRenderer : IDisposable
     /// Draws a text block in a screen rectangle, wrapped to its width and aligned as asked; also
     /// used by the desktop's own overlays. <paramref name="fontSize"/> is in pixels.
     /// </summary>
-    public void DrawTextBlock(ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint) =>
+    public void DrawTextBlock(ReadOnlySpan<char> text, UIRect rect, float fontSize, TextAlignment alignment, RlColor tint) =>
         DrawTextBlock(null, text, rect, fontSize, alignment, tint);
 
-    /// <summary>The height <see cref="DrawTextBlock(ReadOnlySpan{char}, UiRect, float, TextAlignment, RlColor)"/> takes for the text wrapped to <paramref name="width"/>.</summary>
+    /// <summary>The height <see cref="DrawTextBlock(ReadOnlySpan{char}, UIRect, float, TextAlignment, RlColor)"/> takes for the text wrapped to <paramref name="width"/>.</summary>
     public float MeasureTextBlockHeight(ReadOnlySpan<char> text, float fontSize, float width)
     {
         if (text.IsEmpty || fontSize < 1f)
@@ -129,7 +129,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>As the public overload; <paramref name="owner"/> (a text widget) keys its cached layout.</summary>
-    private void DrawTextBlock(object? owner, ReadOnlySpan<char> text, UiRect rect, float fontSize, TextAlignment alignment, RlColor tint)
+    private void DrawTextBlock(object? owner, ReadOnlySpan<char> text, UIRect rect, float fontSize, TextAlignment alignment, RlColor tint)
     {
         if (text.IsEmpty || fontSize < 1f)
         {
@@ -209,7 +209,7 @@ internal sealed class UiRenderer : IDisposable
     /// (its screen rectangle): from the widest line's left edge to its right, from the first
     /// line's top to the last line's font height. Empty for no text.
     /// </summary>
-    internal UiRect TextBounds(Text text, UiRect rect, float scale)
+    internal UIRect TextBounds(Text text, UIRect rect, float scale)
     {
         ArgumentNullException.ThrowIfNull(text);
         var fontSize = text.FontSize * scale;
@@ -234,17 +234,17 @@ internal sealed class UiRenderer : IDisposable
             right = MathF.Max(right, x + lines[l].Width);
         }
 
-        return new UiRect(left, top, right - left, BlockHeight(lines.Count, fontSize));
+        return new UIRect(left, top, right - left, BlockHeight(lines.Count, fontSize));
     }
 
-    private static float BlockTop(int lines, UiRect rect, float fontSize, TextAlignment alignment) => alignment switch
+    private static float BlockTop(int lines, UIRect rect, float fontSize, TextAlignment alignment) => alignment switch
     {
         TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
         TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.YMax - BlockHeight(lines, fontSize),
         _ => rect.Y + ((rect.Height - BlockHeight(lines, fontSize)) * 0.5f),
     };
 
-    private static float LineLeft(float lineWidth, UiRect rect, TextAlignment alignment) => alignment switch
+    private static float LineLeft(float lineWidth, UIRect rect, TextAlignment alignment) => alignment switch
     {
         TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
         TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.XMax - lineWidth,
@@ -305,7 +305,7 @@ internal sealed class UiRenderer : IDisposable
         var top = height - layout.StripHeight;
         Raylib.DrawRectangle(0, top, width, layout.StripHeight, new RlColor(16, 20, 28, 235));
         var margin = layout.FontSize;
-        var rect = new UiRect(margin, top, Math.Max(1f, width - (2f * margin)), layout.StripHeight);
+        var rect = new UIRect(margin, top, Math.Max(1f, width - (2f * margin)), layout.StripHeight);
         DrawTextBlock(text, rect, layout.FontSize, TextAlignment.Center, new RlColor(255, 255, 255, 235));
     }
 
@@ -356,7 +356,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose() => _sprites.Dispose();
 
-    private void DrawImage(EngineImage image, UiRect r, RlColor tint, float scale)
+    private void DrawImage(EngineImage image, UIRect r, RlColor tint, float scale)
     {
         var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (image.Sprite is { Length: > 0 } sprite && _sprites.TryGet(sprite, out var texture))
@@ -378,7 +378,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, UiRect r, RlColor tint, float scale) =>
+    private void DrawText(Text text, UIRect r, RlColor tint, float scale) =>
         DrawTextBlock(text, text.Value, r, text.FontSize * scale, text.Alignment, tint);
 }
 

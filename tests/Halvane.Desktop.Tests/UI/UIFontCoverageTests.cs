@@ -9,7 +9,7 @@ namespace Halvane.Desktop.Tests.UI;
 /// The shipped UI font against every text the desktop program draws: the dictionaries and the
 /// texts its own code draws (the key help's English fallbacks, the level label).
 /// </summary>
-public sealed class UiFontCoverageTests
+public sealed class UIFontCoverageTests
 {
     private static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain");
 

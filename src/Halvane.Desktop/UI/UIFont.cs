@@ -8,7 +8,7 @@ namespace Halvane.Desktop.UI;
 /// atlas with every character the font file maps. Glyphs are looked up in a table built at load,
 /// so drawing text allocates nothing and does not scan the glyph list per character.
 /// </summary>
-internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
+internal sealed unsafe class UIFont : IGlyphMetrics, IDisposable
 {
     /// <summary>The UI font's asset name.</summary>
     public const string AssetName = "Assets/GameMain/Fonts/HalvaneSans.ttf";
@@ -22,7 +22,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private Font _font;
     private bool _disposed;
 
-    private UiFont(Font font, Dictionary<int, int> glyphIndex, bool owned = true)
+    private UIFont(Font font, Dictionary<int, int> glyphIndex, bool owned = true)
     {
         _font = font;
         _glyphIndex = glyphIndex;
@@ -40,7 +40,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// and no error, which would show every Chinese or Korean label as "?" boxes; that case, and a
     /// file that is no font, throws <see cref="InvalidDataException"/> naming the font.
     /// </summary>
-    public static UiFont Load(byte[] ttf, string name)
+    public static UIFont Load(byte[] ttf, string name)
     {
         ArgumentNullException.ThrowIfNull(ttf);
         if (!Halvane.Engine.Fonts.TrueTypeFont.TryRead(ttf, out var file, out var error))
@@ -79,7 +79,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             index.TryAdd(font.Glyphs[i].Value, i);
         }
 
-        return new UiFont(font, index);
+        return new UIFont(font, index);
     }
 
     // Glyph padding in the atlas, as the window library's own font loader uses.
@@ -176,7 +176,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// The window library's own small pixel font (ASCII only), for the error screen when the UI
     /// font itself cannot be loaded. Needs the window to be open; the library keeps the font.
     /// </summary>
-    public static UiFont BuiltIn()
+    public static UIFont BuiltIn()
     {
         var font = Raylib.GetFontDefault();
         var index = new Dictionary<int, int>(font.GlyphCount);
@@ -185,7 +185,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             index.TryAdd(font.Glyphs[i].Value, i);
         }
 
-        return new UiFont(font, index, owned: false);
+        return new UIFont(font, index, owned: false);
     }
 
     /// <summary>Whether the font has a glyph for the character.</summary>

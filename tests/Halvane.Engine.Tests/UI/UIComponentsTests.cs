@@ -6,7 +6,7 @@ using Halvane.Engine.UI;
 
 namespace Halvane.Engine.Tests.UI;
 
-public sealed class UiComponentsTests
+public sealed class UIComponentsTests
 {
     private const string Form = """
         { "name": "SelectLvForm", "components": [
@@ -55,7 +55,7 @@ public sealed class UiComponentsTests
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
         var registry = new ComponentRegistry();
-        UiComponents.Register(registry);
+        UIComponents.Register(registry);
         var document = TemplateDocument.Parse(json, "test.tmpl.json", registry);
         return (world, TemplateLoader.Instantiate(world, document), log);
     }
@@ -187,11 +187,11 @@ public sealed class UiComponentsTests
         var scope = root.GetComponent<ActionScope>()!;
         Assert.Equal((true, false, false), (scope.Blocking, scope.TakesInput, scope.FocusRing));
         var pause = root.Find("Pause")!.GetComponent<Button>()!;
-        Assert.Equal((UiActions.Back | UiActions.Pause, true), (pause.Actions, pause.DefaultFocus));
-        Assert.Equal(UiActions.Run, root.Find("Run")!.GetComponent<Button>()!.Actions);
-        Assert.Equal(UiActions.Interact, root.Find("Sound")!.GetComponent<Toggle>()!.Actions);
-        Assert.Equal(UiActions.None, root.Find("Volume")!.GetComponent<Slider>()!.Actions);
-        Assert.Equal(UiActions.Move, root.Find("Stick")!.GetComponent<Joystick>()!.Actions);
+        Assert.Equal((UIActions.Back | UIActions.Pause, true), (pause.Actions, pause.DefaultFocus));
+        Assert.Equal(UIActions.Run, root.Find("Run")!.GetComponent<Button>()!.Actions);
+        Assert.Equal(UIActions.Interact, root.Find("Sound")!.GetComponent<Toggle>()!.Actions);
+        Assert.Equal(UIActions.None, root.Find("Volume")!.GetComponent<Slider>()!.Actions);
+        Assert.Equal(UIActions.Move, root.Find("Stick")!.GetComponent<Joystick>()!.Actions);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class UiComponentsTests
     public void Every_widget_type_is_registered_under_its_template_name()
     {
         var registry = new ComponentRegistry();
-        UiComponents.Register(registry);
+        UIComponents.Register(registry);
 
         Assert.Equal(
             ["ActionScope", "Button", "Canvas", "CanvasGroup", "Image", "Joystick", "JoystickTarget", "PointerHitTester", "RectMask", "RectTransform", "ScrollRect", "Slider", "Text", "Toggle", "ToggleGroup"],

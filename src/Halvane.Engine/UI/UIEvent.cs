@@ -28,7 +28,7 @@ public sealed record HandlerBinding(string Method, BindingArgumentKind Kind = Bi
 /// A list of callbacks a widget invokes (a click list). Unresolved <see cref="Bindings"/> come from
 /// the template; resolved callbacks are plain delegates, invoked in the order they were added.
 /// </summary>
-public sealed class UiEvent
+public sealed class UIEvent
 {
     private readonly List<Action> _handlers = [];
     private readonly List<HandlerBinding> _bindings = [];
@@ -59,7 +59,7 @@ public sealed class UiEvent
 }
 
 /// <summary>A callback list that carries the widget's new value.</summary>
-public sealed class UiEvent<T>
+public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _handlers = [];
     private readonly List<HandlerBinding> _bindings = [];
