@@ -13,6 +13,7 @@ using Halvane.Framework.Resource;
 using Halvane.Framework.Scene;
 using Halvane.Framework.Setting;
 using Halvane.Framework.Sound;
+using Halvane.Framework.Templates;
 using Halvane.Framework.UI;
 
 namespace Halvane.Framework.Hosting;

@@ -1,6 +1,7 @@
 using Halvane.Engine.Templates;
+using Halvane.Framework.Resource;
 
-namespace Halvane.Framework.Resource;
+namespace Halvane.Framework.Templates;
 
 /// <summary>
 /// Where the templates that scenes and other templates place ("template": "Prefabs/Tree") are
