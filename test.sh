@@ -3,7 +3,8 @@
 # Mesa for the window tests, ALSA for the audio path, xdotool for real input, clang and zlib's
 # headers for the NativeAOT player build the tests publish). As root on a Debian machine the
 # missing ones are installed; anyone else is told which packages to install (Debian, Fedora and
-# Arch names) and the script stops before building anything.
+# Arch names) and the script stops before building anything. Then `dotnet format
+# --verify-no-changes` checks the code's layout and naming, and the tests run.
 #
 # CI runs it through .ci/run, which sets HALVANE_CI=true: packages are restored in locked mode
 # from the lock files and the build is a ContinuousIntegrationBuild (Directory.Build.props).
@@ -80,5 +81,9 @@ if [ ${#missing_debian[@]} -gt 0 ]; then
     exit 3
   fi
 fi
+
+# The code's format and naming first (.editorconfig): a finding fails the run before any test.
+echo "Checking the format: dotnet format --verify-no-changes"
+dotnet format Halvane.sln --verify-no-changes
 
 dotnet test Halvane.sln -c Release "$@"

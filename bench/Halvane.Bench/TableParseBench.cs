@@ -19,7 +19,7 @@ public class TableParseBench
 {
     public const int RowCount = 100_000;
 
-    private static readonly string[] s_Assets = ["button", "success", "fail", "wheelchair", "siren", "groan"];
+    private static readonly string[] Assets = ["button", "success", "fail", "wheelchair", "siren", "groan"];
 
     private readonly List<DataRowSegment> _segments = new(RowCount);
     private readonly List<DRSound> _rows = new(RowCount);
@@ -36,7 +36,7 @@ public class TableParseBench
         var random = new Random(42);
         for (var i = 1; i <= RowCount; i++)
         {
-            text.Append(CultureInfo.InvariantCulture, $"\t{i}\tsound {i}\t{s_Assets[i % s_Assets.Length]}\t{random.Next(0, 64)}\t{(random.Next(2) == 0 ? "True" : "False")}");
+            text.Append(CultureInfo.InvariantCulture, $"\t{i}\tsound {i}\t{Assets[i % Assets.Length]}\t{random.Next(0, 64)}\t{(random.Next(2) == 0 ? "True" : "False")}");
             text.Append(CultureInfo.InvariantCulture, $"\t{random.Next(0, 101) / 100f}\t{random.Next(2)}\t{random.Next(10, 500)}.5\n");
         }
 

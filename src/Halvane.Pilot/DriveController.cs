@@ -20,9 +20,9 @@ internal sealed class DriveController
     // The chase point cuts a bend a little late; below this speed it still holds the asphalt.
     private const float BendCap = 9.5f;
 
-    private readonly float TurnRadians;
-    private readonly float TopSpeed;
-    private readonly float Braking;
+    private readonly float _turnRadians;
+    private readonly float _topSpeed;
+    private readonly float _braking;
     private readonly float _roadHalfWidth;
     private readonly float _carHalfWidth;
     private readonly float _halfLength;
@@ -46,9 +46,9 @@ internal sealed class DriveController
         _style = style ?? DriveStyle.Expert;
         ArgumentNullException.ThrowIfNull(route);
         ArgumentNullException.ThrowIfNull(tuning);
-        TurnRadians = tuning.CarTurnRadians;
-        TopSpeed = tuning.CarTopSpeed;
-        Braking = tuning.CarBraking;
+        _turnRadians = tuning.CarTurnRadians;
+        _topSpeed = tuning.CarTopSpeed;
+        _braking = tuning.CarBraking;
         _roadHalfWidth = tuning.RoadHalfWidth;
         _carHalfWidth = tuning.CarHalfWidth;
         _halfLength = tuning.CarHalfLength;
@@ -100,7 +100,7 @@ internal sealed class DriveController
             var bend = MathF.Abs(Steering.SignedDegrees(_path[i] - _path[i - 1], _path[i + 1] - _path[i])) * MathF.PI / 180f;
             var v = BendSpeed(bend);
             _bendSpeed[i] = v;
-            _bendEntry[i] = v / TurnRadians * MathF.Tan(MathF.Min(bend, 2.8f) / 2f);
+            _bendEntry[i] = v / _turnRadians * MathF.Tan(MathF.Min(bend, 2.8f) / 2f);
         }
 
         var ahead = PointAt(8f) - pos;
@@ -230,8 +230,8 @@ internal sealed class DriveController
 
         // Follow: the speed that still lets the ambulance slow down for every bend ahead and
         // stop at the goal, braking a little short of its full force to allow for a tick's delay.
-        var allowed = TopSpeed * _style.TopSpeedFactor;
-        var brakeRate = Braking * 0.85f;
+        var allowed = _topSpeed * _style.TopSpeedFactor;
+        var brakeRate = _braking * 0.85f;
         // Off the centre line (after a turn-around, say) the next bend has less room: slower.
         var offLine = Vector2.Distance(pos, PointAt(s));
         var room = Math.Clamp(1f - (0.09f * MathF.Max(0f, offLine - 2.5f)), 0.55f, 1f);
@@ -294,14 +294,14 @@ internal sealed class DriveController
     {
         if (bend < 0.05f)
         {
-            return TopSpeed;
+            return _topSpeed;
         }
 
         // Inner asphalt corner 7 units from each centre line; the circle must pass it by the
         // ambulance's half width and a little: radius * (1/cos(b/2) - 1) <= 7/cos(b/2) - 2.5.
         var c = MathF.Cos(MathF.Min(bend, 2.8f) / 2f);
         var radius = ((_roadHalfWidth / c) - (_carHalfWidth + 1.4f)) / ((1f / c) - 1f);
-        return Math.Clamp(radius * TurnRadians, TurnAroundSpeed, BendCap);
+        return Math.Clamp(radius * _turnRadians, TurnAroundSpeed, BendCap);
     }
 
     /// <summary>Where the nose stands: half the ambulance's length ahead of its middle.</summary>

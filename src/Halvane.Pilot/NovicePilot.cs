@@ -22,7 +22,7 @@ public sealed class NovicePilot : IPilot
     public const float LateBrakeMaxSeconds = 0.6f;
 
     // A person drives a little under the limits the expert takes the road at.
-    private static readonly DriveStyle s_Style = new()
+    private static readonly DriveStyle Style = new()
     {
         SteerDeadband = 4f,
         BendFactor = 0.8f,
@@ -40,7 +40,7 @@ public sealed class NovicePilot : IPilot
     // steering all the way round it; the ambulance then rolls round without the accelerator,
     // slowing as it goes, so it takes the bend at the bend's full speed, and it chases a point
     // farther ahead, since each steering press costs the time of a press.
-    private static readonly DriveStyle s_PointerStyle = s_Style with
+    private static readonly DriveStyle PointerStyle = Style with
     {
         SteerDeadband = 5f,
         BendFactor = 1f,
@@ -422,7 +422,7 @@ public sealed class NovicePilot : IPilot
                 _blocked.Add(spot);
             }
 
-            _drive = new DriveController(route, car.Position, car.Heading, _tuning, _blocked, OnePointer ? s_PointerStyle : s_Style);
+            _drive = new DriveController(route, car.Position, car.Heading, _tuning, _blocked, OnePointer ? PointerStyle : Style);
             if (first)
             {
                 StartPhase(state, route, car.Heading, walking: false);

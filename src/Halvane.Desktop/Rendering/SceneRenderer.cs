@@ -448,7 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var item = new DrawItem(_cache.Get(placed.Primitive), matrix, ToRaylib(m.Color), m.Unlit);
-        (m.Color.A >= OpaqueAlpha ? _opaque : m.SceneObject.Layer == s_GhostLayer ? _ghost : _translucent).Add(item);
+        (m.Color.A >= OpaqueAlpha ? _opaque : m.SceneObject.Layer == GhostLayer ? _ghost : _translucent).Add(item);
         DrawnCount++;
     }
 
@@ -582,7 +582,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float OpaqueAlpha = 0.999f;
 
     // The ghost's layer (GhostFigure): drawn after everything else, see DrawGhost.
-    private static readonly int s_GhostLayer = LayerIds.NameToLayer(GhostFigure.LayerName);
+    private static readonly int GhostLayer = LayerIds.NameToLayer(GhostFigure.LayerName);
 
     private static Material MaterialWith(Shader shader)
     {

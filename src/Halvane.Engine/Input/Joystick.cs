@@ -90,7 +90,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     /// </summary>
     public const float FrameHoldDegrees = 25f;
 
-    private static readonly float s_FrameHoldCos = MathF.Cos(FrameHoldDegrees * MathF.PI / 180f);
+    private static readonly float FrameHoldCos = MathF.Cos(FrameHoldDegrees * MathF.PI / 180f);
 
     private Vector2 _pointer;
     private Vector2 _keys;
@@ -321,7 +321,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         }
 
         var stick = deflection / length;
-        if (!_frameHeld || Vector2.Dot(stick, _frameStick) < s_FrameHoldCos)
+        if (!_frameHeld || Vector2.Dot(stick, _frameStick) < FrameHoldCos)
         {
             _frameHeld = true;
             _frameStick = stick;

@@ -21,7 +21,7 @@ namespace Halvane.Engine.Templates;
 /// </remarks>
 public sealed partial class TemplateDocument
 {
-    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    private static readonly JsonDocumentOptions JsonOptions = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
@@ -81,7 +81,7 @@ public sealed partial class TemplateDocument
         JsonElement rootElement;
         try
         {
-            using var parsed = JsonDocument.Parse(json, s_jsonOptions);
+            using var parsed = JsonDocument.Parse(json, JsonOptions);
 
             // Cloned so the elements outlive the pooled buffers of the parsed text.
             rootElement = parsed.RootElement.Clone();

@@ -109,7 +109,7 @@ public sealed class ConfigManager
             return;
         }
 
-        var problem = FindRepeatedName(entries, asset is byte[] ? "entry" : "line");
+        var problem = FindRepeatedName(entries, (asset is byte[]) ? "entry" : "line");
         if (problem is not null)
         {
             Fail(configName, assetName, problem, userData);

@@ -14,9 +14,9 @@ public interface IReference
 public static class ReferencePool
 {
     [ThreadStatic]
-    private static Dictionary<Type, Pool>? t_pools;
+    private static Dictionary<Type, Pool>? s_pools;
 
-    private static Dictionary<Type, Pool> Pools => t_pools ??= [];
+    private static Dictionary<Type, Pool> Pools => s_pools ??= [];
 
     /// <summary>A record from the pool, or a new one when the pool is empty.</summary>
     public static T Acquire<T>()

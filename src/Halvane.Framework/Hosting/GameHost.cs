@@ -54,7 +54,7 @@ public sealed class GameHost : IDisposable
 
     // The host whose code runs on this thread now (see Running).
     [ThreadStatic]
-    private static GameHost? t_running;
+    private static GameHost? s_running;
 
     private double _accumulator;
     private bool _stepping;
@@ -258,7 +258,7 @@ public sealed class GameHost : IDisposable
     /// that reaches its services through static entry points (the game's entry object) looks here
     /// first, so hosts that run side by side on several threads (tests) each reach their own.
     /// </summary>
-    public static GameHost? Running => t_running;
+    public static GameHost? Running => s_running;
 
     /// <summary>
     /// Sets the procedure machine up with <paramref name="procedures"/> and enters
@@ -466,8 +466,8 @@ public sealed class GameHost : IDisposable
 
     private RunningScope EnterRunning()
     {
-        var scope = new RunningScope(t_running);
-        t_running = this;
+        var scope = new RunningScope(s_running);
+        s_running = this;
         return scope;
     }
 
@@ -524,6 +524,6 @@ public sealed class GameHost : IDisposable
     // code started this one).
     private readonly struct RunningScope(GameHost? previous) : IDisposable
     {
-        public void Dispose() => t_running = previous;
+        public void Dispose() => s_running = previous;
     }
 }

@@ -32,7 +32,7 @@ public readonly record struct DataField(string Name, DataFieldKind Kind, bool Op
 /// </summary>
 public sealed class DataRowSchema
 {
-    private readonly Action<DataTableManager> _register;
+    private readonly Action<DataTableManager> m_Register;
 
     private DataRowSchema(string tableName, Type rowType, bool hasBinaryForm, DataField[] fields, Func<IDataRow> create, Action<DataTableManager> register)
     {
@@ -41,7 +41,7 @@ public sealed class DataRowSchema
         HasBinaryForm = hasBinaryForm;
         Fields = fields;
         Create = create;
-        _register = register;
+        m_Register = register;
     }
 
     /// <summary>The table name, also the part of the row type's name after "DR".</summary>
@@ -62,7 +62,7 @@ public sealed class DataRowSchema
     public void Register(DataTableManager dataTable)
     {
         ArgumentNullException.ThrowIfNull(dataTable);
-        _register(dataTable);
+        m_Register(dataTable);
     }
 
     /// <summary>The text column of field <paramref name="index"/> of <see cref="Fields"/>.</summary>

@@ -123,19 +123,19 @@ public static class DataTableExtension
     /// </summary>
     private ref struct Parts
     {
-        private readonly ReadOnlySpan<char> _value;
-        private readonly string _kind;
-        private readonly int _needed;
-        private int _index;
-        private int _start;
+        private readonly ReadOnlySpan<char> m_Value;
+        private readonly string m_Kind;
+        private readonly int m_Needed;
+        private int m_Index;
+        private int m_Start;
 
         public Parts(ReadOnlySpan<char> value, string kind, int needed)
         {
-            _value = value;
-            _kind = kind;
-            _needed = needed;
-            _index = 0;
-            _start = 0;
+            m_Value = value;
+            m_Kind = kind;
+            m_Needed = needed;
+            m_Index = 0;
+            m_Start = 0;
         }
 
         public byte NextByte()
@@ -143,12 +143,12 @@ public static class DataTableExtension
             var part = Next();
             if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var channel))
             {
-                throw Error($"part {_index} {TextRowReader.Quote(part)} is not an integer");
+                throw Error($"part {m_Index} {TextRowReader.Quote(part)} is not an integer");
             }
 
             if (channel is < 0 or > 255)
             {
-                throw Error($"part {_index} ({channel}) is outside 0..255");
+                throw Error($"part {m_Index} ({channel}) is outside 0..255");
             }
 
             return (byte)channel;
@@ -159,7 +159,7 @@ public static class DataTableExtension
             var part = Next();
             if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !float.IsFinite(number))
             {
-                throw Error($"part {_index} {TextRowReader.Quote(part)} is not a finite real number");
+                throw Error($"part {m_Index} {TextRowReader.Quote(part)} is not a finite real number");
             }
 
             return number;
@@ -167,21 +167,21 @@ public static class DataTableExtension
 
         private ReadOnlySpan<char> Next()
         {
-            if (_start > _value.Length)
+            if (m_Start > m_Value.Length)
             {
-                throw Error($"it has {_index} parts");
+                throw Error($"it has {m_Index} parts");
             }
 
-            var rest = _value[_start..];
+            var rest = m_Value[m_Start..];
             var comma = rest.IndexOf(PartSeparator);
             var part = comma < 0 ? rest : rest[..comma];
-            _start = comma < 0 ? _value.Length + 1 : _start + comma + 1;
-            _index++;
+            m_Start = comma < 0 ? m_Value.Length + 1 : m_Start + comma + 1;
+            m_Index++;
             return part;
         }
 
         private readonly FormatException Error(string what) =>
-            new($"{TextRowReader.Quote(_value)} is not a {_kind} of {_needed} comma-separated numbers: {what}.");
+            new($"{TextRowReader.Quote(m_Value)} is not a {m_Kind} of {m_Needed} comma-separated numbers: {what}.");
     }
 }
 

@@ -15,37 +15,37 @@ public sealed class Arrow : Component
     /// <summary>The local angle about x of a pointing arrow.</summary>
     public const float PitchAngle = -90f;
 
-    private Engine.Core.Transform? interact;
-    private bool isGetInteract;
+    private Engine.Core.Transform? m_Interact;
+    private bool m_IsGetInteract;
 
     /// <summary>Whether the arrow has found the interaction point and points at it.</summary>
-    public bool IsGetInteract => isGetInteract;
+    public bool IsGetInteract => m_IsGetInteract;
 
     /// <summary>Forgets the point found, so the arrow looks for the interaction point of the current run again.</summary>
-    public void Init() => isGetInteract = false;
+    public void Init() => m_IsGetInteract = false;
 
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);
 
-    protected override void OnFirstActive() => isGetInteract = false;
+    protected override void OnFirstActive() => m_IsGetInteract = false;
 
     protected override void OnUpdate()
     {
-        if (!isGetInteract)
+        if (!m_IsGetInteract)
         {
             var node = GameEntry.DataNode.GetNode(Constant.DataNode.InteractId);
             var entity = node is null ? null : GameEntry.Entity.GetEntity(node.GetInt());
             if (entity is not null)
             {
-                interact = entity.Handle.Transform;
-                isGetInteract = true;
+                m_Interact = entity.Handle.Transform;
+                m_IsGetInteract = true;
             }
 
             return;
         }
 
-        Transform.LookAt(interact!.Position, Space.Up);
+        Transform.LookAt(m_Interact!.Position, Space.Up);
         var angles = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new Vector3(PitchAngle, angles.Y, angles.Z);
     }

@@ -37,7 +37,7 @@ public sealed class Car : Entity
     public float accelerateSlide;
     public float accelerateBrake;
 
-    private int? soundId;
+    private int? m_SoundId;
     private EventHandler<GameEventArgs> m_OnAccelerateChange = null!;
     private EventHandler<GameEventArgs> m_OnBrakeChange = null!;
     private EventHandler<GameEventArgs> m_OnTurnStateChange = null!;
@@ -46,7 +46,7 @@ public sealed class Car : Entity
     private DriveCamera? m_DriveCamera;
 
     /// <summary>The siren's serial id while it sounds.</summary>
-    public int? SoundId => soundId;
+    public int? SoundId => m_SoundId;
 
     /// <summary>The player drives: own camera, arrow, tag "Player", siren.</summary>
     public void EnableControl()
@@ -55,7 +55,7 @@ public sealed class Car : Entity
         m_DriveCamera?.PlaceBehind();
         arrow.SceneObject.SetActive(true);
         SceneObject.Tag = Constant.Tag.Player;
-        soundId = GameEntry.Sound.PlaySound(Constant.Sound.Ambulance);
+        m_SoundId = GameEntry.Sound.PlaySound(Constant.Sound.Ambulance);
     }
 
     /// <summary>The player gets out: the pedals and steering let go, the speed stays and rolls out.</summary>
@@ -203,10 +203,10 @@ public sealed class Car : Entity
 
     private void StopSiren()
     {
-        if (soundId is { } id)
+        if (m_SoundId is { } id)
         {
             GameEntry.Sound.StopSound(id);
-            soundId = null;
+            m_SoundId = null;
         }
     }
 

@@ -29,13 +29,13 @@ public sealed class Interact : Entity, ITriggerListener
 {
     public const string PlayerStateErrorText = "PlayerState数值错误, 状态值为:";
 
-    private int currentPlayerState;
-    private bool isFindCar;
-    private Engine.Core.Transform? driveCarPos;
-    private Vector3 driveToPatient;
-    private Vector3 walkToPatient;
-    private Vector3 driveToHospital;
-    private Vector3 walkWithPatientToHospital;
+    private int m_CurrentPlayerState;
+    private bool m_IsFindCar;
+    private Engine.Core.Transform? m_DriveCarPos;
+    private Vector3 m_DriveToPatient;
+    private Vector3 m_WalkToPatient;
+    private Vector3 m_DriveToHospital;
+    private Vector3 m_WalkWithPatientToHospital;
     private EventHandler<GameEventArgs> m_OnPlayerStateChange = null!;
     private bool m_Registered;
     private Car? m_Car;
@@ -55,7 +55,7 @@ public sealed class Interact : Entity, ITriggerListener
     private readonly List<Collider> m_Inside = [];
 
     /// <summary>The player state the point stands for.</summary>
-    public int CurrentPlayerState => currentPlayerState;
+    public int CurrentPlayerState => m_CurrentPlayerState;
 
     public void OnTriggerEnter(Collider other)
     {
@@ -70,7 +70,7 @@ public sealed class Interact : Entity, ITriggerListener
             m_Inside.Add(other);
         }
 
-        if (currentPlayerState == (int)PlayerState.WalkWithPatientToHospital)
+        if (m_CurrentPlayerState == (int)PlayerState.WalkWithPatientToHospital)
         {
             GameEntry.Event.Fire(this, ReferencePool.Acquire<GameSuccessEventArgs>());
             return;
@@ -126,14 +126,14 @@ public sealed class Interact : Entity, ITriggerListener
             }
         }
 
-        if (!isFindCar)
+        if (!m_IsFindCar)
         {
             FindCar();
             return;
         }
 
         // Back to the ambulance while it rolls out: once it rests, its boarding place is final.
-        if (m_AwaitCarRest && currentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { } car && car.curSpeed == 0f)
+        if (m_AwaitCarRest && m_CurrentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { } car && car.curSpeed == 0f)
         {
             m_AwaitCarRest = false;
             RefreshPos();
@@ -150,10 +150,10 @@ public sealed class Interact : Entity, ITriggerListener
             return;
         }
 
-        isFindCar = true;
+        m_IsFindCar = true;
         m_Car = car.Logic as Car;
-        driveCarPos = car.Handle.FindChild(Car.DriveCarPosName)?.Transform;
-        if (driveCarPos is null)
+        m_DriveCarPos = car.Handle.FindChild(Car.DriveCarPosName)?.Transform;
+        if (m_DriveCarPos is null)
         {
             World.Log.Error($"{Name}: the ambulance '{car.EntityAssetName}' has no \"{Car.DriveCarPosName}\"; the point cannot stand at its boarding place.");
         }
@@ -165,7 +165,7 @@ public sealed class Interact : Entity, ITriggerListener
     {
         // The marker is modelled upright; this lays it flat on the ground.
         Transform.Rotation = s_Flat;
-        isFindCar = false;
+        m_IsFindCar = false;
         m_Car = null;
         m_AwaitCarRest = false;
         m_RecheckTicks = 0;
@@ -182,17 +182,17 @@ public sealed class Interact : Entity, ITriggerListener
         }
         var data = userData as InteractData
             ?? throw new InvalidCastException($"The interaction point is shown with a {userData?.GetType().Name ?? "missing"} record instead of an {nameof(InteractData)}.");
-        driveToPatient = data.driveToPatient;
-        walkToPatient = data.walkToPatient;
-        driveToHospital = data.driveToHospital;
-        walkWithPatientToHospital = data.walkWithPatientToHospital;
-        currentPlayerState = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
+        m_DriveToPatient = data.driveToPatient;
+        m_WalkToPatient = data.walkToPatient;
+        m_DriveToHospital = data.driveToHospital;
+        m_WalkWithPatientToHospital = data.walkWithPatientToHospital;
+        m_CurrentPlayerState = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
     }
 
     private void OnPlayerStateChange(object? sender, GameEventArgs e)
     {
-        currentPlayerState = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
-        m_AwaitCarRest = currentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { curSpeed: not 0f };
+        m_CurrentPlayerState = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt();
+        m_AwaitCarRest = m_CurrentPlayerState == (int)PlayerState.WalkWithPatientToCar && m_Car is { curSpeed: not 0f };
         RefreshPos();
     }
 
@@ -203,7 +203,7 @@ public sealed class Interact : Entity, ITriggerListener
     /// </summary>
     private void RefreshPos()
     {
-        if (currentPlayerState is >= 0 and <= (int)PlayerState.WalkWithPatientToHospital)
+        if (m_CurrentPlayerState is >= 0 and <= (int)PlayerState.WalkWithPatientToHospital)
         {
             StartAfresh();
         }
@@ -216,32 +216,32 @@ public sealed class Interact : Entity, ITriggerListener
             m_Trigger.Center = m_SquareCenter;
         }
 
-        switch ((PlayerState)currentPlayerState)
+        switch ((PlayerState)m_CurrentPlayerState)
         {
             case PlayerState.WalkToCar:
             case PlayerState.WalkWithPatientToCar:
-                if (driveCarPos is not null)
+                if (m_DriveCarPos is not null)
                 {
-                    Transform.Position = driveCarPos.Position;
+                    Transform.Position = m_DriveCarPos.Position;
                 }
 
                 break;
             case PlayerState.DriveToPatient:
-                Transform.Position = driveToPatient;
-                FitToBay(driveToPatient);
+                Transform.Position = m_DriveToPatient;
+                FitToBay(m_DriveToPatient);
                 break;
             case PlayerState.WalkToPatient:
-                Transform.Position = walkToPatient;
+                Transform.Position = m_WalkToPatient;
                 break;
             case PlayerState.DriveToHospital:
-                Transform.Position = driveToHospital;
-                FitToBay(driveToHospital);
+                Transform.Position = m_DriveToHospital;
+                FitToBay(m_DriveToHospital);
                 break;
             case PlayerState.WalkWithPatientToHospital:
-                Transform.Position = walkWithPatientToHospital;
+                Transform.Position = m_WalkWithPatientToHospital;
                 break;
             default:
-                World.Log.Error(PlayerStateErrorText + currentPlayerState.ToString(CultureInfo.InvariantCulture));
+                World.Log.Error(PlayerStateErrorText + m_CurrentPlayerState.ToString(CultureInfo.InvariantCulture));
                 break;
         }
     }

@@ -8,7 +8,7 @@ public sealed class Passerby : Entity
 {
     public const string IdleStateParameter = "idleState";
 
-    private Animator? animator;
+    private Animator? m_Animator;
 
     protected override void OnShow(object? userData)
     {
@@ -19,7 +19,7 @@ public sealed class Passerby : Entity
             Transform.LocalRotation = data.Rotation;
         }
 
-        animator = GetComponent<Animator>();
-        animator?.SetInteger(IdleStateParameter, 0);
+        m_Animator = GetComponent<Animator>();
+        m_Animator?.SetInteger(IdleStateParameter, 0);
     }
 }

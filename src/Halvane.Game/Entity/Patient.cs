@@ -18,15 +18,15 @@ public sealed class Patient : Entity
     public const string WheelchairSeatPath = "Wheelchair/PutPatientPosition";
     public const string MedicineBedSeatPath = "MedicineBed/PutPatientPosition";
 
-    private Animator? animator;
+    private Animator? m_Animator;
 
     // Seconds since the last groan; kept across shows and hides of this instance.
-    private float soundTimer;
+    private float m_SoundTimer;
 
     /// <summary>Sets the "idleState" animation parameter: 0 idle or seated, 1 lying.</summary>
-    public void ChangeState(int stateId) => animator?.SetInteger(IdleStateParameter, stateId);
+    public void ChangeState(int stateId) => m_Animator?.SetInteger(IdleStateParameter, stateId);
 
-    internal float SoundTimer => soundTimer;
+    internal float SoundTimer => m_SoundTimer;
 
     protected override void OnShow(object? userData)
     {
@@ -44,10 +44,10 @@ public sealed class Patient : Entity
             return;
         }
 
-        soundTimer += elapseSeconds;
-        if (soundTimer > PainInterval)
+        m_SoundTimer += elapseSeconds;
+        if (m_SoundTimer > PainInterval)
         {
-            soundTimer = 0f;
+            m_SoundTimer = 0f;
             GameEntry.Sound.PlaySound(Constant.Sound.Pain);
         }
     }
@@ -58,7 +58,7 @@ public sealed class Patient : Entity
             ?? throw new InvalidCastException($"A patient is shown with a {userData?.GetType().Name ?? "missing"} record instead of a {nameof(PatientData)}.");
         Transform.Position = data.Position;
         Transform.Rotation = data.Rotation;
-        animator = GetComponent<Animator>();
+        m_Animator = GetComponent<Animator>();
         ChangeState(data.patientState);
 
         var dataNode = GameEntry.DataNode;

@@ -31,27 +31,27 @@ public sealed class Player : Entity
 
     public const float RunSpeedFactor = 5.0f;
 
-    private Joystick? joystick;
-    private bool isGetJoystick;
-    private Arrow? arrow;
-    private Animator? animator;
-    private SceneObject? wheelChair;
-    private SceneObject? medicineBed;
-    private SceneObject runEffect = null!;
-    private bool isRunning;
-    private int? soundId;
+    private Joystick? m_Joystick;
+    private bool m_IsGetJoystick;
+    private Arrow? m_Arrow;
+    private Animator? m_Animator;
+    private SceneObject? m_WheelChair;
+    private SceneObject? m_MedicineBed;
+    private SceneObject m_RunEffect = null!;
+    private bool m_IsRunning;
+    private int? m_SoundId;
 
     private EventHandler<GameEventArgs> m_OnRunStateChange = null!;
     private EventHandler<GameEventArgs> m_OnPlayerStateChange = null!;
     private bool m_Registered;
 
     /// <summary>Run mode: the run button is held.</summary>
-    public bool IsRunning => isRunning;
+    public bool IsRunning => m_IsRunning;
 
     /// <summary>The rolling sound's serial id while it plays.</summary>
-    public int? SoundId => soundId;
+    public int? SoundId => m_SoundId;
 
-    public Arrow? Arrow => arrow;
+    public Arrow? Arrow => m_Arrow;
 
     protected override void OnInit(object? userData)
     {
@@ -73,8 +73,8 @@ public sealed class Player : Entity
         UnRegisterGameEvent();
 
         // The patient riding on the push object goes out of sight with it.
-        wheelChair?.SetActive(false);
-        medicineBed?.SetActive(false);
+        m_WheelChair?.SetActive(false);
+        m_MedicineBed?.SetActive(false);
         StopRollingSound();
     }
 
@@ -83,19 +83,19 @@ public sealed class Player : Entity
         base.OnUpdate(elapseSeconds, realElapseSeconds);
 
         // A stick that went with its form is forgotten, so the one of the form opened next is found.
-        if (joystick is { IsDestroyed: true })
+        if (m_Joystick is { IsDestroyed: true })
         {
-            joystick = null;
-            isGetJoystick = false;
+            m_Joystick = null;
+            m_IsGetJoystick = false;
         }
 
-        if (!isGetJoystick)
+        if (!m_IsGetJoystick)
         {
-            joystick = World.Ui.Joysticks.Find(JoystickName);
-            isGetJoystick = joystick is not null;
+            m_Joystick = World.Ui.Joysticks.Find(JoystickName);
+            m_IsGetJoystick = m_Joystick is not null;
         }
 
-        if (isGetJoystick)
+        if (m_IsGetJoystick)
         {
             UpdateAnimation();
         }
@@ -103,16 +103,16 @@ public sealed class Player : Entity
 
     private void Init(object? userData)
     {
-        joystick = null;
-        isGetJoystick = false;
-        wheelChair = RequireChild(WheelchairName);
-        medicineBed = RequireChild(MedicineBedName);
-        runEffect = RequireChild(RunEffectName);
-        runEffect.SetActive(false);
-        isRunning = false;
-        animator = GetComponent<Animator>();
-        arrow = SceneObject.FindChild(ArrowName)?.GetComponent<Arrow>();
-        arrow?.Init();
+        m_Joystick = null;
+        m_IsGetJoystick = false;
+        m_WheelChair = RequireChild(WheelchairName);
+        m_MedicineBed = RequireChild(MedicineBedName);
+        m_RunEffect = RequireChild(RunEffectName);
+        m_RunEffect.SetActive(false);
+        m_IsRunning = false;
+        m_Animator = GetComponent<Animator>();
+        m_Arrow = SceneObject.FindChild(ArrowName)?.GetComponent<Arrow>();
+        m_Arrow?.Init();
 
         if (userData is not PlayerData data)
         {
@@ -121,14 +121,14 @@ public sealed class Player : Entity
 
         Transform.Position = data.Position;
         Transform.Rotation = data.Rotation;
-        animator?.SetInteger(PushObjectParameter, data.PushObjectId);
+        m_Animator?.SetInteger(PushObjectParameter, data.PushObjectId);
         if (data.PushObjectId == 1)
         {
-            medicineBed!.SetActive(true);
+            m_MedicineBed!.SetActive(true);
         }
         else if (data.PushObjectId == 0)
         {
-            wheelChair!.SetActive(true);
+            m_WheelChair!.SetActive(true);
         }
 
         // Shown for the last walk: the patient left with the hidden doctor of the phase before
@@ -142,27 +142,27 @@ public sealed class Player : Entity
     private void UpdateAnimation()
     {
         // A push sideways or back walks as much as one forward, so it animates and sounds the same.
-        var speed = joystick!.PushSpeed;
+        var speed = m_Joystick!.PushSpeed;
         if (speed > MoveThreshold)
         {
-            animator?.SetBool(IsRunningParameter, true);
-            soundId ??= GameEntry.Sound.PlaySound(Constant.Sound.Wheelchair);
-            if (isRunning)
+            m_Animator?.SetBool(IsRunningParameter, true);
+            m_SoundId ??= GameEntry.Sound.PlaySound(Constant.Sound.Wheelchair);
+            if (m_IsRunning)
             {
-                runEffect.SetActive(true);
+                m_RunEffect.SetActive(true);
             }
         }
         else
         {
-            animator?.SetBool(IsRunningParameter, false);
+            m_Animator?.SetBool(IsRunningParameter, false);
             StopRollingSound();
-            runEffect.SetActive(false);
+            m_RunEffect.SetActive(false);
         }
     }
 
     private void OnRunStateChange(object? sender, GameEventArgs e)
     {
-        if (!isGetJoystick)
+        if (!m_IsGetJoystick)
         {
             return;
         }
@@ -170,14 +170,14 @@ public sealed class Player : Entity
         var args = (RunStateChangeGameEventArgs)e;
         if (args.IsRunning)
         {
-            joystick!.Vertical.SpeedFactor = RunSpeedFactor;
-            isRunning = true;
+            m_Joystick!.Vertical.SpeedFactor = RunSpeedFactor;
+            m_IsRunning = true;
         }
         else
         {
-            joystick!.Vertical.SpeedFactor = WalkSpeedFactor;
-            isRunning = false;
-            runEffect.SetActive(false);
+            m_Joystick!.Vertical.SpeedFactor = WalkSpeedFactor;
+            m_IsRunning = false;
+            m_RunEffect.SetActive(false);
         }
     }
 
@@ -217,10 +217,10 @@ public sealed class Player : Entity
 
     private void StopRollingSound()
     {
-        if (soundId is { } id)
+        if (m_SoundId is { } id)
         {
             GameEntry.Sound.StopSound(id);
-            soundId = null;
+            m_SoundId = null;
         }
     }
 

@@ -15,18 +15,18 @@ namespace Halvane;
 /// </summary>
 public sealed class Autoplay
 {
-    private readonly GameHost _host;
-    private readonly PilotSeat _pilot;
-    private readonly int _first;
-    private readonly int _last;
-    private readonly Action<long> _onTick;
-    private readonly List<string> _lines = [];
-    private Stage _stage;
-    private int _level;
-    private long _waitUntil;
-    private int _focusSteps;
-    private SceneObject? _tapped;
-    private string? _keyDown;
+    private readonly GameHost m_Host;
+    private readonly PilotSeat m_Pilot;
+    private readonly int m_First;
+    private readonly int m_Last;
+    private readonly Action<long> m_OnTick;
+    private readonly List<string> m_Lines = [];
+    private Stage m_Stage;
+    private int m_Level;
+    private long m_WaitUntil;
+    private int m_FocusSteps;
+    private SceneObject? m_Tapped;
+    private string? m_KeyDown;
 
     /// <param name="firstLevel">The level to start with (1 to 10).</param>
     /// <param name="lastLevel">The last level to play; the levels between are reached by next level.</param>
@@ -37,12 +37,12 @@ public sealed class Autoplay
         ArgumentOutOfRangeException.ThrowIfLessThan(firstLevel, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(lastLevel, firstLevel);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(lastLevel, GameInstance.LevelCount);
-        _host = host;
-        _first = firstLevel;
-        _last = lastLevel;
-        _level = firstLevel;
-        _pilot = new PilotSeat(host, pilot ?? new ExpertPilot());
-        _onTick = _ => Tick();
+        m_Host = host;
+        m_First = firstLevel;
+        m_Last = lastLevel;
+        m_Level = firstLevel;
+        m_Pilot = new PilotSeat(host, pilot ?? new ExpertPilot());
+        m_OnTick = _ => Tick();
     }
 
     private enum Stage
@@ -58,29 +58,29 @@ public sealed class Autoplay
     /// <summary>Called with each level's line as soon as it is known.</summary>
     public event Action<string>? LineWritten;
 
-    public IReadOnlyList<string> Lines => _lines;
+    public IReadOnlyList<string> Lines => m_Lines;
 
-    public bool IsFinished => _stage == Stage.Done;
+    public bool IsFinished => m_Stage == Stage.Done;
 
     /// <summary>Every level asked for was won.</summary>
     public bool AllWon { get; private set; }
 
-    public PilotSeat Pilot => _pilot;
+    public PilotSeat Pilot => m_Pilot;
 
     public void Attach()
     {
-        _host.TickStarting += _onTick;
-        _pilot.Attach();
+        m_Host.TickStarting += m_OnTick;
+        m_Pilot.Attach();
     }
 
     public void Detach()
     {
-        _host.TickStarting -= _onTick;
-        _pilot.Detach();
+        m_Host.TickStarting -= m_OnTick;
+        m_Pilot.Detach();
     }
 
     /// <summary>The level being played or next to play.</summary>
-    public int CurrentLevel => _level;
+    public int CurrentLevel => m_Level;
 
     /// <summary>
     /// The line of a finished level: "level 1: won in 26.6 s of 45 s"; a level without a time
@@ -98,36 +98,36 @@ public sealed class Autoplay
     private void Tick()
     {
         ReleaseTap();
-        switch (_stage)
+        switch (m_Stage)
         {
             case Stage.Menu:
                 // A notice over the menu (a damaged settings file, saves that fail) is read and closed first.
                 if (DialogUp())
                 {
                     // A look at it, then OK; the next press comes past the dialog's close.
-                    if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(WidgetPaths.DialogConfirm) is { ActiveInHierarchy: true } ok)
+                    if (m_Host.FrameCount >= m_WaitUntil && m_Host.World.Ui.Controls.Find(WidgetPaths.DialogConfirm) is { ActiveInHierarchy: true } ok)
                     {
                         Tap(ok);
-                        _waitUntil = _host.FrameCount + 30;
+                        m_WaitUntil = m_Host.FrameCount + 30;
                     }
 
                     break;
                 }
 
                 // The menu asks for its notice as it opens: give it a few ticks to show one.
-                if (_host.UI.GetUIForm(UIFormId.MenuForm) is null)
+                if (m_Host.UI.GetUIForm(UIFormId.MenuForm) is null)
                 {
-                    _waitUntil = _host.FrameCount + 5;
+                    m_WaitUntil = m_Host.FrameCount + 5;
                     break;
                 }
 
-                if (_host.FrameCount >= _waitUntil && _host.Procedure.CurrentProcedure is ProcedureMenu && _host.UI.GetUIForm(UIFormId.MenuForm) is not null
-                    && _host.World.Ui.Controls.Find(WidgetPaths.MenuStart) is { ActiveInHierarchy: true } start)
+                if (m_Host.FrameCount >= m_WaitUntil && m_Host.Procedure.CurrentProcedure is ProcedureMenu && m_Host.UI.GetUIForm(UIFormId.MenuForm) is not null
+                    && m_Host.World.Ui.Controls.Find(WidgetPaths.MenuStart) is { ActiveInHierarchy: true } start)
                 {
                     Tap(start);
-                    _stage = Stage.Select;
-                    _waitUntil = _host.FrameCount + 10;
-                    _focusSteps = 0;
+                    m_Stage = Stage.Select;
+                    m_WaitUntil = m_Host.FrameCount + 10;
+                    m_FocusSteps = 0;
                 }
 
                 break;
@@ -135,22 +135,22 @@ public sealed class Autoplay
                 SelectTick();
                 break;
             case Stage.Playing:
-                if (_host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: true } or ProcedureMain { isGameFailure: true } && _host.Procedure.CurrentProcedure is ProcedureMain main && main.CurrentGame is { } game)
+                if (m_Host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: true } or ProcedureMain { isGameFailure: true } && m_Host.Procedure.CurrentProcedure is ProcedureMain main && main.CurrentGame is { } game)
                 {
                     var won = main.isGameSuccess;
-                    var maxTime = _host.DataTable.GetDataTable<DRLevel>()?.GetDataRow(game.CurrentLvId)?.MaxTime ?? 0f;
+                    var maxTime = m_Host.DataTable.GetDataTable<DRLevel>()?.GetDataRow(game.CurrentLvId)?.MaxTime ?? 0f;
                     var seconds = game.IsUntimed ? game.PlayedSeconds : maxTime - MathF.Max(0f, game.gameLevelTime);
                     var line = FormatLine(game.CurrentLvId, won, seconds, maxTime);
-                    if (!won || _level >= _last)
+                    if (!won || m_Level >= m_Last)
                     {
                         AllWon = won;
-                        _stage = Stage.Done;
+                        m_Stage = Stage.Done;
                         Detach();
                     }
                     else
                     {
-                        _stage = Stage.Result;
-                        _waitUntil = _host.FrameCount + 30;
+                        m_Stage = Stage.Result;
+                        m_WaitUntil = m_Host.FrameCount + 30;
                     }
 
                     Write(line);
@@ -159,20 +159,20 @@ public sealed class Autoplay
                 break;
             case Stage.Result:
                 // Past a look at the result, press next level as a player would.
-                if (_host.FrameCount >= _waitUntil && _host.World.Ui.Controls.Find(WidgetPaths.ResultNextLv) is { ActiveInHierarchy: true } next)
+                if (m_Host.FrameCount >= m_WaitUntil && m_Host.World.Ui.Controls.Find(WidgetPaths.ResultNextLv) is { ActiveInHierarchy: true } next)
                 {
                     Tap(next);
-                    _level++;
-                    _pilot.Reset();
-                    _stage = Stage.Next;
+                    m_Level++;
+                    m_Pilot.Reset();
+                    m_Stage = Stage.Next;
                 }
 
                 break;
             case Stage.Next:
                 // The press lands in this tick's input; the next run starts with the flags clear.
-                if (_host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: false, isGameFailure: false })
+                if (m_Host.Procedure.CurrentProcedure is ProcedureMain { isGameSuccess: false, isGameFailure: false })
                 {
-                    _stage = Stage.Playing;
+                    m_Stage = Stage.Playing;
                 }
 
                 break;
@@ -184,80 +184,80 @@ public sealed class Autoplay
     // level after its rewarded video) press next.
     private void SelectTick()
     {
-        if (_host.FrameCount < _waitUntil || _host.UI.GetUIForm(UIFormId.SelectLvForm) is not SelectLvForm form || form.Items.Count < _first)
+        if (m_Host.FrameCount < m_WaitUntil || m_Host.UI.GetUIForm(UIFormId.SelectLvForm) is not SelectLvForm form || form.Items.Count < m_First)
         {
             return;
         }
 
-        var wanted = form.Items[_first - 1];
+        var wanted = form.Items[m_First - 1];
         if (form.SelectedItem == wanted)
         {
-            if (_host.World.Ui.Controls.Find(WidgetPaths.SelectLvNext) is { ActiveInHierarchy: true } next)
+            if (m_Host.World.Ui.Controls.Find(WidgetPaths.SelectLvNext) is { ActiveInHierarchy: true } next)
             {
                 Tap(next);
-                _stage = Stage.Playing;
+                m_Stage = Stage.Playing;
             }
 
             return;
         }
 
-        _waitUntil = _host.FrameCount + 3;
-        if (_focusSteps < _first - 1)
+        m_WaitUntil = m_Host.FrameCount + 3;
+        if (m_FocusSteps < m_First - 1)
         {
             KeyTap("focusRight");
-            _focusSteps++;
+            m_FocusSteps++;
         }
-        else if (_focusSteps == _first - 1)
+        else if (m_FocusSteps == m_First - 1)
         {
             // Pressing a locked level plays its video; the reward selects it.
             KeyTap("submit");
-            _focusSteps++;
+            m_FocusSteps++;
         }
     }
 
     /// <summary>A dialog is open or on its way (the menu asks for its notice as it opens).</summary>
     private bool DialogUp()
     {
-        if (_host.UI.HasUIForm(UIFormId.DialogForm))
+        if (m_Host.UI.HasUIForm(UIFormId.DialogForm))
         {
             return true;
         }
 
-        var row = _host.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
-        return row is not null && _host.UI.IsLoadingUIForm(row.AssetPath);
+        var row = m_Host.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.DialogForm);
+        return row is not null && m_Host.UI.IsLoadingUIForm(row.AssetPath);
     }
 
     private void Tap(SceneObject widget)
     {
-        _host.World.Input.EnqueueControl(widget, down: true);
-        _tapped = widget;
+        m_Host.World.Input.EnqueueControl(widget, down: true);
+        m_Tapped = widget;
     }
 
     private void KeyTap(string action)
     {
-        _host.World.Input.EnqueueAction(action, down: true);
-        _keyDown = action;
+        m_Host.World.Input.EnqueueAction(action, down: true);
+        m_KeyDown = action;
     }
 
     // A tap lets go on the tick after its press, as a finger on a button or a key does.
     private void ReleaseTap()
     {
-        if (_tapped is { } widget)
+        if (m_Tapped is { } widget)
         {
-            _host.World.Input.EnqueueControl(widget, down: false);
-            _tapped = null;
+            m_Host.World.Input.EnqueueControl(widget, down: false);
+            m_Tapped = null;
         }
 
-        if (_keyDown is { } key)
+        if (m_KeyDown is { } key)
         {
-            _host.World.Input.EnqueueAction(key, down: false);
-            _keyDown = null;
+            m_Host.World.Input.EnqueueAction(key, down: false);
+            m_KeyDown = null;
         }
     }
 
     private void Write(string line)
     {
-        _lines.Add(line);
+        m_Lines.Add(line);
         LineWritten?.Invoke(line);
     }
 }

@@ -24,28 +24,28 @@ internal sealed class GameView
     // The screen's shape the visibility is judged for, when no window tells it.
     private const float Aspect = 16f / 9f;
 
-    private readonly GameHost _host;
-    private readonly PilotFrame _frame = new();
-    private PilotStreet[] _streets = [];
-    private RoadGraph? _streetsOf;
-    private int _carId = int.MinValue;
-    private bool _doctorSized;
-    private PilotTuning _tuning = new();
+    private readonly GameHost m_Host;
+    private readonly PilotFrame m_Frame = new();
+    private PilotStreet[] m_Streets = [];
+    private RoadGraph? m_StreetsOf;
+    private int m_CarId = int.MinValue;
+    private bool m_DoctorSized;
+    private PilotTuning m_Tuning = new();
 
-    public GameView(GameHost host) => _host = host;
+    public GameView(GameHost host) => m_Host = host;
 
     /// <summary>Takes this tick's view; the frame is reused, so copy it to keep it.</summary>
     public PilotFrame Read()
     {
-        var f = _frame;
-        f.Tick = _host.FrameCount;
-        f.TickSeconds = _host.Options.FixedStep;
+        var f = m_Frame;
+        f.Tick = m_Host.FrameCount;
+        f.TickSeconds = m_Host.Options.FixedStep;
         f.Phase = NodeValue(Constant.DataNode.PlayerState) ?? -1;
-        f.Covered = _host.UI.GetUIForm(UIFormId.LoadingForm) is not null;
-        var gameForm = _host.UI.GetUIForm(UIFormId.GameForm);
+        f.Covered = m_Host.UI.GetUIForm(UIFormId.LoadingForm) is not null;
+        var gameForm = m_Host.UI.GetUIForm(UIFormId.GameForm);
         f.Playing = gameForm is not null
-            && _host.UI.GetUIForm(UIFormId.ResultForm) is null
-            && _host.UI.GetUIForm(UIFormId.SkipForm) is null;
+            && m_Host.UI.GetUIForm(UIFormId.ResultForm) is null
+            && m_Host.UI.GetUIForm(UIFormId.SkipForm) is null;
         f.TimeText = (gameForm as GameForm)?.timeText?.Value ?? "";
         f.Controls = ControlsShown();
 
@@ -53,25 +53,25 @@ internal sealed class GameView
         var car = Shown(Constant.DataNode.CarId);
         var goal = Shown(Constant.DataNode.InteractId);
         var carId = NodeValue(Constant.DataNode.CarId) ?? int.MinValue;
-        if (carId != _carId && car is not null)
+        if (carId != m_CarId && car is not null)
         {
             // A new run: its scene's streets and its ambulance's numbers.
-            _carId = carId;
-            _doctorSized = false;
-            _tuning = TuningOf(car, goal);
+            m_CarId = carId;
+            m_DoctorSized = false;
+            m_Tuning = TuningOf(car, goal);
         }
 
-        if (!_doctorSized && doctor?.GetComponent<Collider>() is { } doctorBody)
+        if (!m_DoctorSized && doctor?.GetComponent<Collider>() is { } doctorBody)
         {
-            _doctorSized = true;
-            _tuning = _tuning with { DoctorHalfSize = doctorBody.Size.X / 2f };
+            m_DoctorSized = true;
+            m_Tuning = m_Tuning with { DoctorHalfSize = doctorBody.Size.X / 2f };
         }
 
-        f.Tuning = _tuning;
-        var guidance = (_host.Procedure.CurrentProcedure as ProcedureMain)?.CurrentGame?.Guidance;
+        f.Tuning = m_Tuning;
+        var guidance = (m_Host.Procedure.CurrentProcedure as ProcedureMain)?.CurrentGame?.Guidance;
         f.Streets = StreetsOf(guidance?.Graph);
 
-        var camera = _host.World.Cameras.Active;
+        var camera = m_Host.World.Cameras.Active;
         f.Camera = camera is null ? default : Pose(camera.SceneObject);
         f.MapDoctor = doctor is { ActiveInHierarchy: true } ? Pose(doctor) : null;
         f.MapAmbulance = car is null ? null : Pose(car);
@@ -111,18 +111,18 @@ internal sealed class GameView
     // The streets of the town's graph as the minimap draws them, made once per graph.
     private IReadOnlyList<PilotStreet> StreetsOf(RoadGraph? graph)
     {
-        if (graph != _streetsOf)
+        if (graph != m_StreetsOf)
         {
-            _streetsOf = graph;
-            _streets = graph is null ? [] : new PilotStreet[graph.Streets.Count];
-            for (var i = 0; i < _streets.Length; i++)
+            m_StreetsOf = graph;
+            m_Streets = graph is null ? [] : new PilotStreet[graph.Streets.Count];
+            for (var i = 0; i < m_Streets.Length; i++)
             {
                 var (a, b) = graph!.Streets[i];
-                _streets[i] = new PilotStreet(graph.Nodes[a], graph.Nodes[b]);
+                m_Streets[i] = new PilotStreet(graph.Nodes[a], graph.Nodes[b]);
             }
         }
 
-        return _streets;
+        return m_Streets;
     }
 
     private PilotControls ControlsShown()
@@ -166,7 +166,7 @@ internal sealed class GameView
         var eye = Ground(camera.SceneObject.Transform.Position);
         var towards = Vector2.Lerp(p.Position, eye, SightShare);
         var hidden = Vector2.DistanceSquared(towards, p.Position) > 1e-4f
-            && _host.World.Physics.FirstSolidOnPath(p.Position, towards, 0.05f, height, height + 0.1f, body) is not null;
+            && m_Host.World.Physics.FirstSolidOnPath(p.Position, towards, 0.05f, height, height + 0.1f, body) is not null;
         return hidden ? null : p;
     }
 
@@ -206,7 +206,7 @@ internal sealed class GameView
     private PilotTuning TuningOf(SceneObject carObject, SceneObject? goal)
     {
         var tuning = new PilotTuning();
-        if (_host.Entity.GetEntity(_carId)?.Logic is Car car)
+        if (m_Host.Entity.GetEntity(m_CarId)?.Logic is Car car)
         {
             tuning = tuning with
             {
@@ -229,7 +229,7 @@ internal sealed class GameView
             tuning = tuning with { GoalHalfSize = trigger.Size.X / 2f };
         }
 
-        if (_host.World.Ui.Joysticks.Find(Player.JoystickName) is { } stick)
+        if (m_Host.World.Ui.Joysticks.Find(Player.JoystickName) is { } stick)
         {
             tuning = tuning with
             {
@@ -247,10 +247,10 @@ internal sealed class GameView
         };
     }
 
-    private SceneObject? Control(string path) => _host.World.Ui.Controls.Find(path);
+    private SceneObject? Control(string path) => m_Host.World.Ui.Controls.Find(path);
 
-    private int? NodeValue(string name) => _host.DataNode.GetNode(name)?.GetInt();
+    private int? NodeValue(string name) => m_Host.DataNode.GetNode(name)?.GetInt();
 
     private SceneObject? Shown(string idNode) =>
-        NodeValue(idNode) is { } id && _host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle : null;
+        NodeValue(idNode) is { } id && m_Host.Entity.GetEntity(id) is { IsShown: true } e ? e.Handle : null;
 }

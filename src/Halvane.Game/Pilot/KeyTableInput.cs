@@ -29,39 +29,39 @@ internal sealed class KeyTableInput : IPilotInput
         WidgetPaths.GameRight,
     ];
 
-    private readonly World _world;
-    private readonly bool[] _held = new bool[s_Actions.Length];
-    private Vector2 _stick;
-    private Vector2 _sentMove;
-    private readonly List<SentInput> _sent = [];
-    private bool _recording;
-    private long _tick;
-    private long _viewTick;
+    private readonly World m_World;
+    private readonly bool[] m_Held = new bool[s_Actions.Length];
+    private Vector2 m_Stick;
+    private Vector2 m_SentMove;
+    private readonly List<SentInput> m_Sent = [];
+    private bool m_Recording;
+    private long m_Tick;
+    private long m_ViewTick;
 
-    private readonly List<PilotPointerEvent> _sentPointer = [];
-    private Vector2 _pointerAt;
+    private readonly List<PilotPointerEvent> m_SentPointer = [];
+    private Vector2 m_PointerAt;
 
-    public IReadOnlyList<SentInput> Sent => _sent;
+    public IReadOnlyList<SentInput> Sent => m_Sent;
 
-    public IReadOnlyList<PilotPointerEvent> SentPointer => _sentPointer;
+    public IReadOnlyList<PilotPointerEvent> SentPointer => m_SentPointer;
 
     /// <summary>Whether the coming tick's input is kept, and the ticks it is stamped with.</summary>
     public void Record(bool on, long tick, long viewTick)
     {
-        _recording = on;
-        _tick = tick;
-        _viewTick = viewTick;
+        m_Recording = on;
+        m_Tick = tick;
+        m_ViewTick = viewTick;
     }
 
-    public KeyTableInput(World world) => _world = world;
+    public KeyTableInput(World world) => m_World = world;
 
     public void Key(PilotKey key, bool down)
     {
-        _held[(int)key] = down;
-        _world.Input.EnqueueAction(s_Actions[(int)key], down);
-        if (_recording)
+        m_Held[(int)key] = down;
+        m_World.Input.EnqueueAction(s_Actions[(int)key], down);
+        if (m_Recording)
         {
-            _sent.Add(new SentInput(_tick, _viewTick, key, down, null));
+            m_Sent.Add(new SentInput(m_Tick, m_ViewTick, key, down, null));
         }
     }
 
@@ -71,10 +71,10 @@ internal sealed class KeyTableInput : IPilotInput
         // into the view's frame can come out a hair over it (1.0000001), which no stick, and no
         // replay, holds.
         deflection = Vector2.Clamp(deflection, -Vector2.One, Vector2.One);
-        _stick = deflection;
-        if (_recording)
+        m_Stick = deflection;
+        if (m_Recording)
         {
-            _sent.Add(new SentInput(_tick, _viewTick, null, false, deflection));
+            m_Sent.Add(new SentInput(m_Tick, m_ViewTick, null, false, deflection));
         }
     }
 
@@ -85,18 +85,18 @@ internal sealed class KeyTableInput : IPilotInput
     /// </summary>
     public void Pointer(PilotControl? control, Vector2 offset)
     {
-        if (_recording)
+        if (m_Recording)
         {
-            _sentPointer.Add(new PilotPointerEvent(_tick, control, offset, _viewTick));
+            m_SentPointer.Add(new PilotPointerEvent(m_Tick, control, offset, m_ViewTick));
         }
 
         if (control is not { } c)
         {
-            _world.Input.EnqueuePointer(_pointerAt, left: false);
+            m_World.Input.EnqueuePointer(m_PointerAt, left: false);
             return;
         }
 
-        if (_world.Ui.Controls.Find(s_ControlPaths[(int)c]) is not { } widget)
+        if (m_World.Ui.Controls.Find(s_ControlPaths[(int)c]) is not { } widget)
         {
             return;
         }
@@ -107,22 +107,22 @@ internal sealed class KeyTableInput : IPilotInput
             centre += offset * stick.Radius;
         }
 
-        _pointerAt = _world.Ui.Screen.CanvasToScreen(centre);
-        _world.Input.EnqueuePointer(_pointerAt, left: true);
+        m_PointerAt = m_World.Ui.Screen.CanvasToScreen(centre);
+        m_World.Input.EnqueuePointer(m_PointerAt, left: true);
     }
 
     /// <summary>Ends the tick's input: the walking direction, when it changed.</summary>
     public void Flush()
     {
-        var move = _stick != Vector2.Zero ? _stick : new Vector2(Axis(PilotKey.Right, PilotKey.Left), Axis(PilotKey.Up, PilotKey.Down));
-        if (move != _sentMove)
+        var move = m_Stick != Vector2.Zero ? m_Stick : new Vector2(Axis(PilotKey.Right, PilotKey.Left), Axis(PilotKey.Up, PilotKey.Down));
+        if (move != m_SentMove)
         {
-            _sentMove = move;
-            _world.Input.EnqueueMove(move);
+            m_SentMove = move;
+            m_World.Input.EnqueueMove(move);
         }
     }
 
-    private float Axis(PilotKey plus, PilotKey minus) => (_held[(int)plus] ? 1f : 0f) - (_held[(int)minus] ? 1f : 0f);
+    private float Axis(PilotKey plus, PilotKey minus) => (m_Held[(int)plus] ? 1f : 0f) - (m_Held[(int)minus] ? 1f : 0f);
 }
 
 /// <summary>One key change or stick move a pilot sent at <paramref name="Tick"/>, holding the view of <paramref name="ViewTick"/>.</summary>

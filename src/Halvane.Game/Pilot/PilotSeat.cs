@@ -11,29 +11,29 @@ namespace Halvane;
 /// </summary>
 public sealed class PilotSeat
 {
-    private readonly GameHost _host;
-    private readonly GameView _view;
-    private readonly KeyTableInput _input;
-    private readonly PilotFrame[] _ring;
-    private readonly Action<long> _onTick;
-    private long _seen;
-    private bool _attached;
+    private readonly GameHost m_Host;
+    private readonly GameView m_View;
+    private readonly KeyTableInput m_Input;
+    private readonly PilotFrame[] m_Ring;
+    private readonly Action<long> m_OnTick;
+    private long m_Seen;
+    private bool m_Attached;
 
     public PilotSeat(GameHost host, IPilot pilot)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(pilot);
-        _host = host;
+        m_Host = host;
         Pilot = pilot;
-        _view = new GameView(host);
-        _input = new KeyTableInput(host.World);
-        _ring = new PilotFrame[pilot.ViewDelayTicks + 1];
-        for (var i = 0; i < _ring.Length; i++)
+        m_View = new GameView(host);
+        m_Input = new KeyTableInput(host.World);
+        m_Ring = new PilotFrame[pilot.ViewDelayTicks + 1];
+        for (var i = 0; i < m_Ring.Length; i++)
         {
-            _ring[i] = new PilotFrame();
+            m_Ring[i] = new PilotFrame();
         }
 
-        _onTick = _ => Tick();
+        m_OnTick = _ => Tick();
     }
 
     public IPilot Pilot { get; }
@@ -45,30 +45,30 @@ public sealed class PilotSeat
     public Func<IPilotView, IPilotView>? ViewFilter { get; init; }
 
     /// <summary>What the pilot sent, when <see cref="RecordInput"/> is set.</summary>
-    public IReadOnlyList<SentInput> Sent => _input.Sent;
+    public IReadOnlyList<SentInput> Sent => m_Input.Sent;
 
     /// <summary>What the pilot's pointer did, when <see cref="RecordInput"/> is set.</summary>
-    public IReadOnlyList<PilotPointerEvent> SentPointer => _input.SentPointer;
+    public IReadOnlyList<PilotPointerEvent> SentPointer => m_Input.SentPointer;
 
     public IReadOnlyList<PilotPhase> Phases => Pilot.Phases;
 
     public void Attach()
     {
-        if (!_attached)
+        if (!m_Attached)
         {
             // Actions need the dispatcher plugged into the queue, as the desktop's key table does.
-            _host.World.Input.ActionHandler ??= _host.World.Ui.Actions;
-            _host.TickStarting += _onTick;
-            _attached = true;
+            m_Host.World.Input.ActionHandler ??= m_Host.World.Ui.Actions;
+            m_Host.TickStarting += m_OnTick;
+            m_Attached = true;
         }
     }
 
     public void Detach()
     {
-        if (_attached)
+        if (m_Attached)
         {
-            _host.TickStarting -= _onTick;
-            _attached = false;
+            m_Host.TickStarting -= m_OnTick;
+            m_Attached = false;
         }
     }
 
@@ -77,24 +77,24 @@ public sealed class PilotSeat
 
     private void Tick()
     {
-        var now = _host.FrameCount;
-        var view = _view.Read();
-        var slot = (int)(_seen % _ring.Length);
-        _ring[slot].CopyFrom(view);
-        _seen++;
+        var now = m_Host.FrameCount;
+        var view = m_View.Read();
+        var slot = (int)(m_Seen % m_Ring.Length);
+        m_Ring[slot].CopyFrom(view);
+        m_Seen++;
 
         // The oldest view kept: the one the pilot's delay asks for, or the first seen while the
         // ring fills (the pilot waits until its view has caught up with a running level).
-        var oldest = _seen < _ring.Length ? 0 : (int)(_seen % _ring.Length);
-        var delayed = _ring[oldest];
+        var oldest = m_Seen < m_Ring.Length ? 0 : (int)(m_Seen % m_Ring.Length);
+        var delayed = m_Ring[oldest];
         if (delayed.Tick > now - Pilot.ViewDelayTicks && Pilot.ViewDelayTicks > 0)
         {
             delayed = Blank;
         }
 
-        _input.Record(RecordInput, now, delayed.Tick);
-        Pilot.Step(ViewFilter is null ? delayed : ViewFilter(delayed), now, _input);
-        _input.Flush();
+        m_Input.Record(RecordInput, now, delayed.Tick);
+        Pilot.Step(ViewFilter is null ? delayed : ViewFilter(delayed), now, m_Input);
+        m_Input.Flush();
     }
 
     private static PilotFrame Blank { get; } = new();

@@ -14,18 +14,18 @@ namespace Halvane;
 /// </summary>
 public sealed class ReplayRecorder : IPilot
 {
-    private readonly GameHost _host;
-    private readonly IPilot _inner;
-    private readonly WatchedInput _watch = new();
-    private int _lastKeys = -1;
-    private Vector2 _lastStick;
+    private readonly GameHost m_Host;
+    private readonly IPilot m_Inner;
+    private readonly WatchedInput m_Watch = new();
+    private int m_LastKeys = -1;
+    private Vector2 m_LastStick;
 
     public ReplayRecorder(GameHost host, IPilot inner, int level, string version)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(inner);
-        _host = host;
-        _inner = inner;
+        m_Host = host;
+        m_Inner = inner;
         File = new ReplayFile { Format = ReplayFile.FirstFormat, Version = version, Level = level, Seed = host.Options.Seed };
         File.Inputs.Capacity = 8192;
         File.Checks.Capacity = 1024;
@@ -33,33 +33,33 @@ public sealed class ReplayRecorder : IPilot
 
     public ReplayFile File { get; }
 
-    public int ViewDelayTicks => _inner.ViewDelayTicks;
+    public int ViewDelayTicks => m_Inner.ViewDelayTicks;
 
-    public IReadOnlyList<PilotPhase> Phases => _inner.Phases;
+    public IReadOnlyList<PilotPhase> Phases => m_Inner.Phases;
 
-    public IReadOnlyList<PilotKeyEvent> KeyEvents => _inner.KeyEvents;
+    public IReadOnlyList<PilotKeyEvent> KeyEvents => m_Inner.KeyEvents;
 
     public void Step(IPilotView view, long now, IPilotInput input)
     {
         if (now % ReplayFile.DigestInterval == 0)
         {
-            File.Checks.Add(new ReplayCheck(now, ReplayDigest.Of(_host)));
+            File.Checks.Add(new ReplayCheck(now, ReplayDigest.Of(m_Host)));
         }
 
-        _watch.Target = input;
-        _inner.Step(view, now, _watch);
-        if (_watch.Keys != _lastKeys || _watch.StickAt != _lastStick)
+        m_Watch.Target = input;
+        m_Inner.Step(view, now, m_Watch);
+        if (m_Watch.Keys != m_LastKeys || m_Watch.StickAt != m_LastStick)
         {
-            _lastKeys = _watch.Keys;
-            _lastStick = _watch.StickAt;
-            File.Inputs.Add(new ReplayInput(now, _lastKeys, _lastStick));
+            m_LastKeys = m_Watch.Keys;
+            m_LastStick = m_Watch.StickAt;
+            File.Inputs.Add(new ReplayInput(now, m_LastKeys, m_LastStick));
         }
     }
 
     /// <summary>The result is known: the tick and the digest it came with close the file.</summary>
-    public void Finish() => File.End = new ReplayCheck(_host.FrameCount, ReplayDigest.Of(_host));
+    public void Finish() => File.End = new ReplayCheck(m_Host.FrameCount, ReplayDigest.Of(m_Host));
 
-    public void Reset() => _inner.Reset();
+    public void Reset() => m_Inner.Reset();
 
     // Passes the keys on and remembers what is held.
     private sealed class WatchedInput : IPilotInput
@@ -104,30 +104,30 @@ public sealed class ReplayRecorder : IPilot
 /// </summary>
 public sealed class ReplayPlayer : IPilot
 {
-    private readonly GameHost _host;
-    private readonly ReplayFile _file;
-    private readonly Action<GameInstance> _onRunStarting;
-    private int _input = -1;
-    private int _check;
-    private int _pointer = -1;
-    private int _sentKeys;
-    private Vector2 _sentStick;
-    private bool _waiting;
-    private bool _set;
-    private bool _started;
-    private long _offset;
-    private string? _sentPath;
-    private Joystick? _dragged;
-    private Vector2 _sentDrag;
-    private Vector2 _pointerAt;
+    private readonly GameHost m_Host;
+    private readonly ReplayFile m_File;
+    private readonly Action<GameInstance> m_OnRunStarting;
+    private int m_Input = -1;
+    private int m_Check;
+    private int m_Pointer = -1;
+    private int m_SentKeys;
+    private Vector2 m_SentStick;
+    private bool m_Waiting;
+    private bool m_Set;
+    private bool m_Started;
+    private long m_Offset;
+    private string? m_SentPath;
+    private Joystick? m_Dragged;
+    private Vector2 m_SentDrag;
+    private Vector2 m_PointerAt;
 
     public ReplayPlayer(GameHost host, ReplayFile file)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(file);
-        _host = host;
-        _file = file;
-        _onRunStarting = RunStarting;
+        m_Host = host;
+        m_File = file;
+        m_OnRunStarting = RunStarting;
     }
 
     /// <summary>The first tick (the file's count) the run went another way than the recorded one; none while they agree.</summary>
@@ -153,7 +153,7 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        if (_file.Format >= 2)
+        if (m_File.Format >= 2)
         {
             StepRun(now);
             return;
@@ -164,20 +164,20 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        var inputs = _file.Inputs;
-        while (_input + 1 < inputs.Count && inputs[_input + 1].FromTick <= now)
+        var inputs = m_File.Inputs;
+        while (m_Input + 1 < inputs.Count && inputs[m_Input + 1].FromTick <= now)
         {
-            _input++;
+            m_Input++;
         }
 
-        var keys = _input < 0 ? 0 : inputs[_input].Keys;
-        var stick = _input < 0 ? Vector2.Zero : inputs[_input].Stick;
+        var keys = m_Input < 0 ? 0 : inputs[m_Input].Keys;
+        var stick = m_Input < 0 ? Vector2.Zero : inputs[m_Input].Stick;
         Press(input, keys, down: false);
         Press(input, keys, down: true);
-        _sentKeys = keys;
-        if (stick != _sentStick)
+        m_SentKeys = keys;
+        if (stick != m_SentStick)
         {
-            _sentStick = stick;
+            m_SentStick = stick;
             input.Stick(stick);
         }
     }
@@ -185,7 +185,7 @@ public sealed class ReplayPlayer : IPilot
     /// <summary>The run has its result: it must come at the recorded tick with the recorded state.</summary>
     public void Finish()
     {
-        if (_set)
+        if (m_Set)
         {
             ControlsForm.DueInReplay = null;
         }
@@ -195,19 +195,19 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        var now = _host.FrameCount - _offset;
-        var digest = ReplayDigest.Of(_host);
-        if (_file.Format >= 2 && !_started)
+        var now = m_Host.FrameCount - m_Offset;
+        var digest = ReplayDigest.Of(m_Host);
+        if (m_File.Format >= 2 && !m_Started)
         {
-            Differ(_file.Start, "the level ended before the recorded run started");
+            Differ(m_File.Start, "the level ended before the recorded run started");
         }
-        else if (now != _file.End.Tick)
+        else if (now != m_File.End.Tick)
         {
-            Differ(Math.Min(now, _file.End.Tick), $"the result came at tick {now}, in the recorded run at tick {_file.End.Tick}");
+            Differ(Math.Min(now, m_File.End.Tick), $"the result came at tick {now}, in the recorded run at tick {m_File.End.Tick}");
         }
-        else if (digest != _file.End.Digest)
+        else if (digest != m_File.End.Digest)
         {
-            Differ(now, $"the state's digest at the result is {digest:x16}, the recorded run's {_file.End.Digest:x16}");
+            Differ(now, $"the state's digest at the result is {digest:x16}, the recorded run's {m_File.End.Digest:x16}");
         }
     }
 
@@ -218,24 +218,24 @@ public sealed class ReplayPlayer : IPilot
     // The file's tick: past its end, or at a digest that differs, the run went another way.
     private bool Check(long tick)
     {
-        if (tick > _file.End.Tick)
+        if (tick > m_File.End.Tick)
         {
-            Differ(_file.End.Tick, "the recorded run had its result by then");
+            Differ(m_File.End.Tick, "the recorded run had its result by then");
             return false;
         }
 
-        var checks = _file.Checks;
-        while (_check < checks.Count && checks[_check].Tick < tick)
+        var checks = m_File.Checks;
+        while (m_Check < checks.Count && checks[m_Check].Tick < tick)
         {
-            _check++;
+            m_Check++;
         }
 
-        if (_check < checks.Count && checks[_check].Tick == tick)
+        if (m_Check < checks.Count && checks[m_Check].Tick == tick)
         {
-            var digest = ReplayDigest.Of(_host);
-            if (digest != checks[_check].Digest)
+            var digest = ReplayDigest.Of(m_Host);
+            if (digest != checks[m_Check].Digest)
             {
-                Differ(tick, $"the state's digest is {digest:x16}, the recorded run's {checks[_check].Digest:x16}");
+                Differ(tick, $"the state's digest is {digest:x16}, the recorded run's {checks[m_Check].Digest:x16}");
                 return false;
             }
         }
@@ -245,98 +245,98 @@ public sealed class ReplayPlayer : IPilot
 
     private void StepRun(long now)
     {
-        if (!_started)
+        if (!m_Started)
         {
-            if (!_waiting)
+            if (!m_Waiting)
             {
-                _waiting = true;
-                GameInstance.RunStarting += _onRunStarting;
+                m_Waiting = true;
+                GameInstance.RunStarting += m_OnRunStarting;
             }
 
             // The file's ticks count from the run's first tick under way, as the recorder's did.
-            if (!_set || _host.Procedure.CurrentProcedure is not ProcedureMain { CurrentGame.ActorsReady: true })
+            if (!m_Set || m_Host.Procedure.CurrentProcedure is not ProcedureMain { CurrentGame.ActorsReady: true })
             {
                 return;
             }
 
-            _started = true;
-            _offset = now - _file.Start;
+            m_Started = true;
+            m_Offset = now - m_File.Start;
         }
 
-        var tick = now - _offset;
+        var tick = now - m_Offset;
         if (!Check(tick))
         {
             return;
         }
 
-        var inputs = _file.Inputs;
-        while (_input + 1 < inputs.Count && inputs[_input + 1].FromTick <= tick)
+        var inputs = m_File.Inputs;
+        while (m_Input + 1 < inputs.Count && inputs[m_Input + 1].FromTick <= tick)
         {
-            _input++;
+            m_Input++;
         }
 
-        var queue = _host.World.Input;
-        var keys = _input < 0 ? 0 : inputs[_input].Keys;
-        var move = _input < 0 ? Vector2.Zero : inputs[_input].Stick;
+        var queue = m_Host.World.Input;
+        var keys = m_Input < 0 ? 0 : inputs[m_Input].Keys;
+        var move = m_Input < 0 ? Vector2.Zero : inputs[m_Input].Stick;
         SendActions(queue, keys, down: false);
         SendActions(queue, keys, down: true);
-        _sentKeys = keys;
-        if (move != _sentStick)
+        m_SentKeys = keys;
+        if (move != m_SentStick)
         {
-            _sentStick = move;
+            m_SentStick = move;
             queue.EnqueueMove(move);
         }
 
-        var pointers = _file.Pointers;
-        while (_pointer + 1 < pointers.Count && pointers[_pointer + 1].FromTick <= tick)
+        var pointers = m_File.Pointers;
+        while (m_Pointer + 1 < pointers.Count && pointers[m_Pointer + 1].FromTick <= tick)
         {
-            _pointer++;
+            m_Pointer++;
         }
 
-        var path = _pointer < 0 ? null : pointers[_pointer].Path;
-        var drag = _pointer < 0 ? Vector2.Zero : pointers[_pointer].Drag;
-        if (!string.Equals(path, _sentPath, StringComparison.Ordinal))
+        var path = m_Pointer < 0 ? null : pointers[m_Pointer].Path;
+        var drag = m_Pointer < 0 ? Vector2.Zero : pointers[m_Pointer].Drag;
+        if (!string.Equals(path, m_SentPath, StringComparison.Ordinal))
         {
             LetGo(queue);
             Hold(queue, path, drag, tick);
         }
-        else if (_dragged is { } stick && drag != _sentDrag)
+        else if (m_Dragged is { } stick && drag != m_SentDrag)
         {
-            _sentDrag = drag;
+            m_SentDrag = drag;
             stick.DragTo(drag);
         }
     }
 
     private void RunStarting(GameInstance game)
     {
-        if (_set || !ReferenceEquals(GameEntry.Host, _host))
+        if (m_Set || !ReferenceEquals(GameEntry.Host, m_Host))
         {
             return;
         }
 
         // The recorded run may have come after others in its session: the generator is put where
         // it stood then, and the controls card is due as it was then.
-        GameInstance.RunStarting -= _onRunStarting;
-        _set = true;
-        _host.World.Random.Reseed(_file.Seed);
-        _host.World.Random.Skip(_file.Draws);
-        ControlsForm.DueInReplay = _file.CardDue;
+        GameInstance.RunStarting -= m_OnRunStarting;
+        m_Set = true;
+        m_Host.World.Random.Reseed(m_File.Seed);
+        m_Host.World.Random.Skip(m_File.Draws);
+        ControlsForm.DueInReplay = m_File.CardDue;
     }
 
     private void LetGo(InputQueue queue)
     {
-        if (_dragged is { } stick)
+        if (m_Dragged is { } stick)
         {
             stick.EndDrag();
-            _dragged = null;
+            m_Dragged = null;
         }
-        else if (_sentPath is not null)
+        else if (m_SentPath is not null)
         {
-            queue.EnqueuePointer(_pointerAt, left: false);
+            queue.EnqueuePointer(m_PointerAt, left: false);
         }
 
-        _sentPath = null;
-        _sentDrag = Vector2.Zero;
+        m_SentPath = null;
+        m_SentDrag = Vector2.Zero;
     }
 
     private void Hold(InputQueue queue, string? path, Vector2 drag, long tick)
@@ -346,29 +346,29 @@ public sealed class ReplayPlayer : IPilot
             return;
         }
 
-        var ui = _host.World.Ui;
+        var ui = m_Host.World.Ui;
         if (ui.Controls.Find(path) is not { ActiveInHierarchy: true } widget)
         {
             Differ(tick, $"the control '{path}' the recorded run's pointer held is not on the screen");
             return;
         }
 
-        _sentPath = path;
+        m_SentPath = path;
         if (widget.GetComponent<Joystick>() is { } stick)
         {
-            _dragged = stick;
-            _sentDrag = drag;
+            m_Dragged = stick;
+            m_SentDrag = drag;
             stick.DragTo(drag);
             return;
         }
 
-        _pointerAt = ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center);
-        queue.EnqueuePointer(_pointerAt, left: true);
+        m_PointerAt = ui.Screen.CanvasToScreen(UILayout.GetCanvasRect(widget).Center);
+        queue.EnqueuePointer(m_PointerAt, left: true);
     }
 
     private void SendActions(InputQueue queue, int keys, bool down)
     {
-        var changed = keys ^ _sentKeys;
+        var changed = keys ^ m_SentKeys;
         for (var i = 0; changed != 0 && i < UIActionNames.Count; i++)
         {
             var bit = 1 << i;
@@ -381,7 +381,7 @@ public sealed class ReplayPlayer : IPilot
 
     private void Press(IPilotInput input, int keys, bool down)
     {
-        var changed = keys ^ _sentKeys;
+        var changed = keys ^ m_SentKeys;
         for (var i = 0; i < 6; i++)
         {
             var bit = 1 << i;
@@ -394,7 +394,7 @@ public sealed class ReplayPlayer : IPilot
 
     private void Differ(long tick, string what)
     {
-        if (_set)
+        if (m_Set)
         {
             ControlsForm.DueInReplay = null;
         }

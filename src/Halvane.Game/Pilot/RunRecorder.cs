@@ -24,182 +24,182 @@ namespace Halvane;
 /// </summary>
 public sealed class RunRecorder : IDisposable
 {
-    private readonly GameHost _host;
-    private readonly RunStore? _store;
-    private readonly string _version;
-    private readonly Action<long> _onTick;
-    private readonly Action _onInput;
-    private readonly Action<GameInstance> _onRunStarting;
-    private ReplayFile _file = new();
-    private GameInstance? _game;
-    private int _keys;
-    private Vector2 _move;
-    private SceneObject? _pressed;
-    private string? _pressedPath;
-    private Vector2 _drag;
-    private bool _underWay;
-    private bool _disposed;
+    private readonly GameHost m_Host;
+    private readonly RunStore? m_Store;
+    private readonly string m_Version;
+    private readonly Action<long> m_OnTick;
+    private readonly Action m_OnInput;
+    private readonly Action<GameInstance> m_OnRunStarting;
+    private ReplayFile m_File = new();
+    private GameInstance? m_Game;
+    private int m_Keys;
+    private Vector2 m_Move;
+    private SceneObject? m_Pressed;
+    private string? m_PressedPath;
+    private Vector2 m_Drag;
+    private bool m_UnderWay;
+    private bool m_Disposed;
 
     public RunRecorder(GameHost host, RunStore? store, string version)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(version);
-        _host = host;
-        _store = store;
-        _version = version;
-        _onTick = _ => Tick();
-        _onInput = Input;
-        _onRunStarting = RunStarting;
-        host.TickStarting += _onTick;
-        host.World.Ui.InputProcessed += _onInput;
-        GameInstance.RunStarting += _onRunStarting;
+        m_Host = host;
+        m_Store = store;
+        m_Version = version;
+        m_OnTick = _ => Tick();
+        m_OnInput = Input;
+        m_OnRunStarting = RunStarting;
+        host.TickStarting += m_OnTick;
+        host.World.Ui.InputProcessed += m_OnInput;
+        GameInstance.RunStarting += m_OnRunStarting;
     }
 
     /// <summary>Raised with each finished run's replay, after the store has kept it.</summary>
     public event Action<ReplayFile>? RunFinished;
 
     /// <summary>The run being recorded, or none between runs.</summary>
-    public ReplayFile? Current => _game is null ? null : _file;
+    public ReplayFile? Current => m_Game is null ? null : m_File;
 
     public void Dispose()
     {
-        if (_disposed)
+        if (m_Disposed)
         {
             return;
         }
 
-        _disposed = true;
-        _host.TickStarting -= _onTick;
-        _host.World.Ui.InputProcessed -= _onInput;
-        GameInstance.RunStarting -= _onRunStarting;
+        m_Disposed = true;
+        m_Host.TickStarting -= m_OnTick;
+        m_Host.World.Ui.InputProcessed -= m_OnInput;
+        GameInstance.RunStarting -= m_OnRunStarting;
     }
 
     private void RunStarting(GameInstance game)
     {
         // The game's services are one per process; a run of another host's game is not ours.
-        if (!ReferenceEquals(GameEntry.Host, _host))
+        if (!ReferenceEquals(GameEntry.Host, m_Host))
         {
             return;
         }
 
-        _file = new ReplayFile
+        m_File = new ReplayFile
         {
-            Version = _version,
+            Version = m_Version,
             Level = game.CurrentLvId,
-            Seed = _host.Options.Seed,
-            Draws = _host.World.Random.Draws,
+            Seed = m_Host.Options.Seed,
+            Draws = m_Host.World.Random.Draws,
             CardDue = ControlsForm.IsDue(game.CurrentLvId),
         };
-        _file.Inputs.Capacity = 8192;
-        _file.Checks.Capacity = 1024;
-        _file.Pointers.Capacity = 1024;
-        _game = game;
-        _underWay = false;
-        _keys = 0;
-        _move = Vector2.Zero;
-        _pressed = null;
-        _pressedPath = null;
-        _drag = Vector2.Zero;
+        m_File.Inputs.Capacity = 8192;
+        m_File.Checks.Capacity = 1024;
+        m_File.Pointers.Capacity = 1024;
+        m_Game = game;
+        m_UnderWay = false;
+        m_Keys = 0;
+        m_Move = Vector2.Zero;
+        m_Pressed = null;
+        m_PressedPath = null;
+        m_Drag = Vector2.Zero;
     }
 
     // After the input phase of the tick that started at FrameCount - 1: what reached the controls.
     internal void Input()
     {
-        if (_game is null || !_underWay)
+        if (m_Game is null || !m_UnderWay)
         {
             return;
         }
 
-        var tick = _host.FrameCount - 1;
+        var tick = m_Host.FrameCount - 1;
 
-        var ui = _host.World.Ui;
+        var ui = m_Host.World.Ui;
         var keys = (int)ui.Actions.Held & ReplayFile.ActionMask;
         var move = ui.Actions.Move;
-        if (keys != _keys || move != _move || _file.Inputs.Count == 0)
+        if (keys != m_Keys || move != m_Move || m_File.Inputs.Count == 0)
         {
-            _keys = keys;
-            _move = move;
-            _file.Inputs.Add(new ReplayInput(tick, keys, move));
+            m_Keys = keys;
+            m_Move = move;
+            m_File.Inputs.Add(new ReplayInput(tick, keys, move));
         }
 
         var pressed = ui.Pointer.GetPressedObject(PointerButton.Left);
         var drag = pressed?.GetComponent<Joystick>() is { } stick ? stick.PointerDeflection : Vector2.Zero;
-        if (ReferenceEquals(pressed, _pressed) && drag == _drag)
+        if (ReferenceEquals(pressed, m_Pressed) && drag == m_Drag)
         {
             return;
         }
 
-        if (!ReferenceEquals(pressed, _pressed))
+        if (!ReferenceEquals(pressed, m_Pressed))
         {
-            _pressed = pressed;
+            m_Pressed = pressed;
             var path = pressed is null ? null : PathOf(pressed);
             if (path is not null && !ReplayFile.IsPath(path))
             {
-                _host.Log.Warning($"Replay: the control '{path}' has a name a replay cannot hold; its press is not kept and the replay will go another way there.");
+                m_Host.Log.Warning($"Replay: the control '{path}' has a name a replay cannot hold; its press is not kept and the replay will go another way there.");
                 path = null;
             }
 
-            if (path == _pressedPath && drag == _drag)
+            if (path == m_PressedPath && drag == m_Drag)
             {
                 return;
             }
 
-            _pressedPath = path;
+            m_PressedPath = path;
         }
 
-        _drag = drag;
-        _file.Pointers.Add(new ReplayPointer(tick, _pressedPath, drag));
+        m_Drag = drag;
+        m_File.Pointers.Add(new ReplayPointer(tick, m_PressedPath, drag));
     }
 
     internal void Tick()
     {
-        if (_game is null)
+        if (m_Game is null)
         {
             return;
         }
 
-        var now = _host.FrameCount;
-        if (_host.Procedure.CurrentProcedure is not ProcedureMain main || !ReferenceEquals(main.CurrentGame, _game))
+        var now = m_Host.FrameCount;
+        if (m_Host.Procedure.CurrentProcedure is not ProcedureMain main || !ReferenceEquals(main.CurrentGame, m_Game))
         {
             // Back to the menu, a restart (the new run has started already), or a level left otherwise.
-            _game = null;
+            m_Game = null;
             return;
         }
 
         if (main.isGameSuccess || main.isGameFailure)
         {
-            Finish(main, _game, now);
+            Finish(main, m_Game, now);
             return;
         }
 
-        if (!_underWay)
+        if (!m_UnderWay)
         {
             // The run's ticks count from the first one with its actors all there: a level entered
             // from the menu loads them for a few ticks, one entered by next level or a restart
             // takes them from the pools, and from there on the two play alike.
-            if (!_game.ActorsReady)
+            if (!m_Game.ActorsReady)
             {
                 return;
             }
 
-            _underWay = true;
-            _file.Start = now;
+            m_UnderWay = true;
+            m_File.Start = now;
         }
 
-        if ((now - _file.Start) % ReplayFile.DigestInterval == 0)
+        if ((now - m_File.Start) % ReplayFile.DigestInterval == 0)
         {
-            _file.Checks.Add(new ReplayCheck(now, ReplayDigest.Of(_host)));
+            m_File.Checks.Add(new ReplayCheck(now, ReplayDigest.Of(m_Host)));
         }
     }
 
     private void Finish(ProcedureMain main, GameInstance game, long now)
     {
-        _game = null;
-        var file = _file;
-        file.End = new ReplayCheck(now, ReplayDigest.Of(_host));
+        m_Game = null;
+        var file = m_File;
+        file.End = new ReplayCheck(now, ReplayDigest.Of(m_Host));
         file.Won = main.isGameSuccess;
         file.Seconds = file.Won ? main.LastWinSeconds : game.PlayedSeconds;
-        _store?.Keep(file, file.Won && main.IsNewBestTime);
+        m_Store?.Keep(file, file.Won && main.IsNewBestTime);
         RunFinished?.Invoke(file);
     }
 

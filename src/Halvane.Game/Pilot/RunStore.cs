@@ -23,14 +23,14 @@ public sealed class RunStore
 {
     public const string FolderName = "replays";
 
-    private readonly Logger _log;
+    private readonly Logger m_Log;
 
     public RunStore(string dataDirectory, Logger log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         Folder = Path.Combine(Path.GetFullPath(dataDirectory), FolderName);
-        _log = log;
+        m_Log = log;
         DropLeftovers();
     }
 
@@ -144,12 +144,12 @@ public sealed class RunStore
             foreach (var temp in Directory.EnumerateFiles(Folder, "*.replay.*.tmp"))
             {
                 File.Delete(temp);
-                _log.Info($"Dropped '{temp}', a replay left half written when the game last stopped.");
+                m_Log.Info($"Dropped '{temp}', a replay left half written when the game last stopped.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"The replays folder '{Folder}' could not be tidied: {ex.Message}");
+            m_Log.Warning($"The replays folder '{Folder}' could not be tidied: {ex.Message}");
         }
     }
 
@@ -159,12 +159,12 @@ public sealed class RunStore
         {
             Directory.CreateDirectory(Folder);
             run.Save(path);
-            _log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of level {run.Level}'s {what} written to '{path}' ({run.Inputs.Count} inputs, {run.Checks.Count} digests)."));
+            m_Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of level {run.Level}'s {what} written to '{path}' ({run.Inputs.Count} inputs, {run.Checks.Count} digests)."));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log.Error($"The replay of level {run.Level}'s {what} could not be written to '{path}': {ex.Message}");
+            m_Log.Error($"The replay of level {run.Level}'s {what} could not be written to '{path}': {ex.Message}");
             return false;
         }
     }

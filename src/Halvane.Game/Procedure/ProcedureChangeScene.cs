@@ -21,7 +21,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
 
     private readonly List<string> m_LoadedSceneNames = [];
     private int m_BackgroundMusicId;
-    private int gotoSceneId;
+    private int m_GotoSceneId;
 
     /// <summary>Whether the new scene has loaded; the loading form closes itself once it is.</summary>
     public bool m_IsChangeSceneComplete { get; private set; }
@@ -30,7 +30,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
     public float LoadSceneProgress { get; private set; }
 
     /// <summary>The scene row being loaded.</summary>
-    public int GotoSceneId => gotoSceneId;
+    public int GotoSceneId => m_GotoSceneId;
 
     protected override void OnEnter(IProcedureOwner procedureOwner)
     {
@@ -60,14 +60,14 @@ public sealed class ProcedureChangeScene : ProcedureBase
         m_LoadedSceneNames.Clear();
         GameEntry.Base.ResetNormalGameSpeed();
 
-        gotoSceneId = procedureOwner.HasData(Constant.ProcedureData.NextSceneId) ? procedureOwner.GetData(Constant.ProcedureData.NextSceneId) : 0;
-        var drScene = GameEntry.DataTable.GetDataTable<DRScene>()?.GetDataRow(gotoSceneId);
+        m_GotoSceneId = procedureOwner.HasData(Constant.ProcedureData.NextSceneId) ? procedureOwner.GetData(Constant.ProcedureData.NextSceneId) : 0;
+        var drScene = GameEntry.DataTable.GetDataTable<DRScene>()?.GetDataRow(m_GotoSceneId);
         if (drScene is null)
         {
             return;
         }
 
-        if (gotoSceneId != MenuSceneId)
+        if (m_GotoSceneId != MenuSceneId)
         {
             _ = GameEntry.UI.OpenUIForm(UIFormId.LoadingForm, this);
         }
@@ -84,11 +84,11 @@ public sealed class ProcedureChangeScene : ProcedureBase
             return;
         }
 
-        if (gotoSceneId == MainSceneId)
+        if (m_GotoSceneId == MainSceneId)
         {
             ChangeState<ProcedureMain>(procedureOwner);
         }
-        else if (gotoSceneId == MenuSceneId)
+        else if (m_GotoSceneId == MenuSceneId)
         {
             ChangeState<ProcedureMenu>(procedureOwner);
         }

@@ -56,15 +56,15 @@ public sealed class ProcedureMain : ProcedureBase
     /// <summary>The medal the last win earned (none on a level without medals).</summary>
     public Medal LastWinMedal { get; private set; }
 
-    private GameInstance? currentGame;
-    private GameForm? gameForm;
+    private GameInstance? m_CurrentGame;
+    private GameForm? m_GameForm;
     private bool m_ReportedMissingConfig;
 
     /// <summary>The run in progress, or none.</summary>
-    public GameInstance? CurrentGame => currentGame;
+    public GameInstance? CurrentGame => m_CurrentGame;
 
     /// <summary>The in-game form of the current run, once it has finished opening.</summary>
-    public GameForm? GameForm => gameForm;
+    public GameForm? GameForm => m_GameForm;
 
     /// <summary>
     /// The time left as "mm:ss": minutes with two digits below ten minutes, whole seconds with two
@@ -140,15 +140,15 @@ public sealed class ProcedureMain : ProcedureBase
 
         // A won run keeps its time: the result form is still loading, and the last second must
         // not turn the win into a loss.
-        if (currentGame is null || currentGame.IsGameFailure || isGameSuccess || gameForm is null)
+        if (m_CurrentGame is null || m_CurrentGame.IsGameFailure || isGameSuccess || m_GameForm is null)
         {
             return;
         }
 
-        currentGame.Update(elapseSeconds, realElapseSeconds);
-        if (gameForm.timeText is { } timeText)
+        m_CurrentGame.Update(elapseSeconds, realElapseSeconds);
+        if (m_GameForm.timeText is { } timeText)
         {
-            timeText.Value = TimeText(currentGame);
+            timeText.Value = TimeText(m_CurrentGame);
         }
     }
 
@@ -158,9 +158,9 @@ public sealed class ProcedureMain : ProcedureBase
         GameEntry.Event.Unsubscribe(RestartGameEventArgs.EventId, OnRestartGame);
         GameEntry.Event.Unsubscribe(GameSuccessEventArgs.EventId, OnGameSuccess);
         GameEntry.Event.Unsubscribe(GameFailureEventArgs.EventId, OnGameFailure);
-        currentGame?.Shutdown();
-        currentGame = null;
-        gameForm = null;
+        m_CurrentGame?.Shutdown();
+        m_CurrentGame = null;
+        m_GameForm = null;
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -173,22 +173,22 @@ public sealed class ProcedureMain : ProcedureBase
         // What the player earned in the action that starts this level (the unlock a skip saved)
         // reaches the disk before the old run is taken down.
         GameEntry.Setting.FlushPendingSave();
-        currentGame?.Shutdown();
-        currentGame = new GameInstance();
-        currentGame.Initialize();
-        PrepareTimeStrings(currentGame);
+        m_CurrentGame?.Shutdown();
+        m_CurrentGame = new GameInstance();
+        m_CurrentGame.Initialize();
+        PrepareTimeStrings(m_CurrentGame);
         isBackToMenu = false;
         isPause = false;
         isGameSuccess = false;
         isGameFailure = false;
-        if (gameForm is not null)
+        if (m_GameForm is not null)
         {
-            if (gameForm.Available && GameEntry.UI.HasUIForm(gameForm.UIForm.SerialId))
+            if (m_GameForm.Available && GameEntry.UI.HasUIForm(m_GameForm.UIForm.SerialId))
             {
-                gameForm.Close(true);
+                m_GameForm.Close(true);
             }
 
-            gameForm = null;
+            m_GameForm = null;
         }
 
         _ = GameEntry.UI.OpenUIForm(UIFormId.GameForm, this);
@@ -202,7 +202,7 @@ public sealed class ProcedureMain : ProcedureBase
             return;
         }
 
-        gameForm = (GameForm)ne.UIForm.Logic;
+        m_GameForm = (GameForm)ne.UIForm.Logic;
     }
 
     private void OnRestartGame(object? sender, GameEventArgs e) => StartGame();
@@ -237,24 +237,24 @@ public sealed class ProcedureMain : ProcedureBase
         IsNewBestTime = false;
         LastWinMedal = Medal.None;
         var drLevel = GameEntry.DataTable.GetDataTable<DRLevel>()?.GetDataRow(lvId);
-        if (drLevel is null || currentGame is null)
+        if (drLevel is null || m_CurrentGame is null)
         {
             return;
         }
 
         // An untimed level has no countdown to subtract: the run's own played time is its time.
-        currentGame.Ghost.RunWon();
-        LastWinSeconds = currentGame.IsUntimed ? currentGame.PlayedSeconds : drLevel.MaxTime - currentGame.gameLevelTime;
+        m_CurrentGame.Ghost.RunWon();
+        LastWinSeconds = m_CurrentGame.IsUntimed ? m_CurrentGame.PlayedSeconds : drLevel.MaxTime - m_CurrentGame.gameLevelTime;
         IsNewBestTime = BestTime.Record(lvId, LastWinSeconds);
 
         // An untimed level has no medals; its row gives none either.
-        LastWinMedal = currentGame.IsUntimed ? Medal.None : BestMedal.Record(lvId, LastWinSeconds);
+        LastWinMedal = m_CurrentGame.IsUntimed ? Medal.None : BestMedal.Record(lvId, LastWinSeconds);
     }
 
     private void OnGameFailure(object? sender, GameEventArgs e)
     {
         // A failure of a run that has been replaced since (restart in the same frame) or won already.
-        if (isGameSuccess || sender is GameInstance instance && instance != currentGame)
+        if (isGameSuccess || sender is GameInstance instance && instance != m_CurrentGame)
         {
             return;
         }

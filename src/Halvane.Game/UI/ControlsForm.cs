@@ -25,7 +25,7 @@ public sealed class ControlsForm : UGuiForm
     /// <summary>How to go on; from the form asset.</summary>
     private Text? m_DismissText = null;
 
-    private ProcedureMain? procedureMain;
+    private ProcedureMain? m_ProcedureMain;
     private long m_PressesSeen;
     private bool m_PausedGame;
     private bool m_Dismissed;
@@ -59,10 +59,10 @@ public sealed class ControlsForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMain = userData as ProcedureMain;
-        if (procedureMain is not null)
+        m_ProcedureMain = userData as ProcedureMain;
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isPause = true;
+            m_ProcedureMain.isPause = true;
         }
 
         m_PausedGame = !GameEntry.Base.IsGamePaused;
@@ -113,12 +113,12 @@ public sealed class ControlsForm : UGuiForm
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
-        if (procedureMain is not null)
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isPause = false;
+            m_ProcedureMain.isPause = false;
         }
 
-        procedureMain = null;
+        m_ProcedureMain = null;
         if (m_PausedGame && GameEntry.Base.IsGamePaused)
         {
             GameEntry.Base.Resume();

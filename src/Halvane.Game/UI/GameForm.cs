@@ -72,19 +72,19 @@ public sealed class GameForm : UGuiForm
     /// <summary>The level label; from the form asset.</summary>
     public Text? CurrentLvText;
 
-    private ProcedureMain? procedureMain;
-    private SceneObject? personControl;
-    private SceneObject? carControl;
-    private SceneObject? interactBtn;
+    private ProcedureMain? m_ProcedureMain;
+    private SceneObject? m_PersonControl;
+    private SceneObject? m_CarControl;
+    private SceneObject? m_InteractBtn;
     private Button? m_Accelerator;
     private Button? m_LeftBtn;
     private Button? m_RightBtn;
 
     /// <summary>The procedure that opened the form; none once the form has closed itself.</summary>
-    public ProcedureMain? ProcedureMain => procedureMain;
+    public ProcedureMain? ProcedureMain => m_ProcedureMain;
 
     // A run that is neither won nor lost (a restart question makes no sense over a result).
-    private bool IsRunning => procedureMain is { isGameSuccess: false, isGameFailure: false } && Available;
+    private bool IsRunning => m_ProcedureMain is { isGameSuccess: false, isGameFailure: false } && Available;
 
     public void OnRunBtnDown() => FireRunState(true);
 
@@ -126,7 +126,7 @@ public sealed class GameForm : UGuiForm
     {
         var node = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState);
         _ = GameEntry.UI.OpenUIForm(UIFormId.LoadingForm, CoverFor(node.GetInt() + 1));
-        interactBtn?.SetActive(false);
+        m_InteractBtn?.SetActive(false);
         var playerState = node.GetInt() + 1;
         node.SetInt(playerState);
         if (playerState is >= 0 and < StateCount)
@@ -144,7 +144,7 @@ public sealed class GameForm : UGuiForm
     public static LoadingCover CoverFor(int playerState) =>
         playerState >= 0 && playerState < s_Covers.Length ? s_Covers[playerState] : s_PlainCover;
 
-    public void OnSkipBtnClick() => _ = GameEntry.UI.OpenUIForm(UIFormId.SkipForm, procedureMain);
+    public void OnSkipBtnClick() => _ = GameEntry.UI.OpenUIForm(UIFormId.SkipForm, m_ProcedureMain);
 
     /// <summary>
     /// Asks whether to play the level again from the start (the restart button and its key); yes
@@ -190,18 +190,18 @@ public sealed class GameForm : UGuiForm
 
     public void OnPauseBtnClick()
     {
-        if (procedureMain is not null)
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isPause = true;
+            m_ProcedureMain.isPause = true;
         }
 
-        _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, procedureMain);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.ResultForm, m_ProcedureMain);
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMain = userData as ProcedureMain;
+        m_ProcedureMain = userData as ProcedureMain;
         Init();
         GameEntry.Event.Subscribe(BackToMenuEventArgs.EventId, OnBackToMenu);
         GameEntry.Event.Subscribe(GameFailureEventArgs.EventId, OnGameFailure);
@@ -218,12 +218,12 @@ public sealed class GameForm : UGuiForm
 
     private void Init()
     {
-        personControl = SceneObject.FindChild(PersonControlName);
-        carControl = SceneObject.FindChild(CarControlName);
-        interactBtn = SceneObject.FindChild(InteractBtnName);
+        m_PersonControl = SceneObject.FindChild(PersonControlName);
+        m_CarControl = SceneObject.FindChild(CarControlName);
+        m_InteractBtn = SceneObject.FindChild(InteractBtnName);
         m_Accelerator = SceneObject.Find(AcceleratePath)?.GetComponent<Button>();
-        m_LeftBtn = carControl?.Find(LeftBtnPath)?.GetComponent<Button>();
-        m_RightBtn = carControl?.Find(RightBtnPath)?.GetComponent<Button>();
+        m_LeftBtn = m_CarControl?.Find(LeftBtnPath)?.GetComponent<Button>();
+        m_RightBtn = m_CarControl?.Find(RightBtnPath)?.GetComponent<Button>();
         var lvId = GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).GetInt();
         if (CurrentLvText is not null)
         {
@@ -231,42 +231,42 @@ public sealed class GameForm : UGuiForm
         }
 
         // Until the countdown's first update: the whole time of the run.
-        if (timeText is not null && procedureMain?.CurrentGame is { } game)
+        if (timeText is not null && m_ProcedureMain?.CurrentGame is { } game)
         {
             timeText.Value = ProcedureMain.TimeText(game);
         }
 
-        personControl?.SetActive(true);
-        carControl?.SetActive(false);
-        interactBtn?.SetActive(false);
+        m_PersonControl?.SetActive(true);
+        m_CarControl?.SetActive(false);
+        m_InteractBtn?.SetActive(false);
 
-        if (procedureMain is not null && ControlsForm.IsDue(lvId))
+        if (m_ProcedureMain is not null && ControlsForm.IsDue(lvId))
         {
-            _ = GameEntry.UI.OpenUIForm(UIFormId.ControlsForm, procedureMain);
+            _ = GameEntry.UI.OpenUIForm(UIFormId.ControlsForm, m_ProcedureMain);
         }
     }
 
     private void ShowControlsFor(int playerState)
     {
         var walking = (WalkingStateMask & (1 << playerState)) != 0;
-        personControl?.SetActive(walking);
-        carControl?.SetActive(!walking);
+        m_PersonControl?.SetActive(walking);
+        m_CarControl?.SetActive(!walking);
     }
 
     private void OnBackToMenu(object? sender, GameEventArgs e)
     {
-        procedureMain = null;
+        m_ProcedureMain = null;
         Close(true);
     }
 
     private void OnGameFailure(object? sender, GameEventArgs e)
     {
-        procedureMain = null;
+        m_ProcedureMain = null;
         Close(true);
     }
 
     private void OnInteractTrigger(object? sender, GameEventArgs e) =>
-        interactBtn?.SetActive(((InteractTriggerGameEventArgs)e).IsInside);
+        m_InteractBtn?.SetActive(((InteractTriggerGameEventArgs)e).IsInside);
 
     private void FireRunState(bool isRunning)
     {

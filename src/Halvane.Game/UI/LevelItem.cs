@@ -20,15 +20,15 @@ public sealed class LevelItem : Component
     public const string LevelLabelKey = "SelectLv.LevelLabel";
     public const string BestTimeKey = "SelectLv.BestTime";
 
-    private int levelId = 1;
-    private SceneObject? selected;
-    private SceneObject? locked;
+    private int m_LevelId = 1;
+    private SceneObject? m_Selected;
+    private SceneObject? m_Locked;
 
     /// <summary>The lock overlay is showing.</summary>
-    public bool IsLocked => locked is { ActiveSelf: true };
+    public bool IsLocked => m_Locked is { ActiveSelf: true };
 
     /// <summary>The highlight is showing.</summary>
-    public bool IsSelected => selected is { ActiveSelf: true };
+    public bool IsSelected => m_Selected is { ActiveSelf: true };
 
     /// <summary>Registers the component and its "levelId" field for form templates.</summary>
     public static void Register(Engine.Templates.ComponentRegistry registry)
@@ -36,39 +36,39 @@ public sealed class LevelItem : Component
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<LevelItem>("LevelItem", static (item, r) =>
         {
-            var id = r.Int("levelId", item.levelId);
+            var id = r.Int("levelId", item.m_LevelId);
             if (id < 1)
             {
                 throw r.Error("a level entry opens a level from 1 on", "levelId");
             }
 
-            item.levelId = id;
+            item.m_LevelId = id;
         });
     }
 
     /// <summary>Finds the highlight and the lock overlay and shows the lock as the saved flag says; the highlight is left as it is.</summary>
     public void Init()
     {
-        selected = SceneObject.FindChild(SelectedName);
-        locked = SceneObject.FindChild(LockedName);
+        m_Selected = SceneObject.FindChild(SelectedName);
+        m_Locked = SceneObject.FindChild(LockedName);
         RefreshTexts();
-        if (levelId == 1)
+        if (m_LevelId == 1)
         {
-            locked?.SetActive(false);
+            m_Locked?.SetActive(false);
             return;
         }
 
-        SetUnLockState(GameEntry.Setting.GetBool(Constant.Setting.UnlockKey(levelId), false));
+        SetUnLockState(GameEntry.Setting.GetBool(Constant.Setting.UnlockKey(m_LevelId), false));
     }
 
     /// <summary>Shows the lock overlay exactly when the level is not unlocked.</summary>
-    public void SetUnLockState(bool isUnlock) => locked?.SetActive(!isUnlock);
+    public void SetUnLockState(bool isUnlock) => m_Locked?.SetActive(!isUnlock);
 
-    public int GetLevelId() => levelId;
+    public int GetLevelId() => m_LevelId;
 
-    public void Selected() => selected?.SetActive(true);
+    public void Selected() => m_Selected?.SetActive(true);
 
-    public void Unselected() => selected?.SetActive(false);
+    public void Unselected() => m_Selected?.SetActive(false);
 
     public void Clear() => Unselected();
 
@@ -82,19 +82,19 @@ public sealed class LevelItem : Component
     {
         if (SceneObject.Find(LabelPath)?.GetComponent<Text>() is { } label)
         {
-            label.Value = GameEntry.Localization.GetString(LevelLabelKey, levelId);
+            label.Value = GameEntry.Localization.GetString(LevelLabelKey, m_LevelId);
         }
 
         if (SceneObject.Find(BestTimePath)?.GetComponent<Text>() is { } best)
         {
-            best.Value = BestTime.TryGet(levelId, out var seconds)
+            best.Value = BestTime.TryGet(m_LevelId, out var seconds)
                 ? GameEntry.Localization.GetString(BestTimeKey, BestTime.Format(seconds))
                 : string.Empty;
         }
 
         if (SceneObject.Find(MedalPath)?.GetComponent<Image>() is { } medalImage)
         {
-            var medal = BestMedal.Get(levelId);
+            var medal = BestMedal.Get(m_LevelId);
             medalImage.SceneObject.SetActive(medal != Medal.None);
             if (medal != Medal.None)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.UI;
 
 namespace Halvane;
@@ -30,19 +31,21 @@ public sealed class LoadingForm : UGuiForm
 
     private static readonly object[] s_NoArgs = [];
 
-    /// <summary>True: close after <see cref="closeTime"/>; false: follow <see cref="procedure"/>.</summary>
-    private bool isCloseByTime;
+    /// <summary>True: close after <see cref="m_CloseTime"/>; false: follow <see cref="m_Procedure"/>.</summary>
+    private bool m_IsCloseByTime;
 
-    private float closeTime;
+    private float m_CloseTime;
 
-    private float closeTimer;
+    private float m_CloseTimer;
 
     /// <summary>The progress bar; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Slider? slider = null;
 
-    private ProcedureChangeScene? procedure;
+    private ProcedureChangeScene? m_Procedure;
 
     /// <summary>The caption; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? caption = null;
 
     private bool m_Closing;
@@ -53,10 +56,10 @@ public sealed class LoadingForm : UGuiForm
     private bool m_RealTime;
 
     /// <summary>Whether the form closes after a fixed time rather than with a scene change.</summary>
-    public bool IsCloseByTime => isCloseByTime;
+    public bool IsCloseByTime => m_IsCloseByTime;
 
     /// <summary>Seconds the timed mode lasts.</summary>
-    public float CloseTime => closeTime;
+    public float CloseTime => m_CloseTime;
 
     /// <summary>The caption shown, in the player's language.</summary>
     public string Caption => caption?.Value ?? string.Empty;
@@ -64,34 +67,34 @@ public sealed class LoadingForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        isCloseByTime = true;
+        m_IsCloseByTime = true;
         m_Closing = false;
         m_RealTime = false;
         var captionKey = DefaultCaptionKey;
         switch (userData)
         {
             case float seconds:
-                procedure = null;
-                closeTime = seconds;
+                m_Procedure = null;
+                m_CloseTime = seconds;
                 break;
             case LoadingCover cover:
-                procedure = null;
-                closeTime = cover.Seconds;
+                m_Procedure = null;
+                m_CloseTime = cover.Seconds;
                 captionKey = cover.CaptionKey;
                 m_RealTime = true;
                 break;
             case ProcedureChangeScene changeScene:
-                procedure = changeScene;
-                isCloseByTime = false;
-                closeTime = DefaultCloseTime;
+                m_Procedure = changeScene;
+                m_IsCloseByTime = false;
+                m_CloseTime = DefaultCloseTime;
                 break;
             default:
-                procedure = null;
-                closeTime = DefaultCloseTime;
+                m_Procedure = null;
+                m_CloseTime = DefaultCloseTime;
                 break;
         }
 
-        closeTimer = 0f;
+        m_CloseTimer = 0f;
         if (caption is not null)
         {
             caption.Value = GameEntry.Localization.GetString(captionKey);
@@ -99,7 +102,7 @@ public sealed class LoadingForm : UGuiForm
 
         if (slider is not null)
         {
-            slider.SceneObject.SetActive(!isCloseByTime);
+            slider.SceneObject.SetActive(!m_IsCloseByTime);
         }
 
         _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
@@ -108,7 +111,7 @@ public sealed class LoadingForm : UGuiForm
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        if (isCloseByTime)
+        if (m_IsCloseByTime)
         {
             // The fade-out runs in real time: a cover whose time is up never hangs over a game
             // paused meanwhile (a pause or result form opened over the level).
@@ -126,31 +129,31 @@ public sealed class LoadingForm : UGuiForm
 
             // Compared before adding: the fade-out starts on the first update that finds more
             // than the whole time already gone.
-            if (closeTimer > closeTime)
+            if (m_CloseTimer > m_CloseTime)
             {
-                closeTimer = 0f;
+                m_CloseTimer = 0f;
                 m_Closing = true;
                 m_FadeLeft = CloseFadeTime;
             }
             else
             {
-                closeTimer += m_RealTime ? realElapseSeconds : elapseSeconds;
+                m_CloseTimer += m_RealTime ? realElapseSeconds : elapseSeconds;
             }
 
             return;
         }
 
-        if (procedure is null)
+        if (m_Procedure is null)
         {
             return;
         }
 
         if (slider is not null)
         {
-            slider.Value = procedure.LoadSceneProgress;
+            slider.Value = m_Procedure.LoadSceneProgress;
         }
 
-        if (procedure.m_IsChangeSceneComplete)
+        if (m_Procedure.m_IsChangeSceneComplete)
         {
             Close(true);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
 
@@ -20,14 +21,15 @@ public sealed class MenuForm : UGuiForm
 
     private static readonly object[] s_NoArgs = [];
 
-    private ProcedureMenu? procedureMenu;
-    private Image? soundImg;
+    private ProcedureMenu? m_ProcedureMenu;
+    private Image? m_SoundImg;
 
     /// <summary>From the form asset: index 0 the muted picture, index 1 the sound-on picture.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private string[] soundSprites = [];
 
     /// <summary>The procedure that opened the form, or none.</summary>
-    public ProcedureMenu? ProcedureMenu => procedureMenu;
+    public ProcedureMenu? ProcedureMenu => m_ProcedureMenu;
 
     /// <summary>Mutes or unmutes "Sound" and "Music" together, following the "Sound" group, and saves both.</summary>
     public void OnSoundBtnClick()
@@ -49,14 +51,14 @@ public sealed class MenuForm : UGuiForm
 
     public void OnStartGameBtnClick()
     {
-        _ = GameEntry.UI.OpenUIForm(UIFormId.SelectLvForm, procedureMenu);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.SelectLvForm, m_ProcedureMenu);
         Close(true);
     }
 
     /// <summary>Opens the settings in the menu's place; leaving them brings the menu back.</summary>
     public void OnSettingBtnClick()
     {
-        _ = GameEntry.UI.OpenUIForm(UIFormId.SettingForm, procedureMenu);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.SettingForm, m_ProcedureMenu);
         Close(true);
     }
 
@@ -83,7 +85,7 @@ public sealed class MenuForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMenu = userData as ProcedureMenu;
+        m_ProcedureMenu = userData as ProcedureMenu;
         Init();
         _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
 
@@ -93,8 +95,8 @@ public sealed class MenuForm : UGuiForm
 
     private void Init()
     {
-        soundImg = SceneObject.FindChild(SoundButtonName)?.GetComponent<Image>();
-        if (soundImg is null)
+        m_SoundImg = SceneObject.FindChild(SoundButtonName)?.GetComponent<Image>();
+        if (m_SoundImg is null)
         {
             World.Log.Error($"{nameof(MenuForm)} has no image \"{SoundButtonName}\"; the sound toggle shows no state.");
         }
@@ -105,9 +107,9 @@ public sealed class MenuForm : UGuiForm
     private void RefreshSoundBtnImg(bool isMuted)
     {
         var index = isMuted ? 0 : 1;
-        if (soundImg is not null && index < soundSprites.Length)
+        if (m_SoundImg is not null && index < soundSprites.Length)
         {
-            soundImg.Sprite = soundSprites[index];
+            m_SoundImg.Sprite = soundSprites[index];
         }
     }
 }

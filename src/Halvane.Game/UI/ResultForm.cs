@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvane.Engine.Core;
 using Halvane.Engine.UI;
 using Halvane.Framework.Events;
@@ -32,45 +33,55 @@ public sealed class ResultForm : UGuiForm
     private static readonly string[] s_TipKeys = ["Result.Tip0", "Result.Tip1", "Result.Tip2", "Result.Tip3", "Result.Tip4", "Result.Tip5"];
 
     /// <summary>The heading picture; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Image? title = null;
 
     /// <summary>From the form asset: index 0 success, 1 failure, 2 pause.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private string[] titleSprites = [];
 
     /// <summary>The heading's words under the picture, in the player's language; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? titleText = null;
 
     /// <summary>The line under the heading that tells the time of a win and whether it is a new best; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? bestTimeText = null;
 
     /// <summary>After a win, the medal it earned (hidden without one); from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Image? medalImage = null;
 
     /// <summary>After a win, the medal's name and how much faster the next medal needed; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? medalText = null;
 
     /// <summary>After a loss, why the run ended; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? reasonText = null;
 
     /// <summary>After a loss, a tip for the phase the player was in; from the form asset.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private Text? tipText = null;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private SceneObject? ContinueBtn = null;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The form asset binds this field by its name.")]
     private SceneObject? NextLvBtn = null;
-    private ProcedureMain? procedureMain;
-    private float pauseTimer;
-    private bool isGamePauseComplete;
+    private ProcedureMain? m_ProcedureMain;
+    private float m_PauseTimer;
+    private bool m_IsGamePauseComplete;
 
     /// <summary>The procedure that opened the form, or none.</summary>
-    public ProcedureMain? ProcedureMain => procedureMain;
+    public ProcedureMain? ProcedureMain => m_ProcedureMain;
 
     /// <summary>Whether this form has frozen the game.</summary>
-    public bool IsGamePauseComplete => isGamePauseComplete;
+    public bool IsGamePauseComplete => m_IsGamePauseComplete;
 
     /// <summary>The next level: the procedure starts it, then the form closes.</summary>
     public void OnNextLVBtnClick()
     {
-        procedureMain?.GoNextLv();
+        m_ProcedureMain?.GoNextLv();
         Close(true);
     }
 
@@ -79,9 +90,9 @@ public sealed class ResultForm : UGuiForm
 
     public void OnBackToMenuBtnClick()
     {
-        if (procedureMain is not null)
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isBackToMenu = true;
+            m_ProcedureMain.isBackToMenu = true;
         }
 
         GameEntry.Event.Fire(this, ReferencePool.Acquire<BackToMenuEventArgs>());
@@ -97,10 +108,10 @@ public sealed class ResultForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMain = userData as ProcedureMain;
-        if (procedureMain is not null)
+        m_ProcedureMain = userData as ProcedureMain;
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isPause = true;
+            m_ProcedureMain.isPause = true;
         }
 
         Init();
@@ -110,13 +121,13 @@ public sealed class ResultForm : UGuiForm
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        PauseAfterDelay(ref pauseTimer, ref isGamePauseComplete, elapseSeconds);
+        PauseAfterDelay(ref m_PauseTimer, ref m_IsGamePauseComplete, elapseSeconds);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
-        ReleasePause(ref procedureMain, ref isGamePauseComplete);
+        ReleasePause(ref m_ProcedureMain, ref m_IsGamePauseComplete);
     }
 
     /// <summary>
@@ -157,20 +168,20 @@ public sealed class ResultForm : UGuiForm
 
     private void Init()
     {
-        if (procedureMain is null)
+        if (m_ProcedureMain is null)
         {
             World.Log.Info("未获取到 ProcedureMain !");
             return;
         }
 
         int titleIndex;
-        if (procedureMain.isGameSuccess)
+        if (m_ProcedureMain.isGameSuccess)
         {
             titleIndex = SuccessTitle;
             ContinueBtn?.SetActive(false);
             NextLvBtn?.SetActive(true);
         }
-        else if (procedureMain.isGameFailure)
+        else if (m_ProcedureMain.isGameFailure)
         {
             titleIndex = FailureTitle;
             ContinueBtn?.SetActive(false);
@@ -195,10 +206,10 @@ public sealed class ResultForm : UGuiForm
 
         if (bestTimeText is not null)
         {
-            bestTimeText.Value = procedureMain.isGameSuccess ? BestTime.ResultLine(procedureMain.LastWinSeconds, procedureMain.IsNewBestTime, procedureMain.CurrentGame?.IsUntimed == true) : string.Empty;
+            bestTimeText.Value = m_ProcedureMain.isGameSuccess ? BestTime.ResultLine(m_ProcedureMain.LastWinSeconds, m_ProcedureMain.IsNewBestTime, m_ProcedureMain.CurrentGame?.IsUntimed == true) : string.Empty;
         }
 
-        ShowMedal(procedureMain.isGameSuccess ? procedureMain.LastWinMedal : Medal.None, procedureMain.LastWinSeconds);
+        ShowMedal(m_ProcedureMain.isGameSuccess ? m_ProcedureMain.LastWinMedal : Medal.None, m_ProcedureMain.LastWinSeconds);
 
         var lost = titleIndex == FailureTitle;
         if (reasonText is not null)
@@ -211,8 +222,8 @@ public sealed class ResultForm : UGuiForm
             tipText.Value = lost ? GameEntry.Localization.GetString(TipKeyOf(GameEntry.DataNode.GetOrAddNode(Constant.DataNode.PlayerState).GetInt())) : string.Empty;
         }
 
-        isGamePauseComplete = false;
-        pauseTimer = 0f;
+        m_IsGamePauseComplete = false;
+        m_PauseTimer = 0f;
     }
 
     private void ShowMedal(Medal medal, float seconds)

@@ -18,18 +18,18 @@ public sealed class SelectLvForm : UGuiForm
 
     private readonly EventHandler<GameEventArgs> m_OnUnlockLevel;
 
-    private ProcedureMenu? procedureMenu;
+    private ProcedureMenu? m_ProcedureMenu;
     private SceneObject? m_LastFocused;
-    private List<LevelItem> items = [];
-    private LevelItem? levelItem;
+    private List<LevelItem> m_Items = [];
+    private LevelItem? m_LevelItem;
 
     public SelectLvForm() => m_OnUnlockLevel = OnUnlockLevel;
 
     /// <summary>The level entries in list order (entry i stands for level i + 1).</summary>
-    public IReadOnlyList<LevelItem> Items => items;
+    public IReadOnlyList<LevelItem> Items => m_Items;
 
     /// <summary>The selected entry, or none.</summary>
-    public LevelItem? SelectedItem => levelItem;
+    public LevelItem? SelectedItem => m_LevelItem;
 
     /// <summary>Selects an open level; a locked one asks the host for a rewarded video with the level number.</summary>
     public void OnLevelItemBtnClick(LevelItem item)
@@ -49,27 +49,27 @@ public sealed class SelectLvForm : UGuiForm
     /// <summary>Writes the selected level into "CurrentLvId" and has the menu procedure load it.</summary>
     public void OnNextBtnClick()
     {
-        if (levelItem is null)
+        if (m_LevelItem is null)
         {
             World.Log.Error("没有选择关卡");
             return;
         }
 
-        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(levelItem.GetLevelId());
-        procedureMenu?.NextToLv();
+        GameEntry.DataNode.GetOrAddNode(Constant.DataNode.CurrentLvId).SetInt(m_LevelItem.GetLevelId());
+        m_ProcedureMenu?.NextToLv();
         Close(true);
     }
 
     public void OnBackBtnClick()
     {
-        _ = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, procedureMenu);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, m_ProcedureMenu);
         Close(true);
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMenu = userData as ProcedureMenu;
+        m_ProcedureMenu = userData as ProcedureMenu;
         Init();
         GameEntry.Event.Subscribe(UnlockLevelGameEventArgs.EventId, m_OnUnlockLevel);
     }
@@ -87,7 +87,7 @@ public sealed class SelectLvForm : UGuiForm
         }
 
         m_LastFocused = focused;
-        if (focused?.GetComponent<LevelItem>() is { } item && items.Contains(item))
+        if (focused?.GetComponent<LevelItem>() is { } item && m_Items.Contains(item))
         {
             ScrollIntoView(item, centre: true);
         }
@@ -102,7 +102,7 @@ public sealed class SelectLvForm : UGuiForm
 
     private void Init()
     {
-        items = [];
+        m_Items = [];
         m_LastFocused = null;
         var content = SceneObject.Find(LevelContainerPath);
         if (content is null)
@@ -116,7 +116,7 @@ public sealed class SelectLvForm : UGuiForm
             if (content.GetChild(i).GetComponent<LevelItem>() is { } item)
             {
                 item.Init();
-                items.Add(item);
+                m_Items.Add(item);
             }
         }
 
@@ -130,21 +130,21 @@ public sealed class SelectLvForm : UGuiForm
 
     private void ShutDown()
     {
-        levelItem?.Unselected();
-        levelItem = null;
+        m_LevelItem?.Unselected();
+        m_LevelItem = null;
     }
 
     private void ChangeSelectedLevel(int levelId)
     {
-        if (levelId <= 0 || levelId > items.Count)
+        if (levelId <= 0 || levelId > m_Items.Count)
         {
             return;
         }
 
-        levelItem?.Clear();
-        levelItem = items[levelId - 1];
-        levelItem.Selected();
-        ScrollIntoView(levelItem, centre: false);
+        m_LevelItem?.Clear();
+        m_LevelItem = m_Items[levelId - 1];
+        m_LevelItem.Selected();
+        ScrollIntoView(m_LevelItem, centre: false);
     }
 
     // A level selected by a video, or focused by keys, may lie outside the visible part of the list.
@@ -187,9 +187,9 @@ public sealed class SelectLvForm : UGuiForm
 
         GameEntry.Setting.SetBool(Constant.Setting.UnlockKey(ne.LevelId), true);
         GameEntry.Setting.Save();
-        if (ne.LevelId >= 1 && ne.LevelId <= items.Count)
+        if (ne.LevelId >= 1 && ne.LevelId <= m_Items.Count)
         {
-            items[ne.LevelId - 1].SetUnLockState(true);
+            m_Items[ne.LevelId - 1].SetUnLockState(true);
             ChangeSelectedLevel(ne.LevelId);
         }
     }

@@ -27,7 +27,7 @@ public sealed class SettingForm : UGuiForm
     private Toggle? m_GhostToggle = null;
     private Language m_SelectedLanguage;
 
-    private ProcedureMenu? procedureMenu;
+    private ProcedureMenu? m_ProcedureMenu;
     private bool m_BackToMenu;
 
     /// <summary>The language the toggles have chosen.</summary>
@@ -88,7 +88,7 @@ public sealed class SettingForm : UGuiForm
     /// <summary>Opens the about screen in the settings' place; its back button brings the settings again.</summary>
     public void OnAboutBtnClick()
     {
-        _ = GameEntry.UI.OpenUIForm(UIFormId.AboutForm, procedureMenu);
+        _ = GameEntry.UI.OpenUIForm(UIFormId.AboutForm, m_ProcedureMenu);
         Close(true);
     }
 
@@ -102,7 +102,7 @@ public sealed class SettingForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMenu = userData as ProcedureMenu;
+        m_ProcedureMenu = userData as ProcedureMenu;
         m_BackToMenu = false;
         ShowGroup(SoundExtension.MusicGroupName, m_MusicMuteToggle, m_MusicVolumeSlider);
         ShowGroup(SoundExtension.SoundGroupName, m_SoundMuteToggle, m_SoundVolumeSlider);
@@ -142,10 +142,10 @@ public sealed class SettingForm : UGuiForm
         m_BackToMenu = false;
         if (backToMenu)
         {
-            _ = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, procedureMenu);
+            _ = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, m_ProcedureMenu);
         }
 
-        procedureMenu = null;
+        m_ProcedureMenu = null;
     }
 
     private static void ShowGroup(string groupName, Toggle? muteToggle, Slider? volumeSlider)

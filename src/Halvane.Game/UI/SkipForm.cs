@@ -17,15 +17,15 @@ public sealed class SkipForm : UGuiForm
     // One argument list, refilled on every press: the host reads it during the call.
     private readonly object[] m_RewardArgs = [string.Empty];
 
-    private ProcedureMain? procedureMain;
-    private float pauseTimer;
-    private bool isGamePauseComplete;
+    private ProcedureMain? m_ProcedureMain;
+    private float m_PauseTimer;
+    private bool m_IsGamePauseComplete;
 
     /// <summary>The procedure that opened the form, or none.</summary>
-    public ProcedureMain? ProcedureMain => procedureMain;
+    public ProcedureMain? ProcedureMain => m_ProcedureMain;
 
     /// <summary>Whether this form has frozen the game.</summary>
-    public bool IsGamePauseComplete => isGamePauseComplete;
+    public bool IsGamePauseComplete => m_IsGamePauseComplete;
 
     /// <summary>Asks for the rewarded video of the next level; the form stays open.</summary>
     public void OnYesBtnClick()
@@ -46,14 +46,14 @@ public sealed class SkipForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        procedureMain = userData as ProcedureMain;
-        if (procedureMain is not null)
+        m_ProcedureMain = userData as ProcedureMain;
+        if (m_ProcedureMain is not null)
         {
-            procedureMain.isPause = true;
+            m_ProcedureMain.isPause = true;
         }
 
-        isGamePauseComplete = false;
-        pauseTimer = 0f;
+        m_IsGamePauseComplete = false;
+        m_PauseTimer = 0f;
         GameEntry.Event.Subscribe(UnlockLevelGameEventArgs.EventId, OnSkipLevel);
         _ = GameEntry.Ad.ShowInterstitialAd(s_NoArgs);
     }
@@ -61,13 +61,13 @@ public sealed class SkipForm : UGuiForm
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        ResultForm.PauseAfterDelay(ref pauseTimer, ref isGamePauseComplete, elapseSeconds);
+        ResultForm.PauseAfterDelay(ref m_PauseTimer, ref m_IsGamePauseComplete, elapseSeconds);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
-        ResultForm.ReleasePause(ref procedureMain, ref isGamePauseComplete);
+        ResultForm.ReleasePause(ref m_ProcedureMain, ref m_IsGamePauseComplete);
         GameEntry.Event.Unsubscribe(UnlockLevelGameEventArgs.EventId, OnSkipLevel);
     }
 
@@ -80,7 +80,7 @@ public sealed class SkipForm : UGuiForm
 
         GameEntry.Setting.SetBool(Constant.Setting.UnlockKey(ne.LevelId), true);
         GameEntry.Setting.Save();
-        procedureMain?.GoNextLv();
+        m_ProcedureMain?.GoNextLv();
         Close(true);
     }
 }

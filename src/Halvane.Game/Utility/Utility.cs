@@ -15,7 +15,7 @@ public static class Utility
         private const int BuilderCapacity = 1024;
 
         [ThreadStatic]
-        private static StringBuilder? t_Builder;
+        private static StringBuilder? s_Builder;
 
         public static string Format(string format, object? arg0) => Format(format, [arg0]);
 
@@ -37,7 +37,7 @@ public static class Utility
                 throw new ArgumentNullException(nameof(format), InvalidFormatMessage);
             }
 
-            var builder = t_Builder ??= new StringBuilder(BuilderCapacity);
+            var builder = s_Builder ??= new StringBuilder(BuilderCapacity);
             builder.Clear();
             builder.AppendFormat(CultureInfo.InvariantCulture, format, args);
             return builder.ToString();

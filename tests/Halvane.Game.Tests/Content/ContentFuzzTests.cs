@@ -19,7 +19,7 @@ public sealed class ContentFuzzTests : IDisposable
 {
     // What a broken file may make the game say. Anything else (an exception's name, a stack
     // trace, a handler or callback that "failed") is a crash some layer merely caught.
-    private static readonly Regex s_Defined = new(
+    private static readonly Regex Defined = new(
         "^(" + string.Join("|",
             @".+ failed to load: .+",
             @"Cannot show entity -?[0-9]+ \('[^']+', group '[^']+'\): .+",
@@ -43,7 +43,7 @@ public sealed class ContentFuzzTests : IDisposable
             @".+: no "".*"" of a shown doctor to ride on; the patient stays where it is\.") + ")$",
         RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
-    private static readonly Regex s_Crash = new(
+    private static readonly Regex Crash = new(
         @"Exception\b|   at |\bfailed while\b|A load callback|UI handler .* failed|Procedure .* failed",
         RegexOptions.CultureInvariant);
 
@@ -235,8 +235,8 @@ public sealed class ContentFuzzTests : IDisposable
                 continue;
             }
 
-            Assert.False(s_Crash.IsMatch(line), $"{assetPath}, {what}: a caught crash: {line}");
-            Assert.True(s_Defined.IsMatch(line), $"{assetPath}, {what}: an undefined {level}: {line}");
+            Assert.False(Crash.IsMatch(line), $"{assetPath}, {what}: a caught crash: {line}");
+            Assert.True(Defined.IsMatch(line), $"{assetPath}, {what}: an undefined {level}: {line}");
             refused = true;
         }
 

@@ -33,7 +33,7 @@ internal sealed class ContentLint : IDisposable
 
     private static readonly string[] RowTables = ["Scene", "Entity", "UIForm", "Sound", "Music", "UISound"];
 
-    private static readonly string[] s_SharedPoints =
+    private static readonly string[] SharedPoints =
         [GameInstance.PlayerBornPointPath, GameInstance.CarBornPointPath, GameInstance.DriveToHospitalPath, GameInstance.WalkWithPatientToHospitalPath, GameInstance.PasserbyBornPointsPath];
 
     private readonly string _root;
@@ -444,7 +444,7 @@ internal sealed class ContentLint : IDisposable
         }
 
         // The points every level shares are said once, with level 1.
-        foreach (var shared in level == 1 ? s_SharedPoints : [])
+        foreach (var shared in level == 1 ? SharedPoints : [])
         {
             if (bornPoint.Find(shared) is null)
             {

@@ -374,8 +374,15 @@ internal static partial class ShownText
                 default:
                     text.Append(k switch
                     {
-                        '0' => '\0', 'a' => '\a', 'b' => '\b', 'e' => '\u001b', 'f' => '\f',
-                        'n' => '\n', 'r' => '\r', 't' => '\t', 'v' => '\v',
+                        '0' => '\0',
+                        'a' => '\a',
+                        'b' => '\b',
+                        'e' => '\u001b',
+                        'f' => '\f',
+                        'n' => '\n',
+                        'r' => '\r',
+                        't' => '\t',
+                        'v' => '\v',
                         _ => k,
                     });
                     return i + 2;

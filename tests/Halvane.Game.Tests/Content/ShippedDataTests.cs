@@ -19,18 +19,18 @@ public sealed class ShippedDataTests
     /// whose asset is here passes the lint while the file is absent; once the file arrives, its
     /// entry fails the lint until it is taken off, so the list only ever shrinks.
     /// </summary>
-    private static readonly string[] s_PendingAssets = [];
+    private static readonly string[] PendingAssets = [];
 
     private static string LintFixture => Path.Combine(RepoPaths.Root, "tests", "Halvane.Game.Tests", "Content", "LintFixture");
 
     /// <summary>One case per shipped template and scene, per row of the asset tables, per level, plus the configuration and the pending list.</summary>
-    public static TheoryData<string> LintItems => new(ContentLint.Items(RepoPaths.Root, s_PendingAssets));
+    public static TheoryData<string> LintItems => new(ContentLint.Items(RepoPaths.Root, PendingAssets));
 
     [Theory]
     [MemberData(nameof(LintItems))]
     public void Shipped_content_passes_the_lint(string item)
     {
-        using var lint = new ContentLint(RepoPaths.Root, s_PendingAssets);
+        using var lint = new ContentLint(RepoPaths.Root, PendingAssets);
 
         var problems = lint.Check(item);
 
@@ -40,7 +40,7 @@ public sealed class ShippedDataTests
     [Fact]
     public void The_lint_covers_every_shipped_template_scene_and_asset_row()
     {
-        var items = ContentLint.Items(RepoPaths.Root, s_PendingAssets).ToList();
+        var items = ContentLint.Items(RepoPaths.Root, PendingAssets).ToList();
 
         Assert.Contains("scene Assets/GameMain/Scenes/Menu.scene.json", items);
         Assert.Contains("template Assets/GameMain/UI/UIForms/MenuForm.tmpl.json", items);
@@ -158,7 +158,7 @@ public sealed class ShippedDataTests
         Assert.Empty(lint.Check("row Scene 2"));
     }
 
-    private static readonly Language[] s_Languages =
+    private static readonly Language[] Languages =
         [Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean];
 
     private static DataRig LoadEverything()
@@ -329,7 +329,7 @@ public sealed class ShippedDataTests
     {
         var english = KeysOf(Language.English);
         Assert.NotEmpty(english);
-        foreach (var language in s_Languages)
+        foreach (var language in Languages)
         {
             var keys = KeysOf(language);
             Assert.Equal(english.Keys.Order(StringComparer.Ordinal), keys.Keys.Order(StringComparer.Ordinal));
@@ -342,7 +342,7 @@ public sealed class ShippedDataTests
 
         // Each language reads in its own script, apart from names that stay as they are.
         var untranslated = new[] { "Menu.Title", "Settings.LanguageEnglish", "Settings.LanguageChineseSimplified", "Settings.LanguageChineseTraditional", "Settings.LanguageKorean" };
-        foreach (var language in s_Languages.Skip(1))
+        foreach (var language in Languages.Skip(1))
         {
             var keys = KeysOf(language);
             var same = keys.Where(p => english[p.Key] == p.Value).Select(p => p.Key).Except(untranslated);
@@ -365,6 +365,6 @@ public sealed class ShippedDataTests
         var languages = XDocument.Load(RepoPaths.Asset(DefaultDictionary)).Root!.Elements("Dictionary")
             .Select(d => (string)d.Attribute("Language")!);
 
-        Assert.Equal(s_Languages.Select(l => l.ToString()), languages);
+        Assert.Equal(Languages.Select(l => l.ToString()), languages);
     }
 }

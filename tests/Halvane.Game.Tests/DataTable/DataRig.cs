@@ -127,12 +127,12 @@ internal sealed class MemoryAssets : IAssetSource
 /// </summary>
 internal static class RepoPaths
 {
-    private static readonly Lazy<string> s_root = new(() =>
+    private static readonly Lazy<string> LazyRoot = new(() =>
         FindAbove(AppContext.BaseDirectory) ?? FindAbove(Path.GetDirectoryName(ThisFile())!)
         ?? throw new InvalidOperationException($"No Halvane.sln above {AppContext.BaseDirectory} or {ThisFile()}."));
 
     /// <summary>The folder of Halvane.sln, which is also the content root holding Assets/GameMain.</summary>
-    public static string Root => s_root.Value;
+    public static string Root => LazyRoot.Value;
 
     /// <summary>The file of an asset path ("Assets/GameMain/...") in the source tree.</summary>
     public static string Asset(string assetName) => Path.Combine(Root, assetName);

@@ -16,7 +16,7 @@ public sealed class ReaderFuzzTests
     private const string Field = "[A-Za-z]+";
     private const string N = "-?[0-9]+";
 
-    private static readonly Regex s_TableFailure = Defined(
+    private static readonly Regex TableFailure = Defined(
         @$"line {N}, column {N}: {Field} is missing: the row has only {N} columns",
         @$"line {N}, column {N}: {Field}: "".*"" (\([0-9]+ characters\) )?is not (an integer|a finite real number|True or False)",
         @$"(line|row) {N}: id {N} is already used \((line|row) {N}\)",
@@ -37,7 +37,7 @@ public sealed class ReaderFuzzTests
 
     private const string Entry = @$"DefaultConfig\.bytes entry {N} \((name|value)\)";
 
-    private static readonly Regex s_ConfigFailure = Defined(
+    private static readonly Regex ConfigFailure = Defined(
         @$"DefaultConfig\.txt line {N}: a configuration line needs exactly 4 tab-separated columns \(empty, name, description, value\) but this one has {N}\.",
         @$"(line|entry) {N}: the name is empty",
         @$"(line|entry) {N}: '.*' is defined twice \(first at (line|entry) {N}\)",
@@ -47,7 +47,7 @@ public sealed class ReaderFuzzTests
         @$"{Entry}: {N} bytes at byte {N} run past the end of the data \({N} bytes\)\.",
         @$"{Entry} at byte {N} is not valid UTF-8\.");
 
-    private static readonly Regex s_DictionaryFailure = Defined(
+    private static readonly Regex DictionaryFailure = Defined(
         @"The dictionary is not well-formed XML: .+",
         @$"Line {N}, position {N}: (the root element must be ""Dictionaries""|a ""Dictionary"" has no ""Language"" attribute|a ""String"" has no ""Key"" attribute|the ""String"" "".*"" has no ""Value"" attribute|a ""String"" has an empty ""Key"")\.",
         @"the dictionary helper refused it \(a repeated key, or data it cannot read\)");
@@ -216,7 +216,7 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetDataTableAsset(table, false), input);
             rig.Tables.LoadDataTable(table, fromBytes: false);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_TableFailure, input, seed) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, TableFailure, input, seed) ? 1 : 0;
         }
 
         AssertOftenFailed(failures, inputs, seed);
@@ -227,7 +227,7 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetDataTableAsset(table, true), input);
             rig.Tables.LoadDataTable(table, fromBytes: true);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_TableFailure, input, seed) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, TableFailure, input, seed) ? 1 : 0;
         }
 
         AssertOftenFailed(failures, inputs, seed);
@@ -248,7 +248,7 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(AssetUtility.GetConfigAsset("DefaultConfig", input is byte[]), input);
             rig.Config.LoadConfig("DefaultConfig", fromBytes: input is byte[]);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_ConfigFailure, input, seed) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, ConfigFailure, input, seed) ? 1 : 0;
         }
 
         AssertOftenFailed(failures, inputs, seed);
@@ -271,7 +271,7 @@ public sealed class ReaderFuzzTests
             ((MemoryAssets)rig.Assets).Add(path, input);
             rig.Localization.LoadDictionary("Default", fromBytes: false);
             inputs++;
-            failures += AssertDefinedOutcome(rig, s_DictionaryFailure, input, seed) ? 1 : 0;
+            failures += AssertDefinedOutcome(rig, DictionaryFailure, input, seed) ? 1 : 0;
         }
 
         AssertOftenFailed(failures, inputs, seed);

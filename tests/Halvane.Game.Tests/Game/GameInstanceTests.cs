@@ -141,7 +141,7 @@ public sealed class GameInstanceTests
         Assert.True(passerbyCounts.Count > 1, "every run had as many passers-by");
     }
 
-    private static readonly int[] s_SoakEventIds =
+    private static readonly int[] SoakEventIds =
     [
         PlayerStateChangeGameEventArgs.EventId, InteractTriggerGameEventArgs.EventId, GameFailureEventArgs.EventId,
         GameSuccessEventArgs.EventId, RestartGameEventArgs.EventId, BackToMenuEventArgs.EventId,
@@ -166,7 +166,7 @@ public sealed class GameInstanceTests
         // Short limits, so that runs also end by the countdown running out.
         using var rig = new LevelRig(c => c.WriteLevels([.. Enumerable.Range(5, 10).Select(t => (float)t)]));
         rig.EnterLevel(1);
-        var ids = s_SoakEventIds;
+        var ids = SoakEventIds;
         Restart(rig);
         var handlers = ids.Select(rig.Host.Event.HandlerCount).ToArray();
         Assert.Equal(3, rig.Host.Event.HandlerCount(PlayerStateChangeGameEventArgs.EventId));
@@ -265,7 +265,7 @@ public sealed class GameInstanceTests
             var records = ReferencePool.Snapshot();
             var inUse = string.Join(", ", records.Select(p => $"{Short(p.Type)} {p.Created - p.Unused}"));
             var sizes = string.Join(", ", records.Select(p => $"{Short(p.Type)} {p.Created}"));
-            var handlers = string.Join(", ", s_SoakEventIds.Select(rig.Host.Event.HandlerCount)) + $"; queued {rig.Host.Event.QueuedCount}";
+            var handlers = string.Join(", ", SoakEventIds.Select(rig.Host.Event.HandlerCount)) + $"; queued {rig.Host.Event.QueuedCount}";
 
             // The test's own records of the run (log lines, sounds, host calls) are not the game's.
             rig.Headless.Logs.Clear();
@@ -282,7 +282,7 @@ public sealed class GameInstanceTests
                 heap = Math.Min(heap, GC.GetTotalMemory(forceFullCollection: true));
             }
             soak.EnterFromMenu();
-            handlers += "; in a level " + string.Join(", ", s_SoakEventIds.Select(rig.Host.Event.HandlerCount));
+            handlers += "; in a level " + string.Join(", ", SoakEventIds.Select(rig.Host.Event.HandlerCount));
             return new SoakSnapshot(pools, inUse, sizes, handlers, heap);
         }
 

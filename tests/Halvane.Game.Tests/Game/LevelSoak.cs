@@ -18,7 +18,7 @@ internal sealed class LevelSoak
     private const string SkipBtn = "GameForm/SkipBtn/Face";
     private const string InteractBtn = "GameForm/InteractBtn/Face";
     private const string RunBtn = "GameForm/PersonControl/RunBtn/Face";
-    private static readonly string[] s_CarButtons = ["GameForm/CarControl/AccelerateBtn/Face", "GameForm/CarControl/BrakeBtn/Face", "GameForm/CarControl/LeftBtn/Face", "GameForm/CarControl/RightBtn/Face"];
+    private static readonly string[] CarButtons = ["GameForm/CarControl/AccelerateBtn/Face", "GameForm/CarControl/BrakeBtn/Face", "GameForm/CarControl/LeftBtn/Face", "GameForm/CarControl/RightBtn/Face"];
 
     private readonly LevelRig _rig;
     private readonly Random _random;
@@ -167,10 +167,10 @@ internal sealed class LevelSoak
         else if (inCar)
         {
             var turn = goal ?? 0f;
-            Toggle(s_CarButtons[0], _random.Next(5) != 0);
-            Toggle(s_CarButtons[1], _random.Next(8) == 0);
-            Toggle(s_CarButtons[2], turn + Noise(0.5f) < -0.2f);
-            Toggle(s_CarButtons[3], turn + Noise(0.5f) > 0.2f);
+            Toggle(CarButtons[0], _random.Next(5) != 0);
+            Toggle(CarButtons[1], _random.Next(8) == 0);
+            Toggle(CarButtons[2], turn + Noise(0.5f) < -0.2f);
+            Toggle(CarButtons[3], turn + Noise(0.5f) > 0.2f);
         }
     }
 

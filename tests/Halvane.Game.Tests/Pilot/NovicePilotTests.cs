@@ -14,14 +14,12 @@ namespace Halvane.Game.Tests.Pilot;
 /// </summary>
 public sealed class NovicePilotTests
 {
-    private static readonly int[] s_Seeds = [1, 2, 3, 4, 5];
-
     private readonly ITestOutputHelper _output;
 
     public NovicePilotTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>The seeds the novice plays each of its levels with; the medal times are derived from the same runs.</summary>
-    internal static IReadOnlyList<int> Seeds => s_Seeds;
+    internal static IReadOnlyList<int> Seeds { get; } = [1, 2, 3, 4, 5];
 
     public static TheoryData<int> FirstLevels => new() { 1, 2, 3 };
 
@@ -32,7 +30,7 @@ public sealed class NovicePilotTests
         var limit = PilotTests.ShippedLimits()[level];
         var failures = new List<string>();
         var times = new List<float>();
-        foreach (var seed in s_Seeds)
+        foreach (var seed in Seeds)
         {
             var novice = new NovicePilot(seed);
             using var run = PilotRig.Play(level, seed, maxTime: limit, pilot: novice, viewFilter: v => new NoStreets(v));

@@ -17,14 +17,13 @@ public sealed class PilotTests
 {
     private const float PhaseBudget = 1.15f;
 
-    private static readonly int[] s_Seeds = [11, 23, 42];
 
     private readonly ITestOutputHelper _output;
 
     public PilotTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>The seeds every level is played with; the medal times are derived from the same runs.</summary>
-    internal static IReadOnlyList<int> Seeds => s_Seeds;
+    internal static IReadOnlyList<int> Seeds { get; } = [11, 23, 42];
 
     /// <summary>A start delay a player might take to look round, different for every run.</summary>
     internal static int StartDelayOf(int seed) => (seed * 7) % 90;
@@ -69,7 +68,7 @@ public sealed class PilotTests
         foreach (var level in levels)
         {
             var times = new List<float>();
-            foreach (var seed in s_Seeds)
+            foreach (var seed in Seeds)
             {
                 var offStreet = new OffStreet();
                 using var run = PilotRig.Play(level, seed, startDelayTicks: StartDelayOf(seed), eachTick: offStreet.Look);
@@ -96,7 +95,7 @@ public sealed class PilotTests
             var slowest = times.Count > 0 ? times.Max() : float.NaN;
             slowestByLevel[level] = slowest;
             var shippedLimit = shippedLimits.GetValueOrDefault(level);
-            table.Append(CultureInfo.InvariantCulture, $"{level} | {string.Join(" ", s_Seeds)} | {string.Join(" ", times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))} | {slowest:F1} | {Factor(level):F3} | {Limit(level, slowest)} | {shippedLimit} | {shippedLimit / slowest:F2}x\n");
+            table.Append(CultureInfo.InvariantCulture, $"{level} | {string.Join(" ", Seeds)} | {string.Join(" ", times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))} | {slowest:F1} | {Factor(level):F3} | {Limit(level, slowest)} | {shippedLimit} | {shippedLimit / slowest:F2}x\n");
         }
 
         _output.WriteLine(table.ToString());

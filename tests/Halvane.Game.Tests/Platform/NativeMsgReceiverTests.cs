@@ -81,14 +81,14 @@ public sealed class NativeMsgReceiverTests
         Assert.True(rig.Headless.HasLog(LogLevel.Info, "注销Android回调事件"));
     }
 
-    private static readonly string[] s_EntryPoints =
+    private static readonly string[] EntryPoints =
     [
         NativeMsgReceiver.MsgProcessMethod, NativeMsgReceiver.OnRewardedVideoAdSuccessMethod,
         NativeMsgReceiver.OnBannerAdSuccessMethod, NativeMsgReceiver.OnFullScreeAdSuccessMethod,
     ];
 
     // What the receiver and the bridge may say about a message they do not take, and nothing else.
-    private static readonly Regex s_DefinedWarning = new(
+    private static readonly Regex DefinedWarning = new(
         @"^(发放奖励【null or empty】失败\.|发放奖励.*失败\.|Host message .*: there is no object "".*""\.|Host message .*: no receiver on "".*"" has the method "".*""\.)$",
         RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
@@ -122,7 +122,7 @@ public sealed class NativeMsgReceiverTests
                 nonAscii += text.Any(c => c > 0x7F) ? 1 : 0;
                 rig.Host.World.Native.SendMessage(target, method, text);
                 sent++;
-                if (target == NativeMsgReceiver.RootObjectName && s_EntryPoints.Contains(method)
+                if (target == NativeMsgReceiver.RootObjectName && EntryPoints.Contains(method)
                     && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level is >= 2 and <= 10
                     && text == level.ToString(CultureInfo.InvariantCulture))
                 {
@@ -156,7 +156,7 @@ public sealed class NativeMsgReceiverTests
             Assert.True(level != LogLevel.Error, $"seed {Seed}: an error was logged: {line}");
             if (level == LogLevel.Warning)
             {
-                Assert.True(s_DefinedWarning.IsMatch(line), $"seed {Seed}: an undefined warning: {Cut(line)}");
+                Assert.True(DefinedWarning.IsMatch(line), $"seed {Seed}: an undefined warning: {Cut(line)}");
                 Assert.True(line.Length < 1_000 && !line.Contains('\n', StringComparison.Ordinal), $"seed {Seed}: a warning of {line.Length} characters: {Cut(line)}");
             }
         }
@@ -179,9 +179,9 @@ public sealed class NativeMsgReceiverTests
         var method = random.Next(8) switch
         {
             0 => RandomText(random, random.Next(0, 20)),
-            1 => s_EntryPoints[random.Next(4)] + " ",
+            1 => EntryPoints[random.Next(4)] + " ",
             2 => "IeReward",
-            _ => s_EntryPoints[random.Next(4)],
+            _ => EntryPoints[random.Next(4)],
         };
         string[] near = ["1", "11", "0", "05", " 5", "5 ", "+5", "-5", "５", "٥", "5\0", "5\n", "2147483648", "99999999999999999999", "1e1", "0x5", "５", "十", "null", "\uFEFF5"];
         var text = random.Next(8) switch

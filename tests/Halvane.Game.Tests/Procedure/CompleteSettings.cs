@@ -11,7 +11,7 @@ namespace Halvane.Game.Tests.Procedure;
 /// </summary>
 internal static class CompleteSettings
 {
-    private static readonly string[] s_Groups = ["Music", "Sound", "UISound"];
+    private static readonly string[] Groups = ["Music", "Sound", "UISound"];
 
     /// <summary>Levels unlocked in the file (the others are not in it).</summary>
     public static readonly int[] Unlocked = [2, 3, 5];
@@ -20,10 +20,10 @@ internal static class CompleteSettings
     {
         store.SetString(Constant.Setting.Language, nameof(Language.English));
         store.SetInt(Constant.Setting.QualityLevel, 1);
-        for (var i = 0; i < s_Groups.Length; i++)
+        for (var i = 0; i < Groups.Length; i++)
         {
-            store.SetBool(string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, s_Groups[i]), i != 1);
-            store.SetFloat(string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, s_Groups[i]), 0.25f + (i * 0.2f));
+            store.SetBool(string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, Groups[i]), i != 1);
+            store.SetFloat(string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, Groups[i]), 0.25f + (i * 0.2f));
         }
 
         foreach (var level in Unlocked)
@@ -45,10 +45,10 @@ internal static class CompleteSettings
         Assert.True(expected.Count == saved.Count, $"{what}: the settings file holds {saved.Count} values, not {expected.Count}");
         Assert.Equal(nameof(Language.English), saved.GetString(Constant.Setting.Language));
         Assert.Equal(1, saved.GetInt(Constant.Setting.QualityLevel, -1));
-        for (var i = 0; i < s_Groups.Length; i++)
+        for (var i = 0; i < Groups.Length; i++)
         {
-            var muted = string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, s_Groups[i]);
-            var volume = string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, s_Groups[i]);
+            var muted = string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, Groups[i]);
+            var volume = string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, Groups[i]);
             Assert.True(saved.GetBool(muted, i == 1) == (i != 1), $"{what}: {muted} changed");
             Assert.True(saved.GetFloat(volume, -1f) == expected.GetFloat(volume), $"{what}: {volume} is {saved.GetFloat(volume, -1f)}");
         }

@@ -36,12 +36,12 @@ public sealed class PressAllocationTests
 
     private sealed record Press(string Path, string Action, PilotKey Key);
 
-    private static readonly Press[] s_OnFoot =
+    private static readonly Press[] OnFoot =
     [
         new("GameForm/PersonControl/RunBtn/Face", "run", PilotKey.Run),
     ];
 
-    private static readonly Press[] s_AtTheWheel =
+    private static readonly Press[] AtTheWheel =
     [
         new("GameForm/" + GameForm.AcceleratePath, "moveUp", PilotKey.Up),
         new("GameForm/CarControl/BrakeBtn/Face", "moveDown", PilotKey.Down),
@@ -71,7 +71,7 @@ public sealed class PressAllocationTests
             rig.StepUntil(() => rig.LoadingForm is null && rig.IsActive("GameForm/CarControl"), 120, "the driving controls");
         }
 
-        var presses = driving ? s_AtTheWheel : s_OnFoot;
+        var presses = driving ? AtTheWheel : OnFoot;
         var widgets = presses.Select(p => rig.Host.World.Ui.Controls.Find(p.Path) ?? throw new InvalidOperationException(p.Path)).ToArray();
         var changes = 0;
         EventHandler<Framework.Events.GameEventArgs> count = (_, _) => changes++;
