@@ -11,8 +11,8 @@ namespace Halvane;
 /// has reached 12, the brake takes 6 units/s² off until it has fallen to -6 (so braking carries on
 /// into reversing), and with neither pedal it rolls out at 2 units/s² and stops dead below 1. It
 /// turns at 35 degrees per second about its own up axis, only while moving at 1 unit/s or more
-/// either way (steering right turns it clockwise seen from above going forward, the other way
-/// reversing). Enabled, it is the player: its own camera is the view, its arrow shows the goal,
+/// either way or held against a solid by a pedal (steering right turns it clockwise seen from
+/// above going forward, the other way reversing). Enabled, it is the player: its own camera is the view, its arrow shows the goal,
 /// its tag is "Player" and its siren sounds; disabled, it is tagged "Car" and rolls to a stop.
 /// </summary>
 public sealed class Car : Entity
@@ -43,6 +43,10 @@ public sealed class Car : Entity
     private EventHandler<GameEventArgs> m_OnTurnStateChange = null!;
     private bool m_Registered;
     private Body? m_Body;
+
+    // Stopped by a solid while a pedal pushed it there, and not yet moving again: +1 forward, -1
+    // backward, 0 not.
+    private int m_PressedOn;
     private DriveCamera? m_DriveCamera;
 
     /// <summary>The siren's serial id while it sounds.</summary>
@@ -125,6 +129,12 @@ public sealed class Car : Entity
             }
         }
 
+        // Pressed stays until the ambulance is under way again or the pedal that pressed it is let go.
+        if ((m_PressedOn > 0 && !isAccelerate) || (m_PressedOn < 0 && !isBrake) || MathF.Abs(curSpeed) >= CrawlSpeed)
+        {
+            m_PressedOn = 0;
+        }
+
         var step = curSpeed * World.Time.DeltaTime;
         if (m_Body is not { } body || step == 0f)
         {
@@ -139,6 +149,13 @@ public sealed class Car : Entity
         var moved = body.Move(wanted);
         if (moved.Hit && Vector3.Dot(moved.Delta, wanted) < (wanted.LengthSquared() * BlockedFraction))
         {
+            // Held against the solid by a pedal, the ambulance may still steer off it (see
+            // UpdateRotate): stopped dead every tick, it would never reach the speed a turn needs.
+            if ((isAccelerate && step > 0f) || (isBrake && step < 0f))
+            {
+                m_PressedOn = step > 0f ? 1 : -1;
+            }
+
             curSpeed = 0f;
         }
     }
@@ -146,10 +163,17 @@ public sealed class Car : Entity
     /// <summary>A move that makes less than this share of its step along its own direction was stopped by a solid.</summary>
     internal const float BlockedFraction = 0.5f;
 
-    /// <summary>Turns about the own up axis at the fixed rate, nose the other way when reversing; not at all while crawling.</summary>
+    /// <summary>
+    /// Turns about the own up axis at the fixed rate, nose the other way when reversing; not at all
+    /// while crawling, unless a held pedal presses it against a solid: then it turns as if moving
+    /// the way the pedal pushes, so gas and a turn against a wall swing the nose off it instead of
+    /// leaving the ambulance stuck there (a crash stops it dead every tick, below the speed a turn
+    /// needs).
+    /// </summary>
     internal void UpdateRotate()
     {
-        if (curSpeed < CrawlSpeed && curSpeed > -CrawlSpeed)
+        var way = curSpeed >= CrawlSpeed ? 1 : curSpeed <= -CrawlSpeed ? -1 : m_PressedOn;
+        if (way == 0)
         {
             return;
         }
@@ -160,7 +184,7 @@ public sealed class Car : Entity
             return;
         }
 
-        Transform.RotateYaw(curSpeed > 0f ? angle : -angle);
+        Transform.RotateYaw(way > 0 ? angle : -angle);
 
         // A nose swung into a wall is pushed back out of it.
         m_Body?.Move(Vector3.Zero);
@@ -183,6 +207,7 @@ public sealed class Car : Entity
         // look for this run's point when it is first shown.
         arrow.Init();
         curSpeed = 0f;
+        m_PressedOn = 0;
         curTurnState = CarTurnState.None;
         isAccelerate = false;
         isBrake = false;

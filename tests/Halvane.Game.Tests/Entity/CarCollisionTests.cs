@@ -54,6 +54,38 @@ public sealed class CarCollisionTests
         Assert.True(car.Transform.Position.X < 3f - 1.1f + 0.01f, $"it is in the wall: {car.Transform.Position}");
     }
 
+    // Stopped nose-first against a wall, a driver holds a pedal and turns away from it: the
+    // ambulance swings its nose off the wall and drives away along it. A crash stops the ambulance
+    // dead every tick, so without turning while pressed it would stay there for good.
+    [Theory]
+    [InlineData(0f, CarTurnState.Left, true)]
+    [InlineData(45f, CarTurnState.Right, true)]
+    [InlineData(-45f, CarTurnState.Left, true)]
+    [InlineData(180f, CarTurnState.Right, false)]
+    [InlineData(135f, CarTurnState.Right, false)]
+    public void Held_against_a_wall_by_a_pedal_the_ambulance_steers_off_it_and_drives_away(float yaw, CarTurnState turn, bool forward)
+    {
+        using var rig = new EntityRig(tick: 1f / 60f, shipped: true);
+        var car = rig.ShowCar(Vector3.Zero, yaw: yaw);
+
+        // A long wall across the way north of the ambulance, its face 2.6 from the centre: the
+        // nose (or, facing away, the tail) is at it or a hair off it.
+        Wall(rig, new Vector3(0f, 0f, 2.7f), new Vector3(80f, 3f, 0.2f));
+        rig.Fire<AccelerateChangeGameEventArgs>(e => e.Fill(forward));
+        rig.Fire<BrakeChangeGameEventArgs>(e => e.Fill(!forward));
+        rig.Step(30);
+        Assert.True(Math.Abs(car.curSpeed) < Car.CrawlSpeed, $"the ambulance at {car.Transform.Position} is not held at the wall: speed {car.curSpeed}");
+        var start = car.Transform.Position;
+
+        rig.Fire<TurnStateChangeGameEventArgs>(e => e.Fill(turn));
+        rig.Step(240);
+
+        var moved = Vector3.Distance(car.Transform.Position, start);
+        Assert.True(moved > 6f, $"the ambulance turned against the wall and stayed there: it moved {moved:F2} to {car.Transform.Position}, heading {car.Transform.Forward}");
+        Assert.True(Math.Abs(car.curSpeed) > 3f, $"it does not drive on: speed {car.curSpeed}");
+        Assert.True(car.Transform.Position.Z < 2.6f, $"it is in the wall: {car.Transform.Position}");
+    }
+
     [Fact]
     public void The_standing_ambulance_is_solid_for_the_walking_doctor()
     {
