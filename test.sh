@@ -83,7 +83,11 @@ if [ ${#missing_debian[@]} -gt 0 ]; then
 fi
 
 # The code's format and naming first (.editorconfig): a finding fails the run before any test.
-echo "Checking the format: dotnet format --verify-no-changes"
-dotnet format Halvane.sln --verify-no-changes
+# These are the two of dotnet format's three checks that the build does not make: the layout
+# (whitespace, read from the files alone) and the code style (naming, unused using lines). The
+# third, the analyzers, the build itself enforces as errors; leaving it out halves the check's time.
+echo "Checking the format: dotnet format whitespace and style --verify-no-changes"
+dotnet format whitespace --folder --verify-no-changes .
+dotnet format style Halvane.sln --verify-no-changes
 
 dotnet test Halvane.sln -c Release "$@"
