@@ -15,6 +15,8 @@ public static class WidgetPaths
 
     public const string SelectLvLevels = "SelectLvForm/" + SelectLvForm.LevelContainerPath;
 
+    public const string SelectLvChooseHint = "SelectLvForm/" + SelectLvForm.ChooseHintPath;
+
     public const string ResultNextLv = "ResultForm/Panel/NextLvBtn/Face";
 
     /// <summary>The one-button dialog's confirm button (the settings notice's OK).</summary>
@@ -48,7 +50,7 @@ public static class WidgetPaths
 
     private static readonly string[] s_Checked =
     [
-        MenuStart, SelectLvNext, SelectLvLevels, ResultNextLv, DialogConfirm,
+        MenuStart, SelectLvNext, SelectLvLevels, SelectLvChooseHint, ResultNextLv, DialogConfirm,
         GamePersonControl, GameJoystick, GameRun, GameInteract, GameCarControl,
         GameAccelerate, GameAccelerateFace, GameBrake, GameLeft, GameLeftFace, GameRight, GameRightFace,
     ];

@@ -9,12 +9,20 @@ namespace Halvane;
 /// The level list: one <see cref="LevelItem"/> per level under "Levels/Viewport/Content", in level
 /// order. Touching an open level selects it; touching a locked one asks the host for a rewarded
 /// video whose completion (an <see cref="UnlockLevelGameEventArgs"/>) unlocks and selects it.
-/// Next starts the selected level through the menu procedure; back returns to the menu. Opened by
+/// Next starts the selected level through the menu procedure; with no level selected it says so in
+/// the log and, for the player, shows the hint under the list for a moment ("ChooseHint": a
+/// press that did nothing at all would read as a dead button). Back returns to the menu. Opened by
 /// the menu with <see cref="ProcedureMenu"/> as user data.
 /// </summary>
 public sealed class SelectLvForm : UGuiForm
 {
     public const string LevelContainerPath = "Levels/Viewport/Content";
+
+    /// <summary>The hint under the list that Next without a level shows.</summary>
+    public const string ChooseHintPath = "ChooseHint";
+
+    /// <summary>How long the hint stays, in seconds of real time (it goes at once when a level is selected).</summary>
+    public const float ChooseHintSeconds = 3f;
 
     private readonly EventHandler<GameEventArgs> m_OnUnlockLevel;
 
@@ -22,6 +30,8 @@ public sealed class SelectLvForm : UGuiForm
     private SceneObject? m_LastFocused;
     private List<LevelItem> m_Items = [];
     private LevelItem? m_LevelItem;
+    private SceneObject? m_ChooseHint;
+    private float m_ChooseHintLeft;
 
     public SelectLvForm() => m_OnUnlockLevel = OnUnlockLevel;
 
@@ -30,6 +40,9 @@ public sealed class SelectLvForm : UGuiForm
 
     /// <summary>The selected entry, or none.</summary>
     public LevelItem? SelectedItem => m_LevelItem;
+
+    /// <summary>Whether the hint to choose a level first is up.</summary>
+    public bool ShowsChooseHint => m_ChooseHint is { ActiveSelf: true };
 
     /// <summary>Selects an open level; a locked one asks the host for a rewarded video with the level number.</summary>
     public void OnLevelItemBtnClick(LevelItem item)
@@ -52,6 +65,7 @@ public sealed class SelectLvForm : UGuiForm
         if (m_LevelItem is null)
         {
             World.Log.Error("没有选择关卡");
+            ShowChooseHint(true);
             return;
         }
 
@@ -77,6 +91,14 @@ public sealed class SelectLvForm : UGuiForm
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_ChooseHintLeft > 0f)
+        {
+            m_ChooseHintLeft -= realElapseSeconds;
+            if (m_ChooseHintLeft <= 0f)
+            {
+                ShowChooseHint(false);
+            }
+        }
 
         // Keys and the gamepad move the focus along the list: the focused entry is brought to the
         // middle of the view, so the next one along is always in sight to step to.
@@ -104,6 +126,8 @@ public sealed class SelectLvForm : UGuiForm
     {
         m_Items = [];
         m_LastFocused = null;
+        m_ChooseHint = SceneObject.Find(ChooseHintPath);
+        ShowChooseHint(false);
         var content = SceneObject.Find(LevelContainerPath);
         if (content is null)
         {
@@ -144,7 +168,14 @@ public sealed class SelectLvForm : UGuiForm
         m_LevelItem?.Clear();
         m_LevelItem = m_Items[levelId - 1];
         m_LevelItem.Selected();
+        ShowChooseHint(false);
         ScrollIntoView(m_LevelItem, centre: false);
+    }
+
+    private void ShowChooseHint(bool show)
+    {
+        m_ChooseHintLeft = show ? ChooseHintSeconds : 0f;
+        m_ChooseHint?.SetActive(show);
     }
 
     // A level selected by a video, or focused by keys, may lie outside the visible part of the list.

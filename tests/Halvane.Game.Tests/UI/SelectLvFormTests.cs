@@ -26,20 +26,34 @@ public sealed class SelectLvFormTests
     }
 
     [Fact]
-    public void Open_levels_move_the_highlight_and_next_without_a_selection_only_logs()
+    public void Open_levels_move_the_highlight_and_next_without_a_selection_logs_and_asks_for_a_level()
     {
         using var rig = new StartupRig(settings: s => s.SetBool("Setting.UnlockState3", true));
         var form = rig.OpenLevelSelection();
         Assert.False(form.Items[2].IsLocked);
+        Assert.False(form.ShowsChooseHint);
 
+        // Next with no level: the log line, and a hint the player sees, not a dead button.
         rig.Headless.Click("SelectLvForm/NextBtn/Face");
         rig.Headless.StepFrames(2);
         Assert.True(rig.Headless.HasLog(LogLevel.Error, "没有选择关卡"));
         Assert.True(rig.Host.UI.HasUIForm(UIFormId.SelectLvForm));
+        Assert.True(form.ShowsChooseHint);
+        var hint = rig.Host.World.Ui.Controls.Find(WidgetPaths.SelectLvChooseHint)!;
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("Choose a level first, then press Play", hint.Find("Text")!.GetComponent<Text>()!.Value);
+
+        // It goes by itself after a few seconds, and at once when a level is chosen.
+        rig.Headless.StepFrames((int)(SelectLvForm.ChooseHintSeconds * 60f) + 5);
+        Assert.False(form.ShowsChooseHint);
+        rig.Headless.Click("SelectLvForm/NextBtn/Face");
+        rig.Headless.StepFrames(2);
+        Assert.True(form.ShowsChooseHint);
 
         rig.Headless.Click(MenuRig.LevelEntry(3));
         rig.Headless.StepFrames(2);
         Assert.Same(form.Items[2], form.SelectedItem);
+        Assert.False(form.ShowsChooseHint);
         rig.Headless.Click(MenuRig.LevelEntry(1));
         rig.Headless.StepFrames(2);
         rig.Headless.Click(MenuRig.LevelEntry(1));
