@@ -82,12 +82,10 @@ if [ ${#missing_debian[@]} -gt 0 ]; then
   fi
 fi
 
-# The code's format and naming first (.editorconfig): a finding fails the run before any test.
-# These are the two of dotnet format's three checks that the build does not make: the layout
-# (whitespace, read from the files alone) and the code style (naming, unused using lines). The
-# third, the analyzers, the build itself enforces as errors; leaving it out halves the check's time.
-echo "Checking the format: dotnet format whitespace and style --verify-no-changes"
+# The code's layout first (.editorconfig, read from the files alone): a finding fails the run
+# before anything is built. The rest of what `dotnet format --verify-no-changes` checks (naming,
+# unused using lines, the analyzers) the build itself reports as errors, before any test runs.
+echo "Checking the layout: dotnet format whitespace --verify-no-changes"
 dotnet format whitespace --folder --verify-no-changes .
-dotnet format style Halvane.sln --verify-no-changes
 
 dotnet test Halvane.sln -c Release "$@"
