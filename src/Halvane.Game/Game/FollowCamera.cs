@@ -13,7 +13,9 @@ namespace Halvane;
 /// the stick keeps its meaning. A solid that truly crosses the line from the look point to the
 /// camera (a house behind the doctor, the standing ambulance) pulls the camera in along the line
 /// at once; it eases back out at <see cref="OutRate"/>, and never comes closer than
-/// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). When
+/// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). A
+/// house right at the back of a doctor standing or walking along it sends the view round to a
+/// clear side; one he walks away from does not (<see cref="AwayDegrees"/>). When
 /// the followed object changes (the first doctor, a new doctor beside the ambulance), and at the
 /// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place,
 /// looking from the doctor along the route line to the goal he must walk to (when the goal shows within
@@ -54,11 +56,20 @@ public sealed class FollowCamera : Component
     /// </summary>
     public const int PlaceTicks = 2;
 
+    /// <summary>
+    /// A doctor whose step this tick points within this many degrees of the view's own way ahead
+    /// walks away from whatever stands at his back: the view takes no new way round then (it
+    /// holds the one it has, or eases it back), since the line behind him clears as he goes.
+    /// </summary>
+    public const float AwayDegrees = 60f;
+
     /// <summary>The first point of the route line at least this far from the doctor sets the way a new phase's view looks.</summary>
     public const float FirstLegLength = 1.5f;
 
     // The ways round, nearest first, tried when the line behind the doctor is blocked.
     private static readonly float[] s_Detours = [30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f];
+
+    private static readonly float s_AwayCos = MathF.Cos(AwayDegrees * MathF.PI / 180f);
 
     private readonly CameraBoom m_Boom = new();
     private readonly List<Interact> m_Goals = [];
@@ -145,8 +156,8 @@ public sealed class FollowCamera : Component
         m_Target = target;
         var dt = World.Time.DeltaTime;
         var before = m_Yaw + m_Detour;
-        var moved = Vector2.DistanceSquared(new Vector2(feet.X, feet.Z), new Vector2(m_LastFeet.X, m_LastFeet.Z))
-                    > (StillSpeed * dt) * (StillSpeed * dt);
+        var step = new Vector2(feet.X - m_LastFeet.X, feet.Z - m_LastFeet.Z);
+        var moved = step.LengthSquared() > (StillSpeed * dt) * (StillSpeed * dt);
         if (placed)
         {
             // A new phase: look the way the doctor must go, not the way he happens to face (the
@@ -187,6 +198,14 @@ public sealed class FollowCamera : Component
         // Aimed at the goal and not yet walking: no way round (a wall at his back only lifts the
         // camera over him), so the first picture shows the way to go.
         var wanted = m_Aimed ? 0f : DetourFor(look, target);
+        if (!placed && moved && WalksAway(step))
+        {
+            // Walking out from a wall at his back (the first doctor leaving the hospital door):
+            // the wall falls behind with every step, and a view swung round it would turn the
+            // next push away from the way he is going. Hold the way round, or ease it back.
+            wanted = HeldDetour(wanted);
+        }
+
         if (placed)
         {
             m_Detour = wanted;
@@ -201,6 +220,21 @@ public sealed class FollowCamera : Component
         var boom = BoomAt(m_Yaw + m_Detour);
         Transform.Position = m_Boom.Place(World, look, boom, FreeDistance, MinDistance, OutRate, dt, target);
         Transform.LookAt(look);
+    }
+
+    // Whether the step points away from the camera, along the way the view looks.
+    private bool WalksAway(Vector2 step)
+    {
+        var ahead = CameraBoom.Ahead(m_Yaw);
+        return Vector2.Dot(step, new Vector2(ahead.X, ahead.Z)) >= s_AwayCos * step.Length();
+    }
+
+    // Of the way round wanted now, only what brings the view back toward behind him on the same
+    // side (none at all, or a smaller turn); else the way round it has.
+    private float HeldDetour(float wanted)
+    {
+        var back = wanted == 0f || (MathF.Sign(wanted) == MathF.Sign(m_Detour) && MathF.Abs(wanted) < MathF.Abs(m_Detour));
+        return back ? wanted : m_Detour;
     }
 
     private Vector3 BoomAt(float yaw) =>

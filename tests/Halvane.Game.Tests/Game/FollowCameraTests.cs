@@ -232,6 +232,61 @@ public sealed class FollowCameraTests
         Assert.Equal(0f, follow.Yaw, 3);
     }
 
+    public static TheoryData<string, Vector3, bool> StepsFromAWall => new()
+    {
+        // what he does (per second), whether the view goes round the wall at his back
+        { "walks straight away from it", new Vector3(0, 0, 3), false },
+        { "walks away at a slant", new Vector3(1.5f, 0, 2.6f), false },
+        { "stands with his back to it", Vector3.Zero, true },
+        { "walks along it", new Vector3(3, 0, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepsFromAWall))]
+    public void A_doctor_walking_away_from_a_wall_at_his_back_keeps_the_view_behind_him(string what, Vector3 velocity, bool goesRound)
+    {
+        var world = new World();
+        var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
+        var camera = new SceneObject(world, "FollowCamera");
+        camera.AddComponent<Camera>();
+        var follow = camera.AddComponent<FollowCamera>();
+        void Tick()
+        {
+            world.AdvanceTime(1f / 60f);
+            world.UpdateComponents();
+        }
+
+        // Placed in the open, behind him; then a wall stands right at his back, as the hospital's
+        // does for the first doctor, and he starts off.
+        Tick();
+        Assert.Equal(0f, follow.Yaw, 3);
+        var wall = new SceneObject(world, "Wall");
+        wall.Transform.Position = new Vector3(0, 0, -2.5f);
+        var c = wall.AddComponent<Collider>();
+        c.Size = new Vector3(40, 10, 1);
+        c.Center = new Vector3(0, 5, 0);
+        c.IsSolid = true;
+
+        var widest = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            doctor.Transform.Position += velocity / 60f;
+            Tick();
+            widest = MathF.Max(widest, MathF.Abs(CameraBoom.DeltaDegrees(0f, follow.Yaw)));
+            var at = camera.Transform.Position;
+            Assert.False(CameraBoom.Contains(c, at, 0f), $"{what}: tick {i}, the camera is inside the wall at {at}");
+        }
+
+        if (goesRound)
+        {
+            Assert.True(widest >= 60f, $"{what}: the view turned at most {widest:F1} degrees, still looking into the wall");
+        }
+        else
+        {
+            Assert.True(widest < 1e-3f, $"{what}: the view swung {widest:F1} degrees round the wall he walks away from");
+        }
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
