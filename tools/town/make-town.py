@@ -115,6 +115,10 @@ def mesh(shape, size, colour, offset=None, segments=None, shadow=False, unlit=Fa
         m["unlit"] = True
     return m
 
+# Tall scenery that stops nobody (a bay's sign, a tree's crown): the walking view does not draw it
+# while it stands between the camera and the doctor.
+SEE_THROUGH = {"type": "SeeThrough"}
+
 def solid(size, center=None):
     c = {"type": "Collider", "shape": "box", "size": r3(size)}
     if center is not None:
@@ -234,6 +238,7 @@ def build(spec, seed=7):
                 mesh("box", (0.12, 1.8, 1.8), BAY_SIGN, offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
                 mesh("box", (0.16, 1.2, 0.36), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
                 mesh("box", (0.16, 0.36, 1.2), "#ffffff", offset=(0, BAY_SIGN_HEIGHT + 0.6, 0), unlit=True),
+                SEE_THROUGH,
             ]))
             wx_, wz_ = local((sx, 0, sz), (0, 0, 0), -yaw)[0::2]
             signs.append((x + wx_, z + wz_))
@@ -472,6 +477,7 @@ def tree_prefab(kind):
         mesh("cylinder", (0.45, h * 0.55, 0.45), TRUNK, offset=(0, h * 0.275, 0), segments=6),
         mesh("sphere", (crown, crown * 1.1, crown), LEAVES[0], offset=(0, h * 0.55 + crown * 0.45, 0), segments=8, shadow=True),
         solid((0.8, 3, 0.8), center=(0, 1.5, 0)),
+        SEE_THROUGH,
     ])
 
 def house(number, at, yaw, kind, rnd):

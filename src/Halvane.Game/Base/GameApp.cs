@@ -130,6 +130,7 @@ public static class GameApp
         RoadNetwork.Register(host.Components);
         Minimap.Register(host.Components);
         StopBay.Register(host.Components);
+        SeeThrough.Register(host.Components);
         host.FormLogics.Register<MenuForm>("MenuForm");
         host.FormLogics.Register<GameForm>("GameForm");
         host.FormLogics.Register<ResultForm>("ResultForm");

@@ -20,6 +20,8 @@ namespace Halvane;
 /// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place,
 /// looking from the doctor along the route line to the goal he must walk to (when the goal shows within
 /// <see cref="PlaceTicks"/> ticks), so the first push up walks that way.
+/// Scenery marked <see cref="SeeThrough"/> (a bay's sign, a tree's crown) that stands between
+/// this view and the doctor is not drawn while it is in the way.
 /// While the ambulance is driven its own camera, drawn with a higher depth, takes over.
 /// Bounds and numbers: docs/level.md, "The cameras".
 /// </summary>
@@ -73,6 +75,7 @@ public sealed class FollowCamera : Component
 
     private readonly CameraBoom m_Boom = new();
     private readonly List<Interact> m_Goals = [];
+    private readonly List<SeeThrough> m_SeeThrough = [];
     private SceneObject? m_Target;
     private float m_Yaw;
     private float m_Detour;
@@ -80,6 +83,7 @@ public sealed class FollowCamera : Component
     private Action<GameInstance>? m_OnRunStarting;
     private int m_Placing;
     private bool m_Aimed;
+    private bool m_Hiding;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -137,6 +141,8 @@ public sealed class FollowCamera : Component
         {
             GameInstance.RunStarting -= m_OnRunStarting;
         }
+
+        ShowScenery();
     }
 
     protected override void OnUpdate()
@@ -147,6 +153,7 @@ public sealed class FollowCamera : Component
             // The doctor is away (in the ambulance, or between phases): whoever shows next, even
             // the same pooled object, starts a new phase and is placed afresh.
             m_Target = null;
+            ShowScenery();
             return;
         }
 
@@ -220,6 +227,26 @@ public sealed class FollowCamera : Component
         var boom = BoomAt(m_Yaw + m_Detour);
         Transform.Position = m_Boom.Place(World, look, boom, FreeDistance, MinDistance, OutRate, dt, target);
         Transform.LookAt(look);
+
+        // A sign's board or a tree's crown between this view and the doctor is not drawn while
+        // it is in the way; only while this view is the one on screen.
+        if (World.Cameras.Active is { } shown && ReferenceEquals(shown.SceneObject, SceneObject))
+        {
+            m_Hiding = SeeThrough.HideBetween(World, Transform.Position, target, m_SeeThrough);
+        }
+        else
+        {
+            ShowScenery();
+        }
+    }
+
+    private void ShowScenery()
+    {
+        if (m_Hiding)
+        {
+            m_Hiding = false;
+            SeeThrough.ShowAll(World, m_SeeThrough);
+        }
     }
 
     // Whether the step points away from the camera, along the way the view looks.
