@@ -53,6 +53,28 @@ public sealed class Body : Component
         }
     }
 
+    private float _postWidth;
+
+    /// <summary>
+    /// A solid no wider than this either way on the ground (a bollard, a tree's trunk) is walked
+    /// round: a step that meets it goes on along its side, away from its middle, for the whole
+    /// rest of the step, instead of stopping head-on or creeping along a face narrower than the
+    /// body. 0 (the default) never: a vehicle stops at a post as at a wall.
+    /// </summary>
+    public float PostWidth
+    {
+        get => _postWidth;
+        set
+        {
+            if (!(value >= 0f && float.IsFinite(value)))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a post width is 0 or more");
+            }
+
+            _postWidth = value;
+        }
+    }
+
     /// <summary>The sine of <see cref="SlideAngle"/>, worked out once.</summary>
     internal float SlideSine { get; private set; } = MathF.Sin(PhysicsSystem.SlideAngle * MathF.PI / 180f);
 

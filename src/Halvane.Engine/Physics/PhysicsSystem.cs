@@ -233,7 +233,9 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     /// thin wall) and stops at the first solid met, <see cref="ContactOffset"/> short of it. When
     /// the step meets that surface at less than the body's <see cref="Body.SlideAngle"/>, the rest of the
     /// step, less its part into the surface, slides along it (up to a few surfaces, for corners);
-    /// otherwise the body stays at the contact. The vertical part of the step is applied as
+    /// otherwise the body stays at the contact. A post no wider than the body's
+    /// <see cref="Body.PostWidth"/> is walked round instead: the whole rest of the step goes on
+    /// along its side. The vertical part of the step is applied as
     /// given: heights only decide whether a solid is in the body's way at all. A body that is
     /// not live, or has no collider of its own, moves the whole step; a step that is not a finite
     /// vector moves nothing. Colliders of the body's own object, its parts and its ancestors are
@@ -280,13 +282,19 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
             normal = n;
             met = other;
             shape = shape.MovedBy((remaining * t) + (n * ContactOffset));
+            var rest = remaining * (1f - t);
+            if (body.PostWidth > 0f && IsPost(other!, body.PostWidth))
+            {
+                remaining = RoundPost(shape, rest, n, other!);
+                continue;
+            }
+
             var sine = -Vector2.Dot(remaining, n) / remaining.Length();
             if (sine >= body.SlideSine)
             {
                 break;
             }
 
-            var rest = remaining * (1f - t);
             remaining = rest - (Vector2.Dot(rest, n) * n);
         }
 
@@ -298,6 +306,38 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
         }
 
         return new MoveResult(actual, hit, new Vector3(normal.X, 0f, normal.Y), met, pushedOut);
+    }
+
+    // A solid no wider than the width either way on the ground.
+    private static bool IsPost(Collider c, float width)
+    {
+        var f = Footprint.Of(c.Volume);
+        return f.IsCircle ? 2f * f.Radius <= width : 2f * MathF.Max(f.HalfU, f.HalfW) <= width;
+    }
+
+    // The rest of a step that met a post, turned along the surface met: the way the step already
+    // leans, or, met square, away from the post's middle as seen from the body's (a push straight
+    // at a bollard steps round it on the side the body mostly is). It goes only as far as takes
+    // the body clear of the post's side, so the next step carries on the way it was going.
+    private static Vector2 RoundPost(in Footprint shape, Vector2 rest, Vector2 normal, Collider post)
+    {
+        var length = rest.Length();
+        var along = new Vector2(-normal.Y, normal.X);
+        var solid = Footprint.Of(post.Volume);
+        var lean = Vector2.Dot(rest, along);
+        var offset = Vector2.Dot(shape.Center - solid.Center, along);
+        float side;
+        if (MathF.Abs(lean) > 0.05f * length)
+        {
+            side = MathF.Sign(lean);
+        }
+        else
+        {
+            side = offset < 0f ? -1f : 1f;
+        }
+
+        var clear = solid.Reach(along) + shape.Reach(along) + ContactOffset - (side * offset);
+        return along * (side * Math.Clamp(clear, 0f, length));
     }
 
     /// <summary>Whether a collider is filed in the grid exactly where its current pose puts it (for tests).</summary>

@@ -23,7 +23,7 @@ public static class BuiltinComponents
     }
 
     /// <summary>
-    /// Registers "Mesh", "Collider", "Body" (with an optional "slideAngle"), "AnimationController", "Animation", "Camera" and the UI widget types.
+    /// Registers "Mesh", "Collider", "Body" (with an optional "slideAngle" and "postWidth"), "AnimationController", "Animation", "Camera" and the UI widget types.
     /// </summary>
     public static void Register(ComponentRegistry registry)
     {
@@ -39,6 +39,13 @@ public static class BuiltinComponents
             }
 
             b.SlideAngle = angle;
+            var post = r.Float("postWidth", b.PostWidth);
+            if (!(post >= 0f && float.IsFinite(post)))
+            {
+                throw r.Error("must be 0 or more", "postWidth");
+            }
+
+            b.PostWidth = post;
         });
         registry.Register<Animator>("AnimationController", ReadAnimator);
         registry.Register<Animation>("Animation", static (a, r) => a.DefaultClip = r.OptionalString("clip") ?? a.DefaultClip);

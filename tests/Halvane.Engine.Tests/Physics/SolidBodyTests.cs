@@ -39,7 +39,11 @@ public sealed class SolidBodyTests
         return collider;
     }
 
-    private Body Walker(Vector3 position, bool round = false, float yaw = 0f, float radius = Half, float slideAngle = PhysicsSystem.SlideAngle)
+    /// <summary>A bollard 0.34 across and 1 high.</summary>
+    private Collider Bollard(float x, float z) =>
+        Solid("Bollard", new Vector3(x, 0.5f, z), 0f, c => c.Size = new Vector3(0.34f, 1f, 0.34f));
+
+    private Body Walker(Vector3 position, bool round = false, float yaw = 0f, float radius = Half, float slideAngle = PhysicsSystem.SlideAngle, float postWidth = 0f)
     {
         var obj = new SceneObject(_world, "Doctor");
         obj.Transform.Position = position;
@@ -49,6 +53,7 @@ public sealed class SolidBodyTests
             : new Collider { Size = new Vector3(2 * radius, 1.8f, 2 * radius) });
         var body = obj.AddComponent<Body>();
         body.SlideAngle = slideAngle;
+        body.PostWidth = postWidth;
         return body;
     }
 
@@ -84,6 +89,14 @@ public sealed class SolidBodyTests
             (t => t.Wall(), t => t.Walker(At(4f, 0), slideAngle: 85f), Along(40, 5), At(4.9f - Half - Gap, 5 * MathF.Cos(40f * MathF.PI / 180f)), true),
         ["a walker that slides up to 85 degrees still stops walking straight at a wall"] =
             (t => t.Wall(), t => t.Walker(At(0, 0), slideAngle: 85f), new Vector3(10, 0, 0), At(4.9f - Half - Gap, 0), true),
+        ["a walker that walks round posts steps aside from a bollard met square, just clear of it, on the side it mostly is"] =
+            (t => t.Bollard(3, 0.1f), t => t.Walker(At(0, 0), slideAngle: 85f, postWidth: 1f), new Vector3(10, 0, 0), At(3f - 0.17f - Half - Gap, 0.1f - 0.17f - Half - Gap), true),
+        ["a walker that walks round posts steps round a bollard the way its step leans"] =
+            (t => t.Bollard(3, 0), t => t.Walker(At(0, 0), slideAngle: 85f, postWidth: 1f), new Vector3(10, 0, 0.4f), At(3f - 0.17f - Half - Gap, 0.17f + Half + Gap), true),
+        ["a walker that walks round posts still stops walking straight at a wall"] =
+            (t => t.Wall(), t => t.Walker(At(0, 0), slideAngle: 85f, postWidth: 1f), new Vector3(10, 0, 0), At(4.9f - Half - Gap, 0), true),
+        ["a walker that does not walk round posts stops at a bollard"] =
+            (t => t.Bollard(3, 0.1f), t => t.Walker(At(0, 0), slideAngle: 85f), new Vector3(10, 0, 0), At(3f - 0.17f - Half - Gap, 0), true),
         ["a round body slides along a wall at 20 degrees too"] =
             (t => t.Wall(), t => t.Walker(At(4f, 0), round: true), Along(20, 5), At(4.9f - Half - Gap, 5 * Cos20), true),
         ["a slide into a corner stops at the second wall"] =
