@@ -7,12 +7,22 @@ namespace Halvane.Engine.Physics;
 /// cover, so a query visits only what is near. A collider whose bounds would cover more than
 /// <see cref="MaxCellsPerCollider"/> cells (the town's edge, a level-wide trigger) is kept in a
 /// short list of large ones that every query also visits. A cell that empties goes to a stack of
-/// spare cells, and the next cell made takes one from there: an ambulance driving onto ground it
-/// has never been on allocates nothing once there are as many cells as are ever held at once.
+/// spare cells, and the next cell a moving collider needs takes one from there: an ambulance
+/// driving onto ground it has never been on allocates nothing once there are as many cells as are
+/// ever held at once. A few spare cells are made with the grid, and scenery (static colliders)
+/// never takes those (only spares beyond them) but makes its own, each with room left for a few moving colliders, so the
+/// first walk onto ground nothing has stood on, or into a cell full of scenery, allocates nothing
+/// either.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
     public const int MaxCellsPerCollider = 256;
+
+    // Spare cells made with the grid, for moving colliders only.
+    private const int SpareCells = 32;
+
+    // Room a cell of scenery keeps for moving colliders beside it.
+    private const int MovingRoom = 4;
 
     private readonly Dictionary<long, List<Collider>> _cells = new(CellKeyComparer.Instance);
     private readonly List<Collider> _large = [];
@@ -21,7 +31,14 @@ internal sealed class BroadPhaseGrid
     private float _inverse;
     private int _stamp;
 
-    public BroadPhaseGrid(float cellSize) => SetCellSize(cellSize);
+    public BroadPhaseGrid(float cellSize)
+    {
+        SetCellSize(cellSize);
+        for (var i = 0; i < SpareCells; i++)
+        {
+            _spare.Push(new List<Collider>(MovingRoom));
+        }
+    }
 
     public float CellSize => _cellSize;
 
@@ -54,13 +71,25 @@ internal sealed class BroadPhaseGrid
             for (var z = span.MinZ; z <= span.MaxZ; z++)
             {
                 var key = Key(x, z);
+                var scenery = c.SceneObject.IsStatic;
                 if (!_cells.TryGetValue(key, out var cell))
                 {
-                    cell = _spare.Count > 0 ? _spare.Pop() : [];
+                    // Scenery takes a spare only beyond the ones kept for moving colliders (a
+                    // scene built again after one put away takes back the cells it left).
+                    cell = _spare.Count > (scenery ? SpareCells : 0) ? _spare.Pop() : new List<Collider>(MovingRoom);
                     _cells.Add(key, cell);
+                    if (scenery && _cells.Capacity < _cells.Count + SpareCells)
+                    {
+                        // Room in the table too for the cells moving colliders take beside it.
+                        _cells.EnsureCapacity(Math.Max(_cells.Count + SpareCells, _cells.Count * 2));
+                    }
                 }
 
                 cell.Add(c);
+                if (scenery && cell.Capacity < cell.Count + MovingRoom)
+                {
+                    cell.Capacity = Math.Max(cell.Count + MovingRoom, cell.Capacity * 2);
+                }
             }
         }
     }

@@ -59,7 +59,8 @@ public sealed class PhysicsSystem : IActiveSetListener<Collider>
     private readonly BroadPhaseGrid _grid = new(DefaultCellSize);
     private readonly List<Collider> _triggers = [];
     private readonly List<Collider> _queue = [];
-    private readonly List<Collider> _candidates = [];
+    // Room for the solids near one move from the start, so a first walk past a crowd of them allocates nothing.
+    private readonly List<Collider> _candidates = new(64);
     private readonly List<Callback> _callbacks = [];
     private readonly List<ITriggerListener> _listeners = [];
     private readonly List<long> _forgotten = [];

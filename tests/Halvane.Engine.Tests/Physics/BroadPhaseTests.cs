@@ -215,4 +215,46 @@ public sealed class BroadPhaseTests
         Assert.True(world.Physics.IsFiledCorrectly(collider));
         Assert.True(world.Physics.AreOverlapping(trigger, collider));
     }
+
+    [Fact]
+    public void A_first_walk_onto_bare_ground_and_into_cells_full_of_scenery_allocates_nothing()
+    {
+        var world = new World();
+
+        // Scenery: a row of posts, five to a cell, and the bare ground past it.
+        var posts = new SceneObject(world, "Posts") { IsStatic = true };
+        for (var i = 0; i < 40; i++)
+        {
+            var post = new SceneObject(world, "Post" + i, posts) { IsStatic = true };
+            post.Transform.Position = new Vector3(0.5f + (i * 0.8f), 0.5f, 3f + ((i % 5) * 0.7f));
+            post.AddComponent(new Collider { Size = new Vector3(0.2f, 1f, 0.2f), IsSolid = true });
+        }
+
+        var walker = new SceneObject(world, "Walker");
+        walker.Transform.Position = new Vector3(0f, 0.9f, 1.5f);
+        walker.AddComponent(new Collider { Size = new Vector3(0.9f, 1.8f, 2.8f) });
+        var body = walker.AddComponent<Body>();
+
+        // A walk far off among posts of its own warms the code (and the runtime) up; then one along
+        // the row and out over bare ground, every cell of it new to anything that moves.
+        var warm = new SceneObject(world, "Warm-up posts") { IsStatic = true };
+        warm.Transform.Position = new Vector3(0f, 0.5f, -100f);
+        warm.AddComponent(new Collider { Size = new Vector3(0.2f, 1f, 0.2f), IsSolid = true });
+        walker.Transform.Position = new Vector3(-40f, 0.9f, -101.5f);
+        for (var tick = 0; tick < 1200; tick++)
+        {
+            body.Move(new Vector3(0.05f, 0f, tick % 2 == 0 ? 0.02f : -0.02f));
+        }
+
+        walker.Transform.Position = new Vector3(0f, 0.9f, 1.5f);
+        body.Move(Vector3.Zero);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var tick = 0; tick < 1200; tick++)
+        {
+            body.Move(new Vector3(0.05f, 0f, tick % 2 == 0 ? 0.02f : -0.02f));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(walker.Transform.Position.X > 50f, $"the walker stopped at {walker.Transform.Position}");
+    }
 }
