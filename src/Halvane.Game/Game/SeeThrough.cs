@@ -1,5 +1,8 @@
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
+using Halvane.Engine.Templates;
 
 namespace Halvane;
 

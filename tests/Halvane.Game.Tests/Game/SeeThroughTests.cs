@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Halvane.Engine;
+using Halvane.Engine.Core;
+using Halvane.Engine.Physics;
+using Halvane.Engine.Rendering;
 using Halvane.Pilot;
 
 namespace Halvane.Game.Tests.Game;
