@@ -14,8 +14,9 @@ namespace Halvane;
 /// camera (a house behind the doctor, the standing ambulance) pulls the camera in along the line
 /// at once; it eases back out at <see cref="OutRate"/>, and never comes closer than
 /// <see cref="MinDistance"/> but rises over the doctor instead (<see cref="CameraBoom"/>). A
-/// house right at the back of a doctor standing or walking along it sends the view round to a
-/// clear side; one he walks away from does not (<see cref="AwayDegrees"/>). When
+/// house right at the back of a doctor placed there, or walking along it, sends the view round to
+/// a clear side; one he walks away from does not (<see cref="AwayDegrees"/>), and a doctor
+/// standing still keeps the view as it is. When
 /// the followed object changes (the first doctor, a new doctor beside the ambulance), and at the
 /// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place,
 /// looking from the doctor along the route line to the goal he must walk to (when the goal shows within
@@ -205,7 +206,13 @@ public sealed class FollowCamera : Component
         // Aimed at the goal and not yet walking: no way round (a wall at his back only lifts the
         // camera over him), so the first picture shows the way to go.
         var wanted = m_Aimed ? 0f : DetourFor(look, target);
-        if (!placed && moved && WalksAway(step))
+        if (!placed && !moved)
+        {
+            // A doctor standing still: the view holds still, the way round as much as the yaw,
+            // so the next push is read on the picture the player is looking at.
+            wanted = m_Detour;
+        }
+        else if (!placed && WalksAway(step))
         {
             // Walking out from a wall at his back (the first doctor leaving the hospital door):
             // the wall falls behind with every step, and a view swung round it would turn the

@@ -237,8 +237,9 @@ public sealed class FollowCameraTests
         // what he does (per second), whether the view goes round the wall at his back
         { "walks straight away from it", new Vector3(0, 0, 3), false },
         { "walks away at a slant", new Vector3(1.5f, 0, 2.6f), false },
-        { "stands with his back to it", Vector3.Zero, true },
+        { "stands still with his back to it", Vector3.Zero, false },
         { "walks along it", new Vector3(3, 0, 0), true },
+        { "backs toward it", new Vector3(0, 0, -1), true },
     };
 
     [Theory]
@@ -257,7 +258,10 @@ public sealed class FollowCameraTests
         }
 
         // Placed in the open, behind him; then a wall stands right at his back, as the hospital's
-        // does for the first doctor, and he starts off.
+        // does for the first doctor, and he starts off (or stands: the view holds still for a
+        // doctor standing, the way round as much as the yaw, so his next push is read on the
+        // picture the player sees; one placed with his back to a house is seen from the side at
+        // once, above).
         Tick();
         Assert.Equal(0f, follow.Yaw, 3);
         var wall = new SceneObject(world, "Wall");
