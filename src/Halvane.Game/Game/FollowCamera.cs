@@ -17,8 +17,9 @@ namespace Halvane;
 /// house right at the back of a doctor placed there, or walking along it, sends the view round to
 /// a clear side; one he walks away from does not (<see cref="AwayDegrees"/>), and a doctor
 /// standing still keeps the view as it is. When
-/// the followed object changes (the first doctor, a new doctor beside the ambulance), and at the
-/// start of every run, the camera is placed behind it in that tick, so a walking phase starts with the view already in place,
+/// the followed object changes (the first doctor, a new doctor beside the ambulance), when a new
+/// phase begins with the same one (back from the patient), and at the start of every run, the
+/// camera is placed behind it in that tick, so a walking phase starts with the view already in place,
 /// looking from the doctor along the route line to the goal he must walk to (when the goal shows within
 /// <see cref="PlaceTicks"/> ticks), so the first push up walks that way.
 /// Scenery marked <see cref="SeeThrough"/> (a bay's sign, a tree's crown) that stands between
@@ -85,6 +86,7 @@ public sealed class FollowCamera : Component
     private int m_Placing;
     private bool m_Aimed;
     private bool m_Hiding;
+    private int m_State = -1;
 
     /// <summary>Distance behind the followed object, along the camera's yaw, in world units.</summary>
     public float distance { get; set; } = 11f;
@@ -156,6 +158,16 @@ public sealed class FollowCamera : Component
             m_Target = null;
             ShowScenery();
             return;
+        }
+
+        // A new phase with the same doctor (he has put the patient on and turns back to the
+        // ambulance): the view is placed afresh toward the new goal, as for a new doctor, while
+        // the cover between the phases hides the cut.
+        var state = GameEntry.DataNode?.GetNode(Constant.DataNode.PlayerState)?.GetInt() ?? -1;
+        if (state != m_State)
+        {
+            m_State = state;
+            m_Target = null;
         }
 
         var feet = target.Transform.Position;

@@ -51,6 +51,7 @@ public sealed class CameraBoundsTests
         private readonly List<Collider> _colliders = [];
         private Camera? _lastCamera;
         private int _lastDoctor;
+        private int _lastState = -1;
         private float _lastYaw;
         private int _settle;
 
@@ -76,9 +77,10 @@ public sealed class CameraBoundsTests
             var driving = camera.SceneObject.IsChildOf(car.SceneObject);
             var yaw = MathF.Atan2(camera.Transform.Forward.X, camera.Transform.Forward.Z) * 180f / MathF.PI;
 
-            // A view switched, or a new doctor to follow: the view is placed, not turned, in the
-            // tick it sees the change, which may be a tick or two after it happens.
-            if (!ReferenceEquals(camera, _lastCamera) || doctorId != _lastDoctor || (!driving && doctor is null))
+            // A view switched, a new doctor to follow, or a new walking phase (under the cover
+            // between phases): the view is placed, not turned, in the tick it sees the change,
+            // which may be a tick or two after it happens.
+            if (!ReferenceEquals(camera, _lastCamera) || doctorId != _lastDoctor || (!driving && doctor is null) || rig.PlayerState != _lastState)
             {
                 _settle = 3;
             }
@@ -119,6 +121,7 @@ public sealed class CameraBoundsTests
 
             _lastCamera = camera;
             _lastDoctor = doctorId;
+            _lastState = rig.PlayerState;
             _lastYaw = yaw;
         }
 

@@ -7,7 +7,8 @@ namespace Halvane.Game.Tests.Game;
 /// <summary>
 /// Each walking phase of level 1 opens with the view looking from the doctor along the route line
 /// to the goal he must walk to, so the first push up on the stick walks that way: the first doctor stands with
-/// his back to the ambulance, and a view placed behind his back showed the player the wrong way.
+/// his back to the ambulance, and a view placed behind his back showed the player the wrong way;
+/// back from the patient, the view that looked at the patient looked away from the ambulance.
 /// </summary>
 public sealed class WalkingViewStartTests
 {
@@ -21,6 +22,7 @@ public sealed class WalkingViewStartTests
         var starts = new List<string>();
         var faults = new List<string>();
         var lastDoctor = 0;
+        var lastState = -1;
         var check = -1;
         var goals = new List<Interact>();
 
@@ -28,13 +30,16 @@ public sealed class WalkingViewStartTests
         {
             var host = rig.Host;
             var doctorId = host.DataNode.GetOrAddNode(Constant.DataNode.PlayerId).GetInt();
-            if (doctorId != lastDoctor && doctorId != 0)
+            var state = rig.PlayerState;
+            if ((doctorId != lastDoctor && doctorId != 0) || (state != lastState && state is (int)PlayerState.WalkWithPatientToCar))
             {
-                // Look once the view has had its few ticks to be placed.
+                // Look once the view has had its few ticks to be placed (a new doctor, or the
+                // same one turning back from the patient).
                 check = 5;
             }
 
             lastDoctor = doctorId;
+            lastState = state;
             if (check < 0 || --check > 0)
             {
                 return;
@@ -74,7 +79,7 @@ public sealed class WalkingViewStartTests
         });
 
         Assert.True(run.Won, run.Report());
-        Assert.True(starts.Count >= 3, "walking phases seen: " + string.Join("; ", starts));
+        Assert.True(starts.Count >= 4, "walking phases seen: " + string.Join("; ", starts));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
