@@ -11,13 +11,18 @@ namespace Halvane;
 /// notifications from any other button are ignored. The click list runs on the press itself.
 /// The fade is on the button's own object, or on the child its template names in "fade" (a
 /// card's face over a backing of its own colour, so a hovered card darkens a little instead of
-/// letting the dark list behind it through and reading as greyed out).
+/// letting the dark list behind it through and reading as greyed out). A control a click has
+/// latched on (run, the accelerator) shows it: its face is drawn lighter until it is let go, so a
+/// mouse player sees the cruise is on when the pointer has left it.
 /// </summary>
 public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IBindableEvents
 {
     public const float FadeTime = 0.3f;
     public const float OnHoverAlpha = 0.7f;
     public const float OnClickAlpha = 0.6f;
+
+    /// <summary>How far a latched control's face goes toward white.</summary>
+    public const float LatchedLighten = 0.45f;
 
     private readonly UIEvent m_OnHover = new();
     private readonly UIEvent m_OnClick = new();
@@ -27,6 +32,10 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     private float m_FadeFrom;
     private float m_FadeTo;
     private float m_FadeElapsed;
+    private Button? m_Button;
+    private Graphic? m_Face;
+    private Color m_FaceColor;
+    private bool m_ShowsLatched;
 
     /// <summary>Runs when the pointer comes over the button.</summary>
     public UIEvent OnHover => m_OnHover;
@@ -36,6 +45,9 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
 
     /// <summary>The button's alpha (its object's canvas group, added when missing).</summary>
     public float Alpha => m_CanvasGroup?.Alpha ?? 1f;
+
+    /// <summary>Whether the face is drawn as latched on.</summary>
+    public bool ShowsLatched => m_ShowsLatched;
 
     /// <summary>Registers the component and its "onHover" and "onClick" lists for templates.</summary>
     public static void Register(Engine.Templates.ComponentRegistry registry)
@@ -114,6 +126,8 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
     {
         base.OnCreated();
         m_CanvasGroup = FadeTarget().GetOrAddComponent<CanvasGroup>();
+        m_Button = GetComponent<Button>();
+        m_Face = GetComponent<Graphic>();
     }
 
     protected override void OnDisabled()
@@ -124,6 +138,8 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         {
             m_CanvasGroup.Alpha = 1f;
         }
+
+        ShowLatched(false);
     }
 
     protected override void OnUpdate()
@@ -133,6 +149,32 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         {
             StepFade();
         }
+
+        var latched = m_Button is { PointerLatch: true, IsLatched: true };
+        if (latched != m_ShowsLatched)
+        {
+            ShowLatched(latched);
+        }
+    }
+
+    private void ShowLatched(bool latched)
+    {
+        if (latched == m_ShowsLatched || m_Face is null)
+        {
+            return;
+        }
+
+        if (latched)
+        {
+            m_FaceColor = m_Face.Color;
+            m_Face.Color = Color.Lerp(m_FaceColor, Color.White.WithAlpha(m_FaceColor.A), LatchedLighten);
+        }
+        else
+        {
+            m_Face.Color = m_FaceColor;
+        }
+
+        m_ShowsLatched = latched;
     }
 
     private CanvasGroup Group => m_CanvasGroup ??= FadeTarget().GetOrAddComponent<CanvasGroup>();

@@ -1,3 +1,4 @@
+using Halvane.Engine.Core;
 using Halvane.Engine.UI;
 using Halvane.Game.Tests.Game;
 
@@ -140,15 +141,27 @@ public sealed class GameFormTests
             rig.StepFrames(2);
         }
 
+        // A latched control shows it, lighter than its face, with the pointer away from it.
+        (bool Latched, Color Face) Look(string control)
+        {
+            var face = rig.Host.World.Ui.Controls.Find("GameForm/" + control)!;
+            return (face.GetComponent<CommonButton>()!.ShowsLatched, face.GetComponent<Image>()!.Color);
+        }
+
         // Run: on at the first click, and it stays on while the pointer drags the stick.
+        var runFace = Look("PersonControl/RunBtn/Face").Face;
         Mouse("PersonControl/RunBtn/Face", true);
         Mouse("PersonControl/RunBtn/Face", false);
         Mouse("PersonControl/Joystick", true);
         Mouse("PersonControl/Joystick", false);
         Assert.Equal(["run True"], fired);
+        var latchedRun = Look("PersonControl/RunBtn/Face");
+        Assert.True(latchedRun.Latched, "the run button latched on does not show it");
+        Assert.True(latchedRun.Face.R + latchedRun.Face.G + latchedRun.Face.B > runFace.R + runFace.G + runFace.B + 0.5f, $"the latched run button's face {latchedRun.Face} is not lighter than {runFace}");
         Mouse("PersonControl/RunBtn/Face", true);
         Mouse("PersonControl/RunBtn/Face", false);
         Assert.Equal(["run True", "run False"], fired);
+        Assert.Equal((false, runFace), Look("PersonControl/RunBtn/Face"));
 
         // Driving: a click on the accelerator holds it down while the pointer holds the steering.
         rig.Fire<InteractTriggerGameEventArgs>(e => e.Fill(true));
@@ -165,6 +178,8 @@ public sealed class GameFormTests
         rig.StepSeconds(1f);
         Mouse("CarControl/LeftBtn/Face", false);
         Assert.Equal(["accelerate True", "turn Left", "turn None"], fired);
+        Assert.True(Look("CarControl/AccelerateBtn/Face").Latched, "the accelerator latched on does not show it");
+        Assert.False(Look("CarControl/LeftBtn/Face").Latched, "a held steering button shows as latched");
         Assert.True(car.curSpeed > 6f, $"the ambulance goes at {car.curSpeed}");
         Assert.True(MathF.Abs(CameraBoom.DeltaDegrees(yaw, car.Transform.EulerAngles.Y)) > 20f, "it turned while the accelerator stayed down");
 
@@ -172,6 +187,7 @@ public sealed class GameFormTests
         Mouse("CarControl/BrakeBtn/Face", true);
         Mouse("CarControl/BrakeBtn/Face", false);
         Assert.Equal(["accelerate True", "turn Left", "turn None", "accelerate False", "brake True", "brake False"], fired);
+        Assert.False(Look("CarControl/AccelerateBtn/Face").Latched, "the accelerator the brake let go still shows as latched");
     }
 
     [Fact]
