@@ -137,30 +137,38 @@ public sealed class DesktopFrameTests : IDisposable
         var overlay = _frame.NativeHost.Overlay;
         Assert.True(overlay.BlocksInput);
 
-        // A click on the start button while the video plays reaches nothing.
-        var clicker = Task.Run(() =>
-        {
-            var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
-            XDoTool.Click(_window.Display, id, 500, 560, holdMilliseconds: 150);
-        });
-        // Frames go on until the window has seen the button go down and up again, and one frame
-        // more hands that release to the game: only then has the click had its chance to land.
-        var seenDown = false;
+        // A click on the start button while the video plays reaches nothing. Frames go on until
+        // the window has seen the button go down and up again, and one frame more hands that
+        // release to the game: only then has the click had its chance to land. A quick click
+        // first; on a machine so busy that one frame outlasts it (down and up inside one frame
+        // are no press at all), longer ones.
+        var id = XDoTool.FindWindow(_window.Display, "Halvane Rescue", TimeSpan.FromSeconds(5));
         var seenUp = false;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(clicker.IsCompleted && seenUp))
+        foreach (var hold in new[] { 150, 400, 1000, 2500 })
         {
-            var down = _window.Run(() =>
+            var clicker = Task.Run(() => XDoTool.Click(_window.Display, id, 500, 560, holdMilliseconds: hold));
+            var seenDown = false;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!seenUp && (!clicker.IsCompleted || clock.Elapsed < TimeSpan.FromSeconds(hold / 1000.0 + 1.0)))
             {
-                _frame.Run();
-                return Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-            });
-            seenDown |= down;
-            seenUp |= seenDown && !down;
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20) && !clicker.IsFaulted, "the window never saw the click go down and up");
+                var down = _window.Run(() =>
+                {
+                    _frame.Run();
+                    return Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+                });
+                seenDown |= down;
+                seenUp |= seenDown && !down;
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20) && !clicker.IsFaulted, "the click could not be sent to the window");
+            }
+
+            await clicker;
+            if (seenUp)
+            {
+                break;
+            }
         }
 
-        await clicker;
+        Assert.True(seenUp, "the window never saw the click go down and up, however long it was held");
         _window.Run(() => _frame.Run());
         Assert.False(_log.Contains(LogLevel.Info, "Demo start button clicked."));
         var image = Screenshot("video.png");
