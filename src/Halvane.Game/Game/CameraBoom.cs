@@ -204,16 +204,24 @@ internal sealed class CameraBoom
         }
 
         // A box: the slab test in the collider's own space.
-        var la = t.InverseTransformPoint(a) - c.Center;
-        var lb = t.InverseTransformPoint(b) - c.Center;
-        var half = c.Size * 0.5f;
-        var dir = lb - la;
+        return BoxEntry(t.InverseTransformPoint(a) - c.Center, t.InverseTransformPoint(b) - c.Center, c.Size * 0.5f, skin);
+    }
+
+    /// <summary>
+    /// Where the segment from <paramref name="a"/> to <paramref name="b"/>, both in a box's own
+    /// space about its centre, first enters the box of half-size <paramref name="half"/> grown by
+    /// <paramref name="margin"/> (the slab test), as a fraction of the way (0 when a is inside
+    /// already); none when it never does.
+    /// </summary>
+    internal static float? BoxEntry(Vector3 a, Vector3 b, Vector3 half, float margin)
+    {
+        var dir = b - a;
         float enter = 0f, exit = 1f;
         for (var axis = 0; axis < 3; axis++)
         {
-            var start = la[axis];
+            var start = a[axis];
             var step = dir[axis];
-            var h = MathF.Abs(half[axis]) + skin;
+            var h = MathF.Abs(half[axis]) + margin;
             if (MathF.Abs(step) < 1e-9f)
             {
                 if (start < -h || start > h)

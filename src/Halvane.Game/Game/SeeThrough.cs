@@ -203,42 +203,7 @@ public sealed class SeeThrough : Component
     private static bool Crosses(Mesh mesh, Vector3 a, Vector3 b, float margin)
     {
         var t = mesh.Transform;
-        var la = t.InverseTransformPoint(a) - mesh.Offset;
-        var lb = t.InverseTransformPoint(b) - mesh.Offset;
-        var half = mesh.Size * 0.5f;
-        var dir = lb - la;
-        float enter = 0f, exit = 1f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var start = la[axis];
-            var step = dir[axis];
-            var h = MathF.Abs(half[axis]) + margin;
-            if (MathF.Abs(step) < 1e-9f)
-            {
-                if (start < -h || start > h)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t0 = (-h - start) / step;
-            var t1 = (h - start) / step;
-            if (t0 > t1)
-            {
-                (t0, t1) = (t1, t0);
-            }
-
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-            if (enter > exit)
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return CameraBoom.BoxEntry(t.InverseTransformPoint(a) - mesh.Offset, t.InverseTransformPoint(b) - mesh.Offset, mesh.Size * 0.5f, margin) is not null;
     }
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
