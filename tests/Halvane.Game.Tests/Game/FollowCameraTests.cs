@@ -69,9 +69,7 @@ public sealed class FollowCameraTests
             c.IsSolid = true;
         }
 
-        var camera = new SceneObject(world, "FollowCamera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
+        var (camera, follow) = NewCamera(world);
         world.AdvanceTime(0.1f);
         world.UpdateComponents();
 
@@ -102,14 +100,8 @@ public sealed class FollowCameraTests
     {
         var world = new World();
         var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
-        var camera = new SceneObject(world, "FollowCamera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
-        void Tick()
-        {
-            world.AdvanceTime(1f / 60f);
-            world.UpdateComponents();
-        }
+        var (camera, follow) = NewCamera(world);
+        void Tick() => Step(world);
 
         Tick();
         Assert.Equal(0f, follow.Yaw, 3);
@@ -160,21 +152,10 @@ public sealed class FollowCameraTests
     {
         var world = new World();
         _ = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
-        var wall = new SceneObject(world, "Wall");
-        wall.Transform.Position = new Vector3(0, 0, -6);
-        var c = wall.AddComponent<Collider>();
-        c.Size = new Vector3(20, 20, 1);
-        c.Center = new Vector3(0, 10, 0);
-        c.IsSolid = true;
-        var camera = new SceneObject(world, "FollowCamera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
+        var wall = Solid(world, "Wall", new Vector3(0, 0, -6), new Vector3(20, 20, 1), new Vector3(0, 10, 0));
+        var (camera, follow) = NewCamera(world);
         var look = new Vector3(0, follow.lookHeight, 0);
-        void Tick()
-        {
-            world.AdvanceTime(1f / 60f);
-            world.UpdateComponents();
-        }
+        void Tick() => Step(world);
 
         Tick();
         var pulled = Vector3.Distance(camera.Transform.Position, look);
@@ -197,20 +178,9 @@ public sealed class FollowCameraTests
     {
         var world = new World();
         var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
-        var house = new SceneObject(world, "House");
-        house.Transform.Position = new Vector3(-6, 0, -12);
-        var c = house.AddComponent<Collider>();
-        c.Size = new Vector3(30, 13, 18);
-        c.Center = new Vector3(0, 6.5f, 0);
-        c.IsSolid = true;
-        var camera = new SceneObject(world, "FollowCamera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
-        void Tick()
-        {
-            world.AdvanceTime(1f / 60f);
-            world.UpdateComponents();
-        }
+        var house = Solid(world, "House", new Vector3(-6, 0, -12), new Vector3(30, 13, 18), new Vector3(0, 6.5f, 0));
+        var (camera, follow) = NewCamera(world);
+        void Tick() => Step(world);
 
         // The house is right behind him: from the tick he appears, the camera looks from a side,
         // where the way is clear, at its whole distance.
@@ -248,14 +218,8 @@ public sealed class FollowCameraTests
     {
         var world = new World();
         var doctor = new SceneObject(world, "Doctor") { Tag = Constant.Tag.Player };
-        var camera = new SceneObject(world, "FollowCamera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
-        void Tick()
-        {
-            world.AdvanceTime(1f / 60f);
-            world.UpdateComponents();
-        }
+        var (camera, follow) = NewCamera(world);
+        void Tick() => Step(world);
 
         // Placed in the open, behind him; then a wall stands right at his back, as the hospital's
         // does for the first doctor, and he starts off (or stands: the view holds still for a
@@ -264,12 +228,7 @@ public sealed class FollowCameraTests
         // once, above).
         Tick();
         Assert.Equal(0f, follow.Yaw, 3);
-        var wall = new SceneObject(world, "Wall");
-        wall.Transform.Position = new Vector3(0, 0, -2.5f);
-        var c = wall.AddComponent<Collider>();
-        c.Size = new Vector3(40, 10, 1);
-        c.Center = new Vector3(0, 5, 0);
-        c.IsSolid = true;
+        var wall = Solid(world, "Wall", new Vector3(0, 0, -2.5f), new Vector3(40, 10, 1), new Vector3(0, 5, 0));
 
         var widest = 0f;
         for (var i = 0; i < 90; i++)
@@ -278,7 +237,7 @@ public sealed class FollowCameraTests
             Tick();
             widest = MathF.Max(widest, MathF.Abs(CameraBoom.DeltaDegrees(0f, follow.Yaw)));
             var at = camera.Transform.Position;
-            Assert.False(CameraBoom.Contains(c, at, 0f), $"{what}: tick {i}, the camera is inside the wall at {at}");
+            Assert.False(CameraBoom.Contains(wall.GetComponent<Collider>()!, at, 0f), $"{what}: tick {i}, the camera is inside the wall at {at}");
         }
 
         if (goesRound)
@@ -296,5 +255,29 @@ public sealed class FollowCameraTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
 
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    private static void Step(World world)
+    {
+        world.AdvanceTime(1f / 60f);
+        world.UpdateComponents();
+    }
+
+    private static (SceneObject Camera, FollowCamera Follow) NewCamera(World world)
+    {
+        var camera = new SceneObject(world, "FollowCamera");
+        camera.AddComponent<Camera>();
+        return (camera, camera.AddComponent<FollowCamera>());
+    }
+
+    private static SceneObject Solid(World world, string name, Vector3 position, Vector3 size, Vector3 centre)
+    {
+        var solid = new SceneObject(world, name);
+        solid.Transform.Position = position;
+        var collider = solid.AddComponent<Collider>();
+        collider.Size = size;
+        collider.Center = centre;
+        collider.IsSolid = true;
+        return solid;
     }
 }
